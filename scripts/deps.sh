@@ -1,0 +1,39 @@
+# Installs what a fresh Debian or Ubuntu machine lacks for building, running and testing.
+# Sourced by ./run and ./test.
+
+korva_missing_packages() {
+  local missing=()
+  ldconfig -p | grep -q 'libgtk-3.so.0' || missing+=(libgtk-3-0)
+  ldconfig -p | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0)
+  command -v xvfb-run >/dev/null || missing+=(xvfb xauth)
+  command -v xdotool >/dev/null || missing+=(xdotool)
+  command -v setxkbmap >/dev/null || missing+=(x11-xkb-utils)
+  printf '%s\n' "${missing[@]}"
+}
+
+korva_ensure_deps() {
+  if ! command -v dotnet >/dev/null; then
+    echo "The .NET 10 SDK is missing: install it (https://dotnet.microsoft.com/download) and run again." >&2
+    return 1
+  fi
+  local missing
+  missing=$(korva_missing_packages | tr '\n' ' ')
+  [ -z "${missing// }" ] && return 0
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null && sudo -n true 2>/dev/null; then sudo="sudo -n"; else
+      echo "Missing system packages: $missing" >&2
+      echo "Install them with: sudo apt-get install -y $missing" >&2
+      return 1
+    fi
+  fi
+  if ! command -v apt-get >/dev/null; then
+    echo "Missing system packages (Debian names): $missing; install them with your package manager." >&2
+    return 1
+  fi
+  echo "Installing: $missing" >&2
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq >/dev/null 2>&1 || true
+  # shellcheck disable=SC2086
+  $sudo apt-get install -y -qq $missing >/dev/null
+}

@@ -1,0 +1,12 @@
+using Korva.Teacher.Host;
+
+namespace Korva.Teacher;
+
+internal static class Program
+{
+    // The first word picks a command-line entry; anything else starts the app.
+    private static int Main(string[] args) => args.FirstOrDefault() switch
+    {
+        _ => AppCommand.Run(args),
+    };
+}
