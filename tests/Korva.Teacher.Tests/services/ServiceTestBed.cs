@@ -12,6 +12,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
     public MemorySessionStorage Plain { get; } = new();
     public UserSession Session { get; }
     public WebServiceManager Service { get; }
+    public CapturingLogger Log { get; } = new();
 
     public const string DeviceId = "dev-1";
     public const string GeneralToken = "general-token";
@@ -19,7 +20,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
     private ServiceTestBed(FakeServiceServer server, TimeSpan timeout, long maxBytes)
     {
         Server = server;
-        Session = new UserSession(Encrypted, Plain, DeviceId, GeneralToken);
+        Session = new UserSession(Encrypted, Plain, DeviceId, GeneralToken, Log);
         Session.SetUserData(new UserDataModel
         {
             userId = 42, programId = 7, K12ClassLevel = "9", companyId = 3, sessionId = "s-1", TOKEN = "t&1",
@@ -33,7 +34,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
             RequestTimeout = timeout,
             MaxResponseBytes = maxBytes,
         };
-        Service = Main.Invoke(() => new WebServiceManager(options, Host, Session));
+        Service = Main.Invoke(() => new WebServiceManager(options, Host, Session, log: Log));
     }
 
     public static async Task<ServiceTestBed> StartAsync(TimeSpan? timeout = null, long maxBytes = 1024 * 1024) =>
