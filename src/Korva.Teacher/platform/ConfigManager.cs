@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Korva.Engine;
 using Korva.Engine.Rendering;
-using Korva.Engine.Storage;
 using Korva.Framework;
 
 namespace Korva.Teacher.Platform;
@@ -27,7 +27,7 @@ public class ConfigManager : Singleton<ConfigManager>
         get
         {
             var manager = Instance ?? throw new InvalidOperationException("The app is quitting.");
-            return manager.appConfigs ??= Load(TextAssets.Read(ConfigAsset));
+            return manager.appConfigs ??= Load(EngineApp.Current?.TextAssets.Read(ConfigAsset));
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Korva.Engine;
-using Korva.Engine.Storage;
 using Korva.Framework;
 using Microsoft.Extensions.Logging;
 
@@ -27,7 +26,7 @@ public partial class LanguageManager : Singleton<LanguageManager>
     {
         if (Instance is not { } manager)
             return;
-        var text = TextAssets.Read(LanguageAsset);
+        var text = EngineApp.Current?.TextAssets.Read(LanguageAsset);
         if (text is null)
             return;
         try
@@ -36,7 +35,7 @@ public partial class LanguageManager : Singleton<LanguageManager>
         }
         catch (JsonException e)
         {
-            EngineLog.For<LanguageManager>().LogWarning(e, "The language asset {Asset} is not a language table.", LanguageAsset);
+            manager.App?.LoggerFactory.CreateLogger<LanguageManager>().LogWarning(e, "The language asset {Asset} is not a language table.", LanguageAsset);
         }
     }
 
