@@ -16,4 +16,7 @@ public class AssignHomeworkDTO
     public int? DersId;
     public int TurId;
     public int KitapId;
+
+    // The class's name, only for naming it when its save fails; it is not sent.
+    public string SubeAdi = "";
 }
