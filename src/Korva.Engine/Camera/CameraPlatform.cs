@@ -1,5 +1,5 @@
+using Korva.Engine.Platform;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Camera;
 
@@ -13,7 +13,7 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
     /// <summary>The platform the app's frame sources use; a desktop one (webcams and the virtual camera) unless set.</summary>
     public static CameraPlatform Current
     {
-        get => _current ??= CreateDesktop(NullLoggerFactory.Instance, () => 0);
+        get => _current ??= CreateDesktop(EngineLog.Factory, static () => EngineApp.Current?.Time.FrameCount ?? 0);
         set => _current = value;
     }
 
