@@ -35,7 +35,7 @@ public sealed class FmtStore
 
     // "FMT/<name>.txt", or null when the name is not a plain file name (the name may come from the server).
     public string? TemplatePath(string? name) =>
-        IsPlainFileName(name + TemplateExtension) ? Path.Combine(Folder, name + TemplateExtension) : null;
+        IsPlainFileName(name) ? Path.Combine(Folder, name + TemplateExtension) : null;
 
     // The template's text, or null when it is missing, too large or cannot be read.
     public string? ReadTemplateText(string? name)
