@@ -6,7 +6,7 @@ namespace Korva.Framework;
 /// <summary>
 /// Opens and closes screens by name from their templates ("Menus/" + name), keeps created screens for
 /// reuse in two layers (full screens and popups), and owns the app-wide overlays: the loading indicator,
-/// the dimming background, the two notification boxes. All operations are static
+/// the dimming background, the two notification boxes and the progress panel. All operations are static
 /// and act on the one manager of the running app.
 /// </summary>
 [ScriptOrder(-15000)]
@@ -17,6 +17,7 @@ public class MenuManager : Component
     private static MenuManager? instance;
 
     // Filled by the start screen's design.
+    public ProcessPanel? processMessageUI;
     public IAppNotification? topNotify;
     public IAppNotification? notificationPopup;
     public Node? notifyBG;
@@ -33,6 +34,8 @@ public class MenuManager : Component
 
     /// <summary>The loading indicator; any part of the app may show or hide it.</summary>
     public static Node? LoadingAnim => Instance?.loadingAnim;
+
+    public static ProcessPanel? ProcessMessageUI => Instance?.processMessageUI;
 
     /// <summary>The last full screen opened (popups do not count).</summary>
     public static string CurrentMenuName => Instance?.currentMenuName ?? "";
@@ -201,6 +204,17 @@ public class MenuManager : Component
         if (IsShowing(manager.notificationPopup))
             manager.notificationPopup!.Close();
     }
+
+    public static void SetProcessBar(string? message, float total)
+    {
+        if (ProcessMessageUI is not { } panel)
+            return;
+        panel.Node.SetActive(true);
+        panel.SetProcess(message, total);
+        panel.UpdateProcess(0);
+    }
+
+    public static void UpdateProcessBar(float process) => ProcessMessageUI?.UpdateProcess(process);
 
     private MenuBase? Find(string menuName) => activeList.Find(m => m.menuName == menuName);
 
