@@ -14,6 +14,9 @@ internal static class FmtSheetSearch
 {
     public sealed record Outcome(Result? Qr, Point2f[]? Corners, int TimingMarks, Mat? Reading);
 
+    public static Mat? LastStrip;
+    public static Rect[] LastDots = [];
+
     public static Result? DecodeMirrored(Mat bgrFrame)
     {
         using var flipped = new Mat();
@@ -78,7 +81,10 @@ internal static class FmtSheetSearch
         Cv2.CvtColor(strip, stripGrey, ColorConversionCodes.RGBA2GRAY);
         Cv2.AdaptiveThreshold(stripGrey, stripGrey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, 75, 80);
         Cv2.BitwiseNot(stripGrey, stripGrey);
-        Cv2.FindContours(stripGrey, out var dots, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
+        Cv2.FindContours(stripGrey.Clone(), out var dots, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
+        LastStrip?.Dispose();
+        LastStrip = stripGrey.Clone();
+        LastDots = dots.Select(d => Cv2.BoundingRect(d)).ToArray();
         return new Outcome(qr, corners, dots.Length, reading);
     }
 }

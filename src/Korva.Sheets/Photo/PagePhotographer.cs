@@ -13,6 +13,9 @@ public sealed class PagePhotographer : IDisposable
     // The drop shadow stays faint: a dark rim along the paper's edge would outline the page itself, and the
     // sheet readers must find the printed outline, not the paper.
     private const double DropShadowLevels = 18;
+    private const double FrameMargin = 4;
+    private const int ShakeStream = 1;
+    private const int DeskStream = 2;
 
     private readonly PhotoSettings _settings;
     private readonly int _seed;
@@ -59,7 +62,7 @@ public sealed class PagePhotographer : IDisposable
 
         var size = dest.Size();
         PrepareFrame(size);
-        var shake = new Random(HashCode.Combine(_seed, frameIndex, 0x5eed));
+        var shake = new Random(SeedMix.Of(_seed, ShakeStream, frameIndex));
         var corners = PageCorners(page.Size(), size, shake);
         PrepareWorkingPage(page, corners);
 
@@ -90,7 +93,7 @@ public sealed class PagePhotographer : IDisposable
 
     /// <summary>Where the page's corners (top-left, top-right, bottom-right, bottom-left) land in frame <paramref name="index"/>.</summary>
     public Point2f[] PageCornersInFrame(Size page, Size frame, int index) =>
-        PageCorners(page, frame, new Random(HashCode.Combine(_seed, index, 0x5eed)));
+        PageCorners(page, frame, new Random(SeedMix.Of(_seed, ShakeStream, index)));
 
     private Point2f[] PageCorners(Size page, Size frame, Random shake)
     {
@@ -110,7 +113,13 @@ public sealed class PagePhotographer : IDisposable
             new Point2d(halfW * (1 + _scene.TiltY), halfH * (1 + _scene.TiltX)),
             new Point2d(-halfW * (1 + _scene.TiltY), halfH * (1 - _scene.TiltX)),
         };
-        return local.Select(p => new Point2f((float)(centre.X + p.X * cos - p.Y * sin), (float)(centre.Y + p.X * sin + p.Y * cos))).ToArray();
+        var turned = local.Select(p => new Point2d(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos)).ToArray();
+
+        // A page that would leave the frame is taken from a little further away: the whole sheet stays in view.
+        var roomX = Math.Min(centre.X, frame.Width - centre.X) - FrameMargin;
+        var roomY = Math.Min(centre.Y, frame.Height - centre.Y) - FrameMargin;
+        var shrink = Math.Min(1, Math.Min(roomX / turned.Max(p => Math.Abs(p.X)), roomY / turned.Max(p => Math.Abs(p.Y))));
+        return turned.Select(p => new Point2f((float)(centre.X + p.X * shrink), (float)(centre.Y + p.Y * shrink))).ToArray();
     }
 
     // The page is resampled once to about twice the size it has in the frame, so the per-frame warp stays cheap
@@ -180,7 +189,7 @@ public sealed class PagePhotographer : IDisposable
     // A wooden desk: a base tone with long grain streaks and fine speckle.
     private void PaintDesk(Size size)
     {
-        var random = new Random(HashCode.Combine(_seed, 0xde5c));
+        var random = new Random(SeedMix.Of(_seed, DeskStream));
         var tone = _scene.DeskTone;
         var values = new float[6 * 40];
         for (var i = 0; i < values.Length; i++)

@@ -11,17 +11,20 @@ namespace Korva.Sheets.Pages.Fmt;
 public sealed class FmtPageGeometry
 {
     public const double SideMarginMm = 10;
-    public const double BandHeightMm = 60;
+    public const double BandHeightMm = 64;
     public const double BandGapMm = 4;
-    public const double OutlineStrokeMm = 0.5;
-    public const double QrModuleMm = 2.3;
+    public const double OutlineStrokeMm = 0.9;
+    public const double QrModuleMm = 2.5;
     public const int QrModules = 21;
 
     // Reader constants: bubble columns start 2.6 units in; the timing strip is two units wide.
     public const double ColumnOriginUnits = 2.6;
-    public const double TimingMarkLeftUnits = 0.7;
+    public const double TimingMarkLeftUnits = 0.65;
     public const double TimingMarkRightUnits = 1.9;
-    public const double TimingMarkHeightPitch = 0.3;
+    public const double TimingMarkHeightPitch = 0.45;
+
+    // Rows keep clear of the outline's top and bottom edge, so the first and last timing marks stay whole.
+    public const double RowInsetUnits = 0.35;
     public const double BubbleRadiusUnits = 0.4;
 
     private FmtPageGeometry(FmtSheetLayout layout, bool landscape, Rect2d outline, bool bandOnTop, QrCorner qrCorner, Rect2d qr)
@@ -50,7 +53,10 @@ public sealed class FmtPageGeometry
     public double Unit => Outline.Width / Layout.Width;
 
     /// <summary>Millimetres from one grid row to the next.</summary>
-    public double RowPitch => Outline.Height / Layout.Rows;
+    public double RowPitch => (Outline.Height - 2 * RowInsetUnits * Unit) / Layout.Rows;
+
+    /// <summary>Millimetres from the outline's top edge to the centre of grid row <paramref name="row"/>.</summary>
+    public double RowCentre(int row) => RowInsetUnits * Unit + (row + 0.5) * RowPitch;
 
     /// <summary>The band beside the outline that holds the title, the name line and the QR code.</summary>
     public Rect2d Band => BandOnTop
@@ -58,7 +64,7 @@ public sealed class FmtPageGeometry
         : new Rect2d(SideMarginMm, PageHeightMm - BandHeightMm, PageWidthMm - 2 * SideMarginMm, BandHeightMm - SideMarginMm);
 
     public Point2d CellCentre(int row, int col) =>
-        new(Outline.X + (ColumnOriginUnits + col + 0.5) * Unit, Outline.Y + (row + 0.5) * RowPitch);
+        new(Outline.X + (ColumnOriginUnits + col + 0.5) * Unit, Outline.Y + RowCentre(row));
 
     public double BubbleRadius => BubbleRadiusUnits * Math.Min(Unit, RowPitch);
 
@@ -66,7 +72,7 @@ public sealed class FmtPageGeometry
     {
         var height = TimingMarkHeightPitch * Math.Min(Unit, RowPitch);
         var left = Layout.TimingOnRight ? Outline.Right - TimingMarkRightUnits * Unit : Outline.X + TimingMarkLeftUnits * Unit;
-        var y = Outline.Y + (row + 0.5) * RowPitch - height / 2;
+        var y = Outline.Y + RowCentre(row) - height / 2;
         return new Rect2d(left, y, (TimingMarkRightUnits - TimingMarkLeftUnits) * Unit, height);
     }
 

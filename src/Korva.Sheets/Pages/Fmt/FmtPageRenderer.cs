@@ -85,7 +85,6 @@ public static class FmtPageRenderer
     {
         var radius = page.ToPx(g.BubbleRadius);
         var ring = Math.Max(1, (int)Math.Round(page.ToPx(0.2)));
-        var letter = radius * 0.95;
         for (var position = 0; position < panel.Positions; position++)
             for (var option = 0; option < panel.Options; option++)
             {
@@ -93,13 +92,12 @@ public static class FmtPageRenderer
                 if (row >= g.Layout.Rows || col >= g.Layout.Columns)
                     continue;
                 var centre = page.ToPx(g.CellCentre(row, col).X, g.CellCentre(row, col).Y);
-                Cv2.Circle(page.Image, Round(centre), (int)Math.Round(radius), Ink.DropOut, ring, LineTypes.AntiAlias);
-                PageText.DrawCentred(page.Image, panel.Character(option).ToString(), centre, letter, Ink.DropOutText, 1);
+                Bubbles.Draw(page, centre, radius, panel.Character(option).ToString());
             }
 
         var frame = page.ToPx(new Rect2d(
             g.Outline.X + (FmtPageGeometry.ColumnOriginUnits + panel.Cells.X) * g.Unit + 0.05 * g.Unit,
-            g.Outline.Y + panel.Cells.Y * g.RowPitch + 0.05 * g.RowPitch,
+            g.Outline.Y + g.RowCentre(panel.Cells.Y) - 0.45 * g.RowPitch,
             panel.Cells.Width * g.Unit - 0.1 * g.Unit, panel.Cells.Height * g.RowPitch - 0.1 * g.RowPitch));
         Cv2.Rectangle(page.Image, RoundRect(frame), Ink.DropOut, ring, LineTypes.AntiAlias);
 
@@ -107,7 +105,7 @@ public static class FmtPageRenderer
         {
             var caption = Caption(panel);
             var at = page.ToPx(g.Outline.X + (FmtPageGeometry.ColumnOriginUnits + panel.Cells.X) * g.Unit + 0.1 * g.Unit,
-                g.Outline.Y + panel.Cells.Y * g.RowPitch - 0.25 * g.RowPitch);
+                g.Outline.Y + g.RowCentre(panel.Cells.Y) - 0.75 * g.RowPitch);
             PageText.Draw(page.Image, caption, at, Math.Min(page.ToPx(2.2), page.ToPx(0.45 * g.RowPitch)), Ink.DropOutText, 1);
         }
     }

@@ -1,3 +1,4 @@
+using Korva.Forms.Fmt;
 using OpenCvSharp;
 
 namespace Korva.Sheets.Pages.Fmt;
@@ -37,6 +38,20 @@ public sealed record FmtSheetLayout(
     IReadOnlyList<int> CornerOrder, IReadOnlyList<FmtSheetPanel> Panels)
 {
     public bool IsVertical => Rows > Columns;
+
+    /// <summary>The printable geometry of a parsed template; <paramref name="name"/> is its file name (the optic type).</summary>
+    public static FmtSheetLayout From(FmtDto template, string name) => new(
+        name, template.Rows, template.Cols, template.Dimensions.X, template.Dimensions.Y, template.RefType == FmtRefType.T,
+        [.. template.cornerOrder],
+        [.. template.Panels.Select(p => new FmtSheetPanel(p.name, p.panelRect, !p.IsHorizontal, new string(p.cellData)))]);
+
+    /// <summary>Reads and parses a template file.</summary>
+    public static FmtSheetLayout Load(string path)
+    {
+        var template = FmtDto.FromText(File.ReadAllText(path))
+            ?? throw new InvalidDataException($"{path} is not a usable FMT template.");
+        return From(template, Path.GetFileNameWithoutExtension(path));
+    }
 
     /// <summary>Exam panels in the order their answers are read (ordinal name order).</summary>
     public IEnumerable<FmtSheetPanel> ExamPanels =>
