@@ -16,7 +16,15 @@ public sealed class TestMainThread : SynchronizationContext, IDisposable
 
     public int ThreadId => _thread.ManagedThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+    // Work posted after the thread has stopped is dropped, as on a closed app.
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (_queue)
+        {
+            if (!_queue.IsAddingCompleted)
+                _queue.Add((d, state));
+        }
+    }
 
     public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException();
 
@@ -52,8 +60,8 @@ public sealed class TestMainThread : SynchronizationContext, IDisposable
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        lock (_queue)
+            _queue.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(5));
-        _queue.Dispose();
     }
 }
