@@ -1,0 +1,38 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Korva.Engine.Camera;
+
+/// <summary>What the frame sources get from the platform: the device list, the permission and the frame counter.</summary>
+public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermission permission, Func<long> frameNumber)
+{
+    public const string VirtualCameraName = "Virtual Camera";
+
+    private static CameraPlatform? _current;
+
+    /// <summary>The platform the app's frame sources use; a desktop one (webcams and the virtual camera) unless set.</summary>
+    public static CameraPlatform Current
+    {
+        get => _current ??= CreateDesktop(NullLoggerFactory.Instance, () => 0);
+        set => _current = value;
+    }
+
+    public CameraDeviceRegistry Devices { get; } = devices;
+
+    public ICameraPermission Permission { get; } = permission;
+
+    public Func<long> FrameNumber { get; } = frameNumber;
+
+    /// <summary>The desktop set-up: the machine's webcams and one virtual camera filming a test pattern.</summary>
+    public static CameraPlatform CreateDesktop(ILoggerFactory loggers, Func<long> frameNumber)
+    {
+        var registry = new CameraDeviceRegistry(loggers, new WebcamDiscovery());
+        registry.Add(new VirtualCameraDevice(
+            new CameraDeviceInfo(VirtualCameraName, false, CameraDeviceKind.Color),
+            new TestPatternScene(),
+            loggers.CreateLogger<VirtualCameraDevice>()));
+        return new CameraPlatform(registry, new DesktopCameraPermission(), frameNumber);
+    }
+
+    public ICameraCapture Open(ICameraDevice device, CameraRequest request) => device.Open(request, FrameNumber);
+}

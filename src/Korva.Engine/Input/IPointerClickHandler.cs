@@ -1,0 +1,6 @@
+namespace Korva.Engine.Input;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEvent pointer);
+}

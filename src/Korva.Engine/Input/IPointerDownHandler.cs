@@ -1,0 +1,6 @@
+namespace Korva.Engine.Input;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEvent pointer);
+}

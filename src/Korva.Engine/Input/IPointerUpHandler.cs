@@ -1,0 +1,6 @@
+namespace Korva.Engine.Input;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEvent pointer);
+}

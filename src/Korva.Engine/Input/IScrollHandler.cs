@@ -1,0 +1,6 @@
+namespace Korva.Engine.Input;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent pointer);
+}

@@ -1,0 +1,7 @@
+namespace Korva.Engine;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
+}

@@ -1,0 +1,46 @@
+using ZXing;
+using ZXing.Common;
+
+namespace Korva.Forms.Qr;
+
+/// <summary>
+/// Decodes the QR code of one camera frame: a single attempt, AutoRotate on, TryHarder off, QR codes only.
+/// The pixels are handed over as they come (the engine's textures are bottom row first), so result
+/// points count rows from the frame's last row.
+/// </summary>
+public sealed class QrFrameDecoder
+{
+    [ThreadStatic]
+    private static QrFrameDecoder? t_shared;
+
+    private readonly BarcodeReaderGeneric _reader = new()
+    {
+        AutoRotate = true,
+        Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
+    };
+
+    private byte[] _luminances = [];
+
+    /// <summary>One decoder per thread, so the frame buffer is reused without locking.</summary>
+    public static QrFrameDecoder Shared => t_shared ??= new QrFrameDecoder();
+
+    /// <summary>The decode result, or none when the frame shows no readable QR code or the pixels are unusable.</summary>
+    public Result? Decode(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height * 4 > rgba.Length)
+            return null;
+        var count = width * height;
+        if (_luminances.Length != count)
+            _luminances = new byte[count];
+        RgbaLuminanceSource.Fill(rgba[..(count * 4)], _luminances);
+        try
+        {
+            return _reader.Decode(new RgbaLuminanceSource(_luminances, width, height));
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A damaged symbol can trip the decoder's internals; for the caller it is a frame without a code.
+            return null;
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Korva.Teacher.Optic;
+
+// The server spells the optic type member "OtikTuru".
+public class PrepAnswer
+{
+    public string CevapAnahtari = "";
+    public string OturumAdi = "";
+    public string OtikTuru = "";
+    public string SinavAdi = "";
+    public bool HasBrans;
+    public int BransId;
+}

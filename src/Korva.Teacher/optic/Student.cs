@@ -1,0 +1,12 @@
+namespace Korva.Teacher.Optic;
+
+// One student of a class.
+public class Student
+{
+    public int id;
+    public string studentName = "";
+    public string studentSurName = "";
+    public string studentNo = "";
+    public int programId;
+    public string k12Seviye = "";
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class BarcodeExamServiceDTO : ServiceResponse
+{
+    public List<BarcodeBookDTO>? BarkodKitaplar;
+}

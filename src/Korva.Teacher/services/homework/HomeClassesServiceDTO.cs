@@ -1,0 +1,11 @@
+namespace Korva.Teacher.Services;
+
+// A test and the teacher's classes it can be given to.
+public class HomeClassesServiceDTO : ServiceResponse
+{
+    public string CevapAnahtari = "";
+    public string Adi = "";
+    public int TurId;
+    public int TestId;
+    public List<HomeworkClassesDTO>? OgretmenSubeleri;
+}

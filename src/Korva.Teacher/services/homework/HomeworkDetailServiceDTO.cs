@@ -1,0 +1,7 @@
+namespace Korva.Teacher.Services;
+
+public class HomeworkDetailServiceDTO : ServiceResponse
+{
+    public HomeworkDetailDto? Odev;
+    public List<HomeworkReportItem>? Raporlar;
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class HomeworksDTO : ServiceResponse
+{
+    public List<HomeworkItemDto>? HomeWorks;
+}

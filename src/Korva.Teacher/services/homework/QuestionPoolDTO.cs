@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class QuestionPoolDTO : ServiceResponse
+{
+    public List<QuestionPoolItemDTO>? SoruHavuzuTestList;
+}

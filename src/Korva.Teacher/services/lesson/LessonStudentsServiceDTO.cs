@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class LessonStudentsServiceDTO : ServiceResponse
+{
+    public List<LessonStudentDto>? SubeDersOgrencileri;
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class LessonsModel : ServiceResponse
+{
+    public List<TeacherLesson>? OgretmenDersler;
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class SubjectsDTO : ServiceResponse
+{
+    public List<UnitDTO>? Units;
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class VimeoTokenListData : ServiceResponse
+{
+    public List<VideoToken>? VimeoTokenList;
+}

@@ -1,0 +1,6 @@
+namespace Korva.Teacher.Services;
+
+public class VirtualClassModel : ServiceResponse
+{
+    public List<VirtualClassItemDTO>? classes;
+}

@@ -1,0 +1,142 @@
+using Korva.Teacher.Services;
+
+namespace Korva.Teacher.Tests.Services;
+
+public sealed class SessionTests : IAsyncLifetime
+{
+    private ServiceTestBed _bed = null!;
+    private const string LoginPath = "zerin/MobilService/UserLoginForTeacher";
+
+    private const string SignedIn = """
+        {"status":true,"statusMessage":"Hoş geldiniz","userId":77,"name":"Ayşe","surName":"Yılmaz","loginName":"ayse",
+         "loginPass":"gizli-parola","sessionId":"SESSION-123","TOKEN":"TOKEN-456","programId":9,"K12ClassLevel":"10",
+         "programAyar":{"OdevSekmeGoster":true,"useVarselOptics":true,"BenzerSoruSayisi":3},
+         "zoomToken":{"Token":"zoom-789","Tur":2}}
+        """;
+
+    public async Task InitializeAsync() => _bed = await ServiceTestBed.StartAsync();
+
+    public async Task DisposeAsync() => await _bed.DisposeAsync();
+
+    private SignInFlow Flow(List<string> calls) =>
+        new(_bed.Service, _bed.Session, () => calls.Add("wrong optic types"), () => calls.Add("push token"));
+
+    [Fact]
+    public void A_successful_sign_in_becomes_the_session_is_stored_encrypted_and_reaches_no_log()
+    {
+        _bed.Server.OnJson(LoginPath, SignedIn);
+        _bed.Server.OnJson("zerin/MobilService/GetVimeoTokens",
+            """{"status":true,"VimeoTokenList":[{"Token":"bearer  abc","Tur":2},{"Token":"plain","Tur":1},{"Token":"","Tur":1}]}""");
+        var calls = new List<string>();
+
+        Assert.Null(_bed.Main.Invoke(() => Flow(calls).Login("ayse", "gizli-parola")));
+        var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
+        Assert.True(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
+        _bed.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
+        SpinUntil(() => _bed.Session.VimeoTokens != null);
+
+        Assert.Same(answer, _bed.Session.ClientDetail);
+        Assert.Equal(["wrong optic types", "push token"], calls);
+        Assert.Equal(["abc", "plain", ""], _bed.Session.VimeoTokens!.VimeoTokenList!.Select(t => t.Token));
+        Assert.Empty(_bed.Plain.Values);
+        var stored = new UserSession(_bed.Encrypted, _bed.Plain, "d", "g");
+        Assert.True(stored.IsValidateUserData());
+        var record = stored.ClientDetail;
+        Assert.Equal((77, "gizli-parola", "SESSION-123", "TOKEN-456", true, true, 3, "zoom-789", "Hoş geldiniz"),
+            (record.userId, record.loginPass, record.sessionId, record.TOKEN, record.rememberMe,
+             record.programAyar!.useVarselOptics, record.programAyar.BenzerSoruSayisi, record.zoomToken!.Token, record.statusMessage));
+        var log = string.Join("\n", _bed.Log.Lines);
+        Assert.DoesNotContain("gizli-parola", log);
+        Assert.DoesNotContain("SESSION-123", log);
+        Assert.DoesNotContain("TOKEN-456", log);
+    }
+
+    [Fact]
+    public void A_refused_sign_in_is_shown_for_three_seconds_dispatched_and_changes_nothing()
+    {
+        _bed.Server.OnJson(LoginPath, """{"status":false,"statusMessage":"Kullanıcı adı veya şifre hatalı","errorType":1}""");
+        var before = _bed.Session.ClientDetail;
+        var calls = new List<string>();
+
+        _bed.Call(s => s.UserLogin("ayse", "yanlis"));
+        var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
+
+        Assert.Equal(WebServiceError.FAIL, answer.errorType);
+        Assert.Same(before, _bed.Session.ClientDetail);
+        Assert.Equal([("Kullanıcı adı veya şifre hatalı", (float?)3f)], _bed.Host.Notifications);
+        Assert.False(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
+        Assert.Empty(calls);
+        Assert.Empty(_bed.Encrypted.Values);
+    }
+
+    [Theory]
+    [InlineData("", "x", SignInFlow.MISSING_USER_NAME)]
+    [InlineData("ali", "", SignInFlow.MISSING_PASSWORD)]
+    [InlineData("", "", SignInFlow.MISSING_USER_NAME)]
+    public void An_empty_field_is_named_and_nothing_is_sent(string user, string pass, string key)
+    {
+        var flow = Flow([]);
+        Assert.Equal(key, flow.Login(user, pass));
+        Assert.Equal(SignInFlow.MISSING_LOST_PASSWORD_NAME, flow.LostPassword(""));
+        Thread.Sleep(100);
+        Assert.Empty(_bed.Server.Requests);
+    }
+
+    [Fact]
+    public void Video_tokens_are_tried_by_category_then_the_rest_then_the_general_token()
+    {
+        var session = new UserSession(new MemorySessionStorage(), new MemorySessionStorage(), "d", "general");
+        Assert.Equal(["general"], session.GetVimeoTokens(VimeoTokenEnum.Drillcast));
+
+        session.VimeoTokens = new VimeoTokenListData
+        {
+            VimeoTokenList = [new() { Token = "k2", Tur = 2 }, new() { Token = "d1", Tur = 1 }, new() { Token = "s3", Tur = 3 }, new() { Token = "d1b", Tur = 1 }],
+        };
+
+        Assert.Equal(["d1", "d1b", "k2", "s3", "general"], session.GetVimeoTokens(VimeoTokenEnum.Drillcast));
+        Assert.Equal(["k2", "d1", "s3", "d1b", "general"], session.GetVimeoTokens(VimeoTokenEnum.All));
+    }
+
+    [Fact]
+    public void A_record_in_the_plain_store_is_moved_to_the_encrypted_store()
+    {
+        var plain = new MemorySessionStorage();
+        var encrypted = new MemorySessionStorage();
+        plain.SetString(UserDataModel.USER_DATA_KEY, """{"userId":5,"loginName":"eski","rememberMe":true}""");
+
+        var session = new UserSession(encrypted, plain, "d", "g");
+
+        Assert.True(session.IsValidateUserData());
+        Assert.Equal(("eski", true), (session.ClientDetail.loginName, session.ClientDetail.rememberMe));
+        Assert.False(plain.HasKey(UserDataModel.USER_DATA_KEY));
+        Assert.Contains("eski", encrypted.GetString(UserDataModel.USER_DATA_KEY));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("""{"userId":"beş"}""")]
+    public void A_missing_or_unreadable_stored_record_opens_an_empty_form(string text)
+    {
+        var encrypted = new MemorySessionStorage();
+        if (text != "")
+            encrypted.SetString(UserDataModel.USER_DATA_KEY, text);
+
+        Assert.False(new UserSession(encrypted, new MemorySessionStorage(), "d", "g").IsValidateUserData());
+    }
+
+    [Fact]
+    public void The_form_is_filled_only_from_a_record_to_be_remembered()
+    {
+        Assert.Equal(("ayse", "", true), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = null!, rememberMe = true }));
+        Assert.Equal(("", "", false), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = "p", rememberMe = false }));
+        Assert.Equal(("", "", false), SignInFlow.FormValues(null));
+    }
+
+    private static void SpinUntil(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition() && DateTime.UtcNow < until)
+            Thread.Sleep(5);
+    }
+}
