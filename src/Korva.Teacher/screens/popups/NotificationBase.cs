@@ -35,6 +35,13 @@ public class NotificationBase : View, IAppNotification
 
     public Action<AppNotificationType>? OnClose { get; set; }
 
+    public override void OnRegister()
+    {
+        okBtn?.OnClick.AddListener(OnClick_OkBtn);
+        cancelBtn?.OnClick.AddListener(OnClick_CancelBtn);
+        btn3?.OnClick.AddListener(OnClick_Btn3);
+    }
+
     /// <summary>Shows <paramref name="e"/>.msg; closes it after the duration, after the reading time, or never.</summary>
     public void Open((string? msg, float? duration, bool autoClose) e)
     {

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Korva.Engine.Controls;
+using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Engine.Tweens;
@@ -29,6 +29,9 @@ public class PopupBase : MenuBase
     protected PopupArg? _arg;
     protected Tween? _openSequence;
     protected Tween? _closeSequence;
+    private bool _closeWhenShown;
+
+    protected override void OnCreate() => bgBtn?.OnClick.AddListener(OnClick_CloseBtn);
 
     public override void OnShowBefore(object? e)
     {
@@ -40,12 +43,23 @@ public class PopupBase : MenuBase
         _arg = arg;
         if (bgBtn != null) bgBtn.Interactable = arg.activeBg;
         if (bg != null) bg.Color = bg.Color.WithAlpha(arg.showBg ? DimAlpha : 0f);
+        // The content's own layout first, so that its height is the one about to be shown.
+        content.GetComponent<ILayoutController>()?.ApplyLayout();
         content.AnchoredPosition = content.AnchoredPosition with { Y = -content.Height };
         canvasGroup.Interactable = false;
         onCloseAction = arg.onCloseAction;
     }
 
-    public override void OnShowAfter(object? param) => OpenAnim();
+    public override void OnShowAfter(object? param)
+    {
+        if (_closeWhenShown)
+        {
+            _closeWhenShown = false;
+            CloseForce();
+            return;
+        }
+        OpenAnim();
+    }
 
     public void OpenAnim()
     {
@@ -89,6 +103,12 @@ public class PopupBase : MenuBase
     public void CloseForce()
     {
         KillAnimations();
+        // Asked while opening (the screen is shown right after OnShowBefore): close once it shows.
+        if (!Node.ActiveSelf)
+        {
+            _closeWhenShown = true;
+            return;
+        }
         MenuManager.CloseMenu(menuName, null);
     }
 
