@@ -7,6 +7,7 @@ internal static class Program
     // The first word picks a command-line entry; anything else starts the app.
     private static int Main(string[] args) => args.FirstOrDefault() switch
     {
+        "demo-service" => DemoServiceCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

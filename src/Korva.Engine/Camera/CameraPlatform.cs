@@ -1,10 +1,10 @@
+using Korva.Engine.Platform;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Camera;
 
-/// <summary>What the frame sources get from the platform: the device list, the permission and the frame counter.</summary>
-public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermission permission, Func<long> frameNumber)
+/// <summary>What the frame sources get from the platform: the device list, the permission, the frame counter and the log.</summary>
+public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermission permission, Func<long> frameNumber, ILoggerFactory loggers)
 {
     public const string VirtualCameraName = "Virtual Camera";
 
@@ -13,7 +13,7 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
     /// <summary>The platform the app's frame sources use; a desktop one (webcams and the virtual camera) unless set.</summary>
     public static CameraPlatform Current
     {
-        get => _current ??= CreateDesktop(NullLoggerFactory.Instance, () => 0);
+        get => _current ??= CreateDesktop(EngineLog.Factory, static () => EngineApp.Current?.Time.FrameCount ?? 0);
         set => _current = value;
     }
 
@@ -23,6 +23,8 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
 
     public Func<long> FrameNumber { get; } = frameNumber;
 
+    public ILoggerFactory Loggers { get; } = loggers;
+
     /// <summary>The desktop set-up: the machine's webcams and one virtual camera filming a test pattern.</summary>
     public static CameraPlatform CreateDesktop(ILoggerFactory loggers, Func<long> frameNumber)
     {
@@ -31,7 +33,7 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
             new CameraDeviceInfo(VirtualCameraName, false, CameraDeviceKind.Color),
             new TestPatternScene(),
             loggers.CreateLogger<VirtualCameraDevice>()));
-        return new CameraPlatform(registry, new DesktopCameraPermission(), frameNumber);
+        return new CameraPlatform(registry, new DesktopCameraPermission(), frameNumber, loggers);
     }
 
     public ICameraCapture Open(ICameraDevice device, CameraRequest request) => device.Open(request, FrameNumber);

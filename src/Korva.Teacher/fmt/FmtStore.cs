@@ -35,7 +35,7 @@ public sealed class FmtStore
 
     // "FMT/<name>.txt", or null when the name is not a plain file name (the name may come from the server).
     public string? TemplatePath(string? name) =>
-        IsPlainFileName(name + TemplateExtension) ? Path.Combine(Folder, name + TemplateExtension) : null;
+        IsPlainFileName(name) ? Path.Combine(Folder, name + TemplateExtension) : null;
 
     // The template's text, or null when it is missing, too large or cannot be read.
     public string? ReadTemplateText(string? name)
@@ -157,7 +157,10 @@ public sealed class FmtStore
     // missing. A cache that cannot be used counts as empty, so every listed template is downloaded.
     public List<string> CompareWithCache(FMTListServiceDto service, string? businessId)
     {
-        var cached = ReadList(businessId)?.Optikler ?? [];
+        var cache = ReadList(businessId);
+        if (cache is null)
+            _log.LogWarning("No usable template list cache: every listed template is fetched");
+        var cached = cache?.Optikler ?? [];
         var downloads = new List<string?>();
         foreach (var entry in service.Optikler ?? [])
         {

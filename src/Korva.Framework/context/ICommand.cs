@@ -1,0 +1,6 @@
+namespace Korva.Framework;
+
+public interface ICommand
+{
+    void Execute(ObserverParam notify);
+}
