@@ -4,7 +4,9 @@ using Korva.Engine.Backends;
 using Korva.Engine.Nodes;
 using Korva.Framework;
 using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Popups;
+using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Tests.Screens;
 
@@ -23,19 +25,15 @@ internal sealed class ScreenFixture : IDisposable
         App = new EngineApp(Backend, new EngineOptions
         {
             PersistentDataPath = Path.Combine(_folder, "data"),
-            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
+            ReadOnlyDataPath = Path.Combine(System.AppContext.BaseDirectory, "Data"),
             KeysPath = Path.Combine(_folder, "keys"),
         });
         PopupTemplates.Register(App.Templates);
         LoginMenuTemplate.Register(App.Templates);
 
-        var managerNode = new Node("MenuManager").Stretch();
-        Manager = managerNode.AddComponent<MenuManager>();
-        Manager.menuRoot = managerNode.AddChild("Menus").Stretch();
-        Manager.popupRoot = managerNode.AddChild("Popups").Stretch();
-        var overlay = managerNode.AddChild("Overlay").Stretch();
+        var managerNode = MenuManagerDesign.Build(App.Templates, ConfigManager.Configs.CurrentPalette);
+        Manager = managerNode.GetComponent<MenuManager>()!;
         App.Root.AddChild(managerNode);
-        PopupTemplates.InstallNotifications(Manager, App.Templates, overlay);
         Step();
     }
 

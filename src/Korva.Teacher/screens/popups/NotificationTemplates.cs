@@ -7,7 +7,7 @@ using Korva.Teacher.Platform;
 
 namespace Korva.Teacher.Screens.Popups;
 
-/// <summary>Builds the menu manager's two notification boxes and the dimming behind the popup box.</summary>
+/// <summary>Builds the menu manager's two notification boxes.</summary>
 internal static class NotificationTemplates
 {
     private const float CardWidth = 920f;
@@ -81,14 +81,6 @@ internal static class NotificationTemplates
             LanguageManager.GetText("ReTryBtn"), UiTheme.Accent, Color.White, 44);
         (box.okBtn, box.okBtnText) = UiKit.FilledButton(buttons.AddChild("OkBtn"),
             LanguageManager.GetText("OkBtn"), UiTheme.Primary, Color.White, 44);
-        return node;
-    }
-
-    /// <summary>The dimming shown behind the popup box.</summary>
-    public static Node BuildDimming()
-    {
-        var node = new Node("NotifyBG").Stretch();
-        UiKit.Panel(node, Color.Black.WithAlpha(PopupBase.DimAlpha));
         return node;
     }
 }

@@ -58,6 +58,8 @@ public sealed class NotificationBaseTests : IDisposable
         Assert.True(_f.Top.Node.ActiveSelf);
         Assert.Equal("second", _f.Top.msgTxt.Value);
         _f.Wait(3.4f);
+        Assert.True(_f.Top.Node.ActiveSelf);
+        _f.Wait(0.15f);
         Assert.False(_f.Top.Node.ActiveSelf);
     }
 
