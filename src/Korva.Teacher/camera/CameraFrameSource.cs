@@ -37,7 +37,6 @@ public abstract class CameraFrameSource : Component, IDetect
     protected bool hasInitDone;
     protected bool isUserRequestingPermission;
 
-    private Mat? _colorsMat;
     private int _opening;
     private ILogger? _logger;
 
@@ -113,8 +112,6 @@ public abstract class CameraFrameSource : Component, IDetect
             rgbaMat = null;
         }
 
-        _colorsMat?.Dispose();
-        _colorsMat = null;
         colors = null;
         if (texture is not null)
         {
@@ -161,7 +158,6 @@ public abstract class CameraFrameSource : Component, IDetect
     {
         var (width, height) = (capture!.Width, capture.Height);
         colors = new byte[width * height * 4];
-        _colorsMat = Mat.FromPixelData(height, width, MatType.CV_8UC4, colors);
         rgbaMat = new Mat(height, width, MatType.CV_8UC4);
         texture = new Texture(width, height);
     }
@@ -219,13 +215,12 @@ public abstract class CameraFrameSource : Component, IDetect
             return;
         }
 
-        // The capture's pixels start with the bottom row; rgbaMat starts with the top row.
+        // The capture's pixels start with the bottom row; rgbaMat starts with the top row. The
+        // texture is kept bottom row first by the engine, so it gets rgbaMat mirrored back.
+        var rowBytes = rgbaMat.Cols * 4;
         capture.GetPixels32(colors);
-        Cv2.Flip(_colorsMat!, rgbaMat, FlipMode.X);
-
-        // Back again for the texture, which the engine keeps bottom row first (the colour buffer is free by now).
-        Cv2.Flip(rgbaMat, _colorsMat!, FlipMode.X);
-        texture!.SetPixels(colors);
+        ImageRows.CopyFlipped(colors, rgbaMat.AsSpan<byte>(), rowBytes);
+        ImageRows.CopyFlipped(rgbaMat.AsSpan<byte>(), texture!.GetWritablePixels(), rowBytes);
         texture.Apply();
         UpdateRender();
     }
