@@ -146,6 +146,7 @@ public sealed class InputSystem
 
     private void PointerPressed(Vector2 position)
     {
+        if (PointerHeld) CancelPress(position);
         PointerMoved(position);
         PointerHeld = true;
         _pressPosition = position;
@@ -161,6 +162,19 @@ public sealed class InputSystem
     {
         PointerMoved(position);
         if (!PointerHeld) return;
+        var (pressNode, wasDragging) = EndPress(position);
+        if (pressNode == null || wasDragging) return;
+        var click = FindHandler<IPointerClickHandler>(pressNode);
+        var releasedOn = Raycast(position);
+        if (click != null && releasedOn != null && FindHandler<IPointerClickHandler>(releasedOn) == click)
+            Guard(() => click.OnPointerClick(Event(position, default)), "OnPointerClick");
+    }
+
+    // A second press without a release (lost events): end the first without a click.
+    private void CancelPress(Vector2 position) => EndPress(position);
+
+    private (Node? PressNode, bool WasDragging) EndPress(Vector2 position)
+    {
         PointerHeld = false;
         var pressNode = _pressNode;
         var dragHandler = _dragHandler;
@@ -168,18 +182,10 @@ public sealed class InputSystem
         _pressNode = null;
         _dragHandler = null;
         _dragging = false;
-        if (pressNode == null) return;
-        if (FindHandler<IPointerUpHandler>(pressNode) is { } up)
+        if (pressNode != null && FindHandler<IPointerUpHandler>(pressNode) is { } up)
             Guard(() => up.OnPointerUp(Event(position, default)), "OnPointerUp");
-        if (wasDragging)
-        {
-            Guard(() => dragHandler!.OnEndDrag(Event(position, default)), "OnEndDrag");
-            return;
-        }
-        var click = FindHandler<IPointerClickHandler>(pressNode);
-        var releasedOn = Raycast(position);
-        if (click != null && releasedOn != null && FindHandler<IPointerClickHandler>(releasedOn) == click)
-            Guard(() => click.OnPointerClick(Event(position, default)), "OnPointerClick");
+        if (wasDragging) Guard(() => dragHandler!.OnEndDrag(Event(position, default)), "OnEndDrag");
+        return (pressNode, wasDragging);
     }
 
     private void Wheel(Vector2 position, Vector2 wheel)

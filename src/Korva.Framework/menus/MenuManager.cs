@@ -6,7 +6,7 @@ namespace Korva.Framework;
 /// <summary>
 /// Opens and closes screens by name from their templates ("Menus/" + name), keeps created screens for
 /// reuse in two layers (full screens and popups), and owns the app-wide overlays: the loading indicator,
-/// the dimming background, the two notification boxes. All operations are static
+/// the dimming background, the two notification boxes and the progress panel. All operations are static
 /// and act on the one manager of the running app.
 /// </summary>
 [ScriptOrder(-15000)]
@@ -17,6 +17,7 @@ public class MenuManager : Component
     private static MenuManager? instance;
 
     // Filled by the start screen's design.
+    public ProcessPanel? processMessageUI;
     public IAppNotification? topNotify;
     public IAppNotification? notificationPopup;
     public Node? notifyBG;
@@ -33,6 +34,8 @@ public class MenuManager : Component
 
     /// <summary>The loading indicator; any part of the app may show or hide it.</summary>
     public static Node? LoadingAnim => Instance?.loadingAnim;
+
+    public static ProcessPanel? ProcessMessageUI => Instance?.processMessageUI;
 
     /// <summary>The last full screen opened (popups do not count).</summary>
     public static string CurrentMenuName => Instance?.currentMenuName ?? "";
@@ -75,22 +78,10 @@ public class MenuManager : Component
     /// </summary>
     public static void OpenMenu(string menuName, MenuMode menuMode, object? param)
     {
-        if (Instance is not { } manager)
+        if (Instance is not { } manager || !manager.BeginOpen(menuName, menuMode, out var menu))
             return;
-        ShowLoading(true);
-        if (menuMode == MenuMode.Single)
-            CloseAllMenus();
-        var menu = manager.Find(menuName);
+        menu ??= manager.Create(menuName, manager.App?.Templates.Get(MenuTemplatePrefix + menuName));
         if (menu is null)
-        {
-            menu = manager.Create(menuName, manager.App?.Templates.Get(MenuTemplatePrefix + menuName));
-            if (menu is null)
-            {
-                ShowLoading(false);
-                return;
-            }
-        }
-        else if (menu.IsShowing)
         {
             ShowLoading(false);
             return;
@@ -106,12 +97,8 @@ public class MenuManager : Component
     /// <summary>The asynchronous open as a task, for callers that want to await it.</summary>
     public static async Task OpenMenuTask(string menuName, MenuMode menuMode, object? e)
     {
-        if (Instance is not { } manager)
+        if (Instance is not { } manager || !manager.BeginOpen(menuName, menuMode, out var menu))
             return;
-        ShowLoading(true);
-        if (menuMode == MenuMode.Single)
-            CloseAllMenus();
-        var menu = manager.Find(menuName);
         if (menu is null)
         {
             var template = await LoadMenu(MenuTemplatePrefix + menuName);
@@ -125,11 +112,6 @@ public class MenuManager : Component
                 AppLogger.Info("NOT FOUNd MENU IN Resources Folder: " + menuName);
                 return;
             }
-        }
-        else if (menu.IsShowing)
-        {
-            ShowLoading(false);
-            return;
         }
         manager.Show(menu, menuName, e);
         ShowLoading(false);
@@ -202,7 +184,32 @@ public class MenuManager : Component
             manager.notificationPopup!.Close();
     }
 
+    public static void SetProcessBar(string? message, float total)
+    {
+        if (ProcessMessageUI is not { } panel)
+            return;
+        panel.Node.SetActive(true);
+        panel.SetProcess(message, total);
+        panel.UpdateProcess(0);
+    }
+
+    public static void UpdateProcessBar(float process) => ProcessMessageUI?.UpdateProcess(process);
+
     private MenuBase? Find(string menuName) => activeList.Find(m => m.menuName == menuName);
+
+    // The steps both opens share: loading on, a Single open closes everything, then the lookup.
+    // False when the screen is already showing: that open does nothing.
+    private bool BeginOpen(string menuName, MenuMode menuMode, out MenuBase? menu)
+    {
+        ShowLoading(true);
+        if (menuMode == MenuMode.Single)
+            CloseAllMenus();
+        menu = Find(menuName);
+        if (menu is not { IsShowing: true })
+            return true;
+        ShowLoading(false);
+        return false;
+    }
 
     // Builds the screen from its template in the layer it belongs to; null when the template is missing
     // or holds no screen.

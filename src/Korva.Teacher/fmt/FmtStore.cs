@@ -157,7 +157,10 @@ public sealed class FmtStore
     // missing. A cache that cannot be used counts as empty, so every listed template is downloaded.
     public List<string> CompareWithCache(FMTListServiceDto service, string? businessId)
     {
-        var cached = ReadList(businessId)?.Optikler ?? [];
+        var cache = ReadList(businessId);
+        if (cache is null)
+            _log.LogWarning("No usable template list cache: every listed template is fetched");
+        var cached = cache?.Optikler ?? [];
         var downloads = new List<string?>();
         foreach (var entry in service.Optikler ?? [])
         {

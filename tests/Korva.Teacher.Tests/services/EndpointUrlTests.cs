@@ -30,6 +30,10 @@ public sealed class EndpointUrlTests : IAsyncLifetime
         { "GetVarselTestByFormId", "zerin/MobilService/GetTestByOtherId", "?otherId=11&ogrenciId=42&programId=7&k12Seviye=9" },
         { "GetPreparationAnswer", "main/SinavlarMobil/SinavOturumCevapAnahtari", "?qrId=P1" },
         { "GetOpticTur", "main/TestlerMobil/GetOptikTur", "?optikturkodu=K7" },
+        { "GetFMTPreparationAnswer", "zerin/MobilService/GetPreparationExamAnswers", "?qrId=P2" },
+        { "GetFmtPrivatePreparationAnswers", "zerin/MobilService/GetPreparationExamAnswers", "?qrId=P3" },
+        { "GetFMTList", "main/SinavlarMobil/GetFmtList", "?ustKurumKodu=001" },
+        { "GetWrongFMTList", "zerin/MobilService/GetYanlisQrListesi", "?programId=7" },
         { "SaveOnlineTest", "zerin/MobilService/OgrenciTestCevapKaydet", "?testTur=2&testId=9&ogrenciId=100&programId=7&k12Seviye=10&cevaplar=AOB" },
         { "SaveOnlineTestWithAnswers", "zerin/MobilService/OgrenciTestCevapKaydet", "?testTur=2&testId=9&ogrenciId=100&programId=7&k12Seviye=10&cevaplar=XYZ" },
         { "GetTeacherLessons", "zerin/MobilService/GetOgretmenDersleri", "?ogretmenId=42" },
@@ -69,6 +73,10 @@ public sealed class EndpointUrlTests : IAsyncLifetime
             case "GetVarselTestByFormId": s.GetVarselTestByFormId(11, null); break;
             case "GetPreparationAnswer": s.GetPreparationAnswer("P1", null); break;
             case "GetOpticTur": s.GetOpticTur("K7", null); break;
+            case "GetFMTPreparationAnswer": s.GetFMTPreparationAnswer("P2", null); break;
+            case "GetFmtPrivatePreparationAnswers": s.GetFmtPrivatePreparationAnswers("P3", null); break;
+            case "GetFMTList": s.GetFMTList(null); break;
+            case "GetWrongFMTList": s.GetWrongFMTList(_ => { }); break;
             case "SaveOnlineTest": s.SaveOnlineTest(Exam, Pupil, _ => { }); break;
             case "SaveOnlineTestWithAnswers": s.SaveOnlineTest(Exam, Pupil, "XYZ", _ => { }); break;
             case "GetTeacherLessons": s.GetTeacherLessons(); break;

@@ -140,3 +140,42 @@ public sealed class SessionTests : IAsyncLifetime
             Thread.Sleep(5);
     }
 }
+
+public sealed class EncryptedSessionStoreTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korva-session-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private (EngineSessionStorage Encrypted, EngineSessionStorage Plain) Stores()
+    {
+        var log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        return (new EngineSessionStorage(new Korva.Engine.Storage.EncryptedKeyValueStore(
+                Path.Combine(_folder, "secure.json"), Path.Combine(_folder, "keys"), "korva-test", log)),
+            new EngineSessionStorage(new Korva.Engine.Storage.KeyValueStore(Path.Combine(_folder, "prefs.json"), log)));
+    }
+
+    [Fact]
+    public void The_session_survives_a_restart_encrypted_and_a_plain_copy_is_moved_over()
+    {
+        var (encrypted, plain) = Stores();
+        plain.SetString(UserDataModel.USER_DATA_KEY, """{"userId":1,"loginName":"eski"}""");
+        plain.Save();
+        var first = new UserSession(encrypted, plain, "d", "g");
+        Assert.True(first.IsValidateUserData());
+        Assert.Equal("eski", first.ClientDetail.loginName);
+
+        first.Store(new UserDataModel { userId = 8, loginName = "ayşe", loginPass = "Gizli-Parola-9", sessionId = "SID-77", rememberMe = true, programAyar = new() { useVarselOptics = true } });
+
+        var (encryptedAgain, plainAgain) = Stores();
+        var second = new UserSession(encryptedAgain, plainAgain, "d", "g");
+        Assert.True(second.IsValidateUserData());
+        Assert.Equal((8, "ayşe", "Gizli-Parola-9", "SID-77", true, true),
+            (second.ClientDetail.userId, second.ClientDetail.loginName, second.ClientDetail.loginPass, second.ClientDetail.sessionId,
+             second.ClientDetail.rememberMe, second.ClientDetail.programAyar!.useVarselOptics));
+        var onDisk = string.Concat(Directory.GetFiles(_folder).Select(File.ReadAllText));
+        Assert.DoesNotContain("Gizli-Parola-9", onDisk);
+        Assert.DoesNotContain("SID-77", onDisk);
+        Assert.False(plainAgain.HasKey(UserDataModel.USER_DATA_KEY));
+    }
+}

@@ -7,7 +7,7 @@ namespace Korva.Teacher.Services;
 
 // The app's one client of the education service and of the video API. Every endpoint operation returns at
 // once; its answer reaches the caller by callback or as a dispatched event, always on the main thread
-// (the synchronization context the client was created on).
+// (the synchronization context it was created on: the engine's, when made on the main thread).
 public partial class WebServiceManager : IDisposable
 {
     public const string MOBILE_SERVICE = "MobilService/";

@@ -74,9 +74,9 @@ public sealed class FBManager : IDisposable
     public void OnMessageRecived(object? sender, PushMessage message)
     {
         _log.LogWarning("###### Received a new Message");
-        var text = string.IsNullOrEmpty(message.Title) ? message.Body
-            : string.IsNullOrEmpty(message.Body) ? message.Title
-            : message.Title + "\n" + message.Body;
+        var text = string.IsNullOrEmpty(message.title) ? message.body
+            : string.IsNullOrEmpty(message.body) ? message.title
+            : message.title + "\n" + message.body;
         if (!string.IsNullOrEmpty(text))
             _host.ShowTopNotification(text);
     }

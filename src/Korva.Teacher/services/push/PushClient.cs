@@ -9,16 +9,16 @@ namespace Korva.Teacher.Services;
 // client was created on (the main thread).
 public sealed class PushClient : IDisposable
 {
-    public const string REGISTER_PATH = "Push/Register";
-    public const string SUBSCRIBE_PATH = "Push/Subscribe";
-    public const string POLL_PATH = "Push/Poll";
+    public const string REGISTER_PATH = "register";
+    public const string SUBSCRIBE_PATH = "subscribe";
+    public const string POLL_PATH = "poll";
 
-    private sealed class RegisterAnswer : ServiceResponse
+    private sealed class RegisterAnswer
     {
         public string token = "";
     }
 
-    private sealed class PollAnswer : ServiceResponse
+    private sealed class PollAnswer
     {
         public List<PushMessage> messages = [];
     }
@@ -54,8 +54,8 @@ public sealed class PushClient : IDisposable
     // Registers the device; true (ready) when the service handed out a token.
     public async Task<bool> CheckDependenciesAsync()
     {
-        var answer = ServiceJson.TryMap<RegisterAnswer>(await GetText(new ServiceUrl(_baseUrl, REGISTER_PATH)));
-        if (answer is not { status: true } || string.IsNullOrEmpty(answer.token))
+        var answer = ServiceJson.TryMap<RegisterAnswer>(await Send(HttpMethod.Post, new ServiceUrl(_baseUrl, REGISTER_PATH)));
+        if (answer == null || string.IsNullOrEmpty(answer.token))
             return false;
         _token = answer.token;
         return true;
@@ -74,10 +74,7 @@ public sealed class PushClient : IDisposable
         if (_token.Length == 0)
             throw new InvalidOperationException("The device has no push token yet.");
         string url = new ServiceUrl(_baseUrl, SUBSCRIBE_PATH).Add("token", _token).Add("topic", topic);
-        var text = await GetText(url) ?? throw new HttpRequestException("The push service did not answer.");
-        var answer = ServiceJson.TryMap<ServiceResponse>(text);
-        if (answer is not { status: true })
-            throw new InvalidOperationException(answer?.statusMessage ?? "The push service refused the subscription.");
+        _ = await Send(HttpMethod.Post, url) ?? throw new HttpRequestException("The push service refused the subscription.");
         _polling ??= Poll();
     }
 
@@ -88,27 +85,31 @@ public sealed class PushClient : IDisposable
         {
             string url = new ServiceUrl(_baseUrl, POLL_PATH).Add("token", _token)
                 .Add("after", _lastMessageId.ToString(CultureInfo.InvariantCulture)).Add("wait", waitSeconds);
-            var answer = ServiceJson.TryMap<PollAnswer>(await GetText(url));
-            if (answer is not { status: true })
+            var answer = ServiceJson.TryMap<PollAnswer>(await Send(HttpMethod.Get, url));
+            if (answer == null)
             {
                 await Delay(_retryDelay);
                 continue;
             }
             foreach (var message in answer.messages)
             {
-                if (message.Id <= _lastMessageId)
+                if (message.id <= _lastMessageId)
                     continue;
-                _lastMessageId = message.Id;
+                _lastMessageId = message.id;
                 Raise(() => MessageReceived?.Invoke(this, message));
             }
         }
     }
 
-    private async Task<string?> GetText(string url)
+    // The body of a successful exchange (no body for a POST), or null.
+    private async Task<string?> Send(HttpMethod method, string url)
     {
         try
         {
-            using var response = await _http.GetAsync(url, _stop.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(method, url);
+            using var response = await _http.SendAsync(request, _stop.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return null;
             return await response.Content.ReadAsStringAsync(_stop.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)

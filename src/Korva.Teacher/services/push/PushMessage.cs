@@ -1,11 +1,10 @@
 namespace Korva.Teacher.Services;
 
-// One message pushed to this device, directly or through a topic it subscribed to.
+// One message pushed to this device, directly or through a topic it subscribed to (wire names as sent).
 public sealed class PushMessage
 {
-    public long Id;
-    public string? Topic;
-    public string Title = "";
-    public string Body = "";
-    public string Data = "";
+    public long id;
+    public string? topic;
+    public string title = "";
+    public string body = "";
 }

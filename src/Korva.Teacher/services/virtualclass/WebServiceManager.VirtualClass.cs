@@ -45,7 +45,8 @@ public partial class WebServiceManager
                 if (ReadVimeoAnswer(text) is VimeoVideo video)
                 {
                     _vimeoVideo = video;
-                    _log.LogWarning("{Link}", video.GetVideoFileUrlByHeight(720));
+                    // File links may carry a signature in their query; only the address part is logged.
+                    _log.LogWarning("{Link}", video.GetVideoFileUrlByHeight(720)?.Split('?')[0]);
                 }
             }
             Dispatch(PREPARE_VIMEO_VIDEO, _vimeoVideo?.GetVideoFileUrlByHeight(PreferredVideoHeight));

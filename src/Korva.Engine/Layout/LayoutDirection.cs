@@ -1,0 +1,7 @@
+namespace Korva.Engine.Layout;
+
+public enum LayoutDirection
+{
+    Vertical,
+    Horizontal,
+}

@@ -1,0 +1,40 @@
+using Korva.Engine;
+using Korva.Engine.Nodes;
+using Korva.Framework;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Services;
+
+namespace Korva.Teacher.Startup;
+
+/// <summary>
+/// Creates the app's root objects in their fixed order: the menu manager and the web service client,
+/// then the framework root, then the app context, whose start opens the sign-in screen.
+/// Screen templates must be registered before.
+/// </summary>
+public static class AppStartup
+{
+    public static void Start(EngineApp app, ServiceOptions serviceOptions, UserSession session, PushClient? pushClient)
+    {
+        (Type Type, Func<Node> Build)[] roots =
+        [
+            (typeof(MenuManager), () => MenuManagerDesign.Build(app.Templates, ConfigManager.Configs.CurrentPalette)),
+            (typeof(AppServices), () =>
+            {
+                var node = new Node(nameof(AppServices));
+                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient);
+                return node;
+            }),
+            (typeof(GameManager), Plain<GameManager>),
+            (typeof(AppContext), Plain<AppContext>),
+        ];
+        foreach (var type in ScriptOrder.Sort(roots.Select(r => r.Type)))
+            app.Root.AddChild(roots.First(r => r.Type == type).Build());
+    }
+
+    private static Node Plain<T>() where T : Component, new()
+    {
+        var node = new Node(typeof(T).Name);
+        node.AddComponent<T>();
+        return node;
+    }
+}

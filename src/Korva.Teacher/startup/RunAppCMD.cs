@@ -1,0 +1,16 @@
+using Korva.Framework;
+
+namespace Korva.Teacher.Startup;
+
+/// <summary>Opens the sign-in screen, handing it the stored session record when one can be read.</summary>
+public sealed class RunAppCMD : Command
+{
+    public override void Execute(ObserverParam e)
+    {
+        var session = AppServices.Session;
+        if (session is not null && session.IsValidateUserData())
+            MenuManager.OpenMenu(AppMenu.LoginMenu, MenuMode.Single, session.ClientDetail);
+        else
+            MenuManager.OpenMenu(AppMenu.LoginMenu, MenuMode.Single, null);
+    }
+}
