@@ -1,8 +1,8 @@
 using Korva.Engine;
 using Korva.Engine.Camera;
-using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Engine.Tasks;
+using Korva.Framework;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 
@@ -13,7 +13,7 @@ namespace Korva.Teacher.Camera;
 /// into <see cref="rgbaMat"/> (top row first) and <see cref="texture"/> (bottom row first), the
 /// mirroring and the capture controls. Subclasses put the image on screen and fit it.
 /// </summary>
-public abstract class CameraFrameSource : Component, IDetect
+public abstract class CameraFrameSource : View, IDetect
 {
     // The permission dialog gets this long (frame times added up) before the opening gives up.
     private const float PermissionWaitSeconds = 0.25f;
