@@ -114,8 +114,8 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Adds raw events to the next frame.</summary>
     public void Inject(params InputEvent[] events) => Frame(0).AddRange(events);
 
-    /// <summary>A readable dump of the active tree: one line per node with its texts.</summary>
-    public string DumpTree() => TreeDump.Write(App.Root);
+    /// <summary>A readable dump of the tree (see <see cref="TreeDump"/>), rectangles in window pixels.</summary>
+    public string DumpTree() => TreeDump.Write(App.Root, App.Screen.Scale);
 
     private static Key[] ModifierKeys(KeyModifiers modifiers)
     {
