@@ -9,6 +9,7 @@ internal static class Program
     {
         "demo-service" => DemoServiceCommand.Run(args),
         "sheets" => SheetsCommand.Run(args),
+        "camera-view" => CameraViewCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

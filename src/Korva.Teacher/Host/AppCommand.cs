@@ -28,6 +28,7 @@ public static class AppCommand
         var paths = new AppPaths(engineOptions.AppName);
         EngineLog.Configure(paths.EnsurePersistentDataPath());
         var log = EngineLog.For("Korva.Teacher.Host");
+        CameraSetup.Apply(options.Camera, EngineLog.Factory);
         try
         {
             using var app = new EngineApp(new RaylibBackend(options.Width, options.Height, "Korva Öğretmen"), engineOptions);

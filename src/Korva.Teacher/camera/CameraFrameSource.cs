@@ -259,7 +259,8 @@ public abstract class CameraFrameSource : View, IDetect
             return;
         }
 
-        var device = CameraDeviceChoice.Choose(platform.Devices.Devices, requestedDeviceName, requestedIsFrontFacing, Logger);
+        var name = requestedDeviceName.Length > 0 ? requestedDeviceName : platform.PreferredDeviceName;
+        var device = CameraDeviceChoice.Choose(platform.Devices.Devices, name, requestedIsFrontFacing, Logger);
         if (device is null)
         {
             isInitWaiting = false;

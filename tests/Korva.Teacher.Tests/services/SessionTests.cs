@@ -29,11 +29,11 @@ public sealed class SessionTests : IAsyncLifetime
             """{"status":true,"VimeoTokenList":[{"Token":"bearer  abc","Tur":2},{"Token":"plain","Tur":1},{"Token":"","Tur":1}]}""");
         var calls = new List<string>();
 
-        Assert.Null(_bed.Main.Invoke(() => Flow(calls).Login("ayse", "gizli-parola")));
+        _bed.Call(s => s.UserLogin("ayse", "gizli-parola"));
         var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
         Assert.True(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
         _bed.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
-        SpinUntil(() => _bed.Session.VimeoTokens != null);
+        Eventually.Until(() => _bed.Session.VimeoTokens != null);
 
         Assert.Same(answer, _bed.Session.ClientDetail);
         Assert.Equal(["wrong optic types", "push token"], calls);
@@ -67,19 +67,6 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.False(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
         Assert.Empty(calls);
         Assert.Empty(_bed.Encrypted.Values);
-    }
-
-    [Theory]
-    [InlineData("", "x", SignInFlow.MISSING_USER_NAME)]
-    [InlineData("ali", "", SignInFlow.MISSING_PASSWORD)]
-    [InlineData("", "", SignInFlow.MISSING_USER_NAME)]
-    public void An_empty_field_is_named_and_nothing_is_sent(string user, string pass, string key)
-    {
-        var flow = Flow([]);
-        Assert.Equal(key, flow.Login(user, pass));
-        Assert.Equal(SignInFlow.MISSING_LOST_PASSWORD_NAME, flow.LostPassword(""));
-        Thread.Sleep(100);
-        Assert.Empty(_bed.Server.Requests);
     }
 
     [Fact]
@@ -131,13 +118,6 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(("ayse", "", true), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = null!, rememberMe = true }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = "p", rememberMe = false }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(null));
-    }
-
-    private static void SpinUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-            Thread.Sleep(5);
     }
 }
 

@@ -3,7 +3,7 @@ using Korva.Teacher.Platform;
 namespace Korva.Teacher.Screens.Popups;
 
 /// <summary>Builds the option lists of the filter drop-downs; each builder clears the drop-down first.</summary>
-public static class DDOptionsCreator
+public static partial class DDOptionsCreator
 {
     /// <summary>Homework periods in days; the all option (0) comes first.</summary>
     public static void CreateHomeworkTimeDDOptions(AppDropDown dd)
