@@ -99,6 +99,21 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Contains("eski", encrypted.GetString(UserDataModel.USER_DATA_KEY));
     }
 
+    [Fact]
+    public void A_stale_plain_record_never_replaces_the_encrypted_one_but_is_removed()
+    {
+        var plain = new MemorySessionStorage();
+        var encrypted = new MemorySessionStorage();
+        plain.SetString(UserDataModel.USER_DATA_KEY, """{"userId":5,"loginName":"eski"}""");
+        encrypted.SetString(UserDataModel.USER_DATA_KEY, """{"userId":6,"loginName":"yeni"}""");
+
+        var session = new UserSession(encrypted, plain, "d", "g");
+
+        Assert.True(session.IsValidateUserData());
+        Assert.Equal("yeni", session.ClientDetail.loginName);
+        Assert.Empty(plain.Values);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]
