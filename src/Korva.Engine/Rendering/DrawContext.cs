@@ -10,6 +10,7 @@ namespace Korva.Engine.Rendering;
 public sealed class DrawContext
 {
     private readonly Stack<float> _alphas = new();
+    private readonly Stack<Rect> _clips = new();
 
     internal DrawContext(IRenderer renderer) => Renderer = renderer;
 
@@ -29,8 +30,26 @@ public sealed class DrawContext
 
     public void PopAlpha() => Alpha = _alphas.Count > 0 ? _alphas.Pop() : 1;
 
-    public void PushClip(Rect rect) => Renderer.PushClip(ToPixels(rect));
-    public void PopClip() => Renderer.PopClip();
+    public void PushClip(Rect rect)
+    {
+        _clips.Push(Clip);
+        Clip = Clip.Intersect(rect);
+        Renderer.PushClip(ToPixels(rect));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        Clip = _clips.Pop();
+        Renderer.PopClip();
+    }
+
+    /// <summary>The area drawing is limited to, in reference units.</summary>
+    public Rect Clip { get; private set; }
+
+    /// <summary>Whether anything drawn in <paramref name="rect"/> would show (it meets the clip).</summary>
+    public bool IsVisible(Rect rect) =>
+        rect.Right > Clip.Left && rect.Left < Clip.Right && rect.Bottom > Clip.Top && rect.Top < Clip.Bottom;
 
     public void FillRect(Rect rect, Color color)
     {
@@ -66,9 +85,11 @@ public sealed class DrawContext
 
     private Rect ToPixels(Rect rect) => rect.Scaled(Scale);
 
-    internal void Reset(float scale)
+    internal void Reset(float scale, Rect canvas)
     {
         Scale = scale;
+        Clip = canvas;
+        _clips.Clear();
         Alpha = 1;
         _alphas.Clear();
     }

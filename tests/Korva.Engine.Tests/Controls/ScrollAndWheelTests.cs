@@ -99,6 +99,18 @@ public sealed class ScrollAndWheelTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_rows_inside_the_viewport_are_drawn()
+    {
+        var list = MakeList(rows: 30);
+        list.ScrollOffset = new Vector2(0, 2000);
+        _test.Step();
+
+        // The viewport's background and rows 10..14 (each 200 high in a 1000-high viewport).
+        var rects = _test.Backend.Recorder.Commands.Count(c => c.Kind == Korva.Engine.Backends.DrawCommandKind.Rect);
+        Assert.Equal(1 + 5, rects);
+    }
+
+    [Fact]
     public void Removing_rows_pulls_the_offset_back_inside_the_range()
     {
         var list = MakeList(rows: 10);
