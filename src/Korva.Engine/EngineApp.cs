@@ -23,6 +23,7 @@ public sealed class EngineApp : IDisposable
     private readonly DrawContext _draw;
     private readonly SynchronizationContext? _previousContext;
     private readonly ILogger _log;
+    private readonly Action<Exception> _reportTaskFailure;
     private KeyValueStore? _prefs;
     private EncryptedKeyValueStore? _securePrefs;
     private string? _screenshotPath;
@@ -47,6 +48,7 @@ public sealed class EngineApp : IDisposable
         TextAssets = new TextAssets(Path.GetDirectoryName(Paths.ReadOnlyDataPath) ?? Paths.ReadOnlyDataPath);
         Device = new DeviceServices(this, LoggerFactory.CreateLogger<DeviceServices>());
         _draw = new DrawContext(backend.Renderer);
+        _reportTaskFailure = exception => ReportException(exception, "main-thread task");
         _focused = backend.IsFocused;
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
@@ -172,7 +174,7 @@ public sealed class EngineApp : IDisposable
         foreach (var component in _frameComponents)
             if (component.LifecycleEnabled) Lifecycle.Call(this, component, static c => c.Update(), "Update");
         Scheduler.Release(Time);
-        Context.Pump(exception => ReportException(exception, "main-thread task"));
+        Context.Pump(_reportTaskFailure);
         foreach (var component in _frameComponents)
             if (component.LifecycleEnabled) Lifecycle.Call(this, component, static c => c.LateUpdate(), "LateUpdate");
         _frameComponents.Clear();

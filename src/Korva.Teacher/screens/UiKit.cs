@@ -19,14 +19,29 @@ public static class UiKit
     }
 
     /// <summary>A child pinned to the parent's top edge, spanning its width minus the side margins.</summary>
-    public static Node TopRow(Node parent, string name, float height, float top, float side = 0)
+    public static Node TopRow(Node parent, string name, float height, float top, float side = 0) =>
+        PinTop(parent.AddChild(name), height, top, side);
+
+    /// <summary>Pins <paramref name="node"/> to its parent's top edge, spanning its width minus the side margins.</summary>
+    public static Node PinTop(Node node, float height, float top, float side = 0)
     {
-        var node = parent.AddChild(name);
         node.AnchorMin = new Vector2(0, 1);
         node.AnchorMax = new Vector2(1, 1);
         node.Pivot = new Vector2(0.5f, 1);
         node.SizeDelta = new Vector2(-2 * side, height);
         node.AnchoredPosition = new Vector2(0, -top);
+        return node;
+    }
+
+    /// <summary>A child pinned to the parent's bottom edge, spanning its width minus the side margins.</summary>
+    public static Node BottomRow(Node parent, string name, float height, float bottom, float side = 0)
+    {
+        var node = parent.AddChild(name);
+        node.AnchorMin = Vector2.Zero;
+        node.AnchorMax = new Vector2(1, 0);
+        node.Pivot = new Vector2(0.5f, 0);
+        node.SizeDelta = new Vector2(-2 * side, height);
+        node.AnchoredPosition = new Vector2(0, bottom);
         return node;
     }
 

@@ -28,7 +28,8 @@ public partial class LoginMenu : MenuBase
     {
         loginBtn.OnClick.AddListener(OnClick_LoginBtn);
         lostPasswordBtn.OnClick.AddListener(OnClick_LostPasswordBtn);
-        // Enter in the password field signs in, as on any desktop form.
+        // Enter moves from the user name to the password and signs in from there, as on any desktop form.
+        userNameTxt.OnSubmit.AddListener(_ => passTxt.Focus());
         passTxt.OnSubmit.AddListener(_ => OnClick_LoginBtn());
     }
 

@@ -55,13 +55,7 @@ public static class LoginMenuTemplate
         var login = UiKit.TopRow(card, "LoginButton", 136, 830, CardPadding);
         (menu.loginBtn, _) = UiKit.FilledButton(login, LanguageManager.GetText("LoginMenu_LoginBtn"), UiTheme.Primary, Color.White, 48);
 
-        var version = root.AddChild("Version");
-        version.AnchorMin = Vector2.Zero;
-        version.AnchorMax = new Vector2(1, 0);
-        version.Pivot = new Vector2(0.5f, 0);
-        version.SizeDelta = new Vector2(0, 60);
-        version.AnchoredPosition = new Vector2(0, 56);
-        menu.versionTxt = UiKit.Label(version, "", 32, UiTheme.TextMuted, TextAnchor.MiddleCenter);
+        menu.versionTxt = UiKit.Label(UiKit.BottomRow(root, "Version", 60, 56), "", 32, UiTheme.TextMuted, TextAnchor.MiddleCenter);
         return root;
     }
 

@@ -15,12 +15,7 @@ internal static class NotificationTemplates
     /// <summary>A dark rounded bar at the top of the screen; a tap dismisses it.</summary>
     public static Node BuildTop()
     {
-        var node = new Node("TopNotify");
-        node.AnchorMin = new Vector2(0, 1);
-        node.AnchorMax = new Vector2(1, 1);
-        node.Pivot = new Vector2(0.5f, 1);
-        node.SizeDelta = new Vector2(-64, 176);
-        node.AnchoredPosition = new Vector2(0, -40);
+        var node = UiKit.PinTop(new Node("TopNotify"), 176, 40, 32);
         UiKit.Panel(node, UiTheme.TextDark.WithAlpha(0.94f), UiKit.Radius);
         var strip = node.AddChild("Accent");
         strip.AnchorMin = new Vector2(0, 0.5f);
@@ -67,12 +62,7 @@ internal static class NotificationTemplates
         box.msgTxt = UiKit.Label(message, "", 42, UiTheme.TextDark, TextAnchor.MiddleCenter);
         box.msgTxt.BestFit = true;
 
-        var buttons = card.AddChild("Buttons");
-        buttons.AnchorMin = new Vector2(0, 0);
-        buttons.AnchorMax = new Vector2(1, 0);
-        buttons.Pivot = new Vector2(0.5f, 0);
-        buttons.SizeDelta = new Vector2(-96, 128);
-        buttons.AnchoredPosition = new Vector2(0, 48);
+        var buttons = UiKit.BottomRow(card, "Buttons", 128, 48, 48);
         buttons.AddComponent<EvenRowLayout>().Spacing = 24;
         box.btnContainer = buttons;
         (box.cancelBtn, box.cancelBtnText) = UiKit.FilledButton(buttons.AddChild("CancelBtn"),

@@ -1,4 +1,5 @@
 using Korva.Engine.Controls;
+using Korva.Engine.Input;
 using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
@@ -49,6 +50,14 @@ public class PopupBase : MenuBase
         canvasGroup.Interactable = false;
         onCloseAction = arg.onCloseAction;
     }
+
+    // Escape closes the popup on top, as its close button would.
+    protected override void Update()
+    {
+        if (App!.Input.WasKeyPressed(Key.Escape) && canvasGroup.Interactable && IsTopmost) OnClick_CloseBtn();
+    }
+
+    private bool IsTopmost => Node.Parent?.Children.LastOrDefault(child => child.ActiveSelf) == Node;
 
     public override void OnShowAfter(object? param)
     {

@@ -10,31 +10,11 @@ namespace Korva.Teacher.Screens.Popups;
 /// The frame every popup screen shares: a full-screen background button, and a sheet at the bottom
 /// edge that stacks a grip, a header with the title and the close button, and the popup's own body.
 /// </summary>
-internal sealed class PopupSheet
+internal sealed record PopupSheet(Node Root, Node Content, CanvasGroup Group, Image Bg, Button BgBtn, Text Title,
+    Button CloseBtn, Node TitleGroup)
 {
     public const float Side = 48f;
     private const float SheetRadius = 44f;
-
-    private PopupSheet(Node root, Node content, CanvasGroup group, Image bg, Button bgBtn, Text title, Button closeBtn, Node titleGroup)
-    {
-        Root = root;
-        Content = content;
-        Group = group;
-        Bg = bg;
-        BgBtn = bgBtn;
-        Title = title;
-        CloseBtn = closeBtn;
-        TitleGroup = titleGroup;
-    }
-
-    public Node Root { get; }
-    public Node Content { get; }
-    public CanvasGroup Group { get; }
-    public Image Bg { get; }
-    public Button BgBtn { get; }
-    public Text Title { get; }
-    public Button CloseBtn { get; }
-    public Node TitleGroup { get; }
 
     public static PopupSheet Build(string name, string closeLabel)
     {
@@ -47,19 +27,11 @@ internal sealed class PopupSheet
         bgBtn.PressedAlpha = 1;
         bgBtn.DisabledAlpha = 1;
 
-        var content = root.AddChild("Content");
-        content.AnchorMin = Vector2.Zero;
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = new Vector2(0, 600);
+        // Its height follows its rows (SheetLayout).
+        var content = UiKit.BottomRow(root, "Content", 0, 0);
         UiKit.Panel(content, UiTheme.Surface, SheetRadius);
         // Squares off the lower corners, which sit on the screen's edge.
-        var foot = content.AddChild("Foot");
-        foot.AnchorMin = Vector2.Zero;
-        foot.AnchorMax = new Vector2(1, 0);
-        foot.Pivot = new Vector2(0.5f, 0);
-        foot.SizeDelta = new Vector2(0, SheetRadius);
-        UiKit.Panel(foot, UiTheme.Surface);
+        UiKit.Panel(UiKit.BottomRow(content, "Foot", SheetRadius, 0), UiTheme.Surface);
 
         var body = content.AddChild("Body").Stretch();
         var layout = content.AddComponent<SheetLayout>();

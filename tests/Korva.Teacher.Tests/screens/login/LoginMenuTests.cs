@@ -1,3 +1,4 @@
+using Korva.Engine.Input;
 using Korva.Framework;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Services;
@@ -49,6 +50,21 @@ public sealed class LoginMenuTests : IDisposable
         menu.passTxt.Text = " boşluklu ";
         _f.Click(menu.loginBtn.Node);
         Assert.False(_f.Top.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Enter_goes_from_the_user_name_to_the_password_and_then_signs_in()
+    {
+        var menu = Open();
+        _f.Click(menu.userNameTxt.Node);
+        _f.Backend.TypeText("öğretmen");
+        _f.Backend.PressKey(Key.Enter);
+        _f.Step(2);
+        Assert.True(menu.passTxt.IsFocused);
+        _f.Backend.PressKey(Key.Enter);
+        _f.Step(2);
+        Assert.Equal("Lütfen şifrenizi girin.", _f.Top.msgTxt.Value);
+        Assert.Equal("öğretmen", menu.userNameTxt.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Korva.Engine.Input;
 using Korva.Framework;
 using Korva.Teacher.Screens.Popups;
 
@@ -67,6 +68,21 @@ public sealed class PopupBaseTests : IDisposable
 
         _f.Wait(0.55f);
         Assert.Equal(-height, popup.content.AnchoredPosition.Y);
+        Assert.False(popup.IsShowing);
+    }
+
+    [Fact]
+    public void Escape_closes_the_popup_like_its_close_button()
+    {
+        var closes = 0;
+        var popup = OpenFilter(showBg: false, activeBg: false, onClose: () => closes++);
+        _f.Backend.PressKey(Key.Escape);
+        _f.Step();
+        Assert.Equal(0, closes); // not while it slides in
+        _f.Wait(0.6f);
+        _f.Backend.PressKey(Key.Escape);
+        _f.Wait(0.6f);
+        Assert.Equal(1, closes);
         Assert.False(popup.IsShowing);
     }
 
