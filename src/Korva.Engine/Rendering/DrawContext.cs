@@ -11,6 +11,7 @@ public sealed class DrawContext
 {
     private readonly Stack<float> _alphas = new();
     private readonly Stack<Rect> _clips = new();
+    private Texture? _white;
 
     internal DrawContext(IRenderer renderer) => Renderer = renderer;
 
@@ -54,6 +55,24 @@ public sealed class DrawContext
     public void FillRect(Rect rect, Color color)
     {
         if (Visible(color)) Renderer.FillRect(ToPixels(rect), color.Fade(Alpha));
+    }
+
+    /// <summary>A plain rectangle turned about its centre (drawn as a stretched white texel).</summary>
+    public void FillRect(Rect rect, Color color, float rotationDegrees)
+    {
+        if (rotationDegrees == 0)
+        {
+            FillRect(rect, color);
+            return;
+        }
+        if (!Visible(color)) return;
+        if (_white == null)
+        {
+            _white = new Texture(1, 1);
+            _white.SetPixels([255, 255, 255, 255]);
+            _white.Apply();
+        }
+        Renderer.DrawTexture(_white, ToPixels(rect), new Rect(0, 0, 1, 1), color.Fade(Alpha), rotationDegrees);
     }
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
