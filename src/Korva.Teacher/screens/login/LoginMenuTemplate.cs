@@ -4,7 +4,6 @@ using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework;
 using Korva.Teacher.Platform;
-using Korva.Teacher.Screens.Popups;
 
 namespace Korva.Teacher.Screens.Login;
 
