@@ -10,6 +10,7 @@ internal static class Program
         "demo-service" => DemoServiceCommand.Run(args),
         "sheets" => SheetsCommand.Run(args),
         "camera-view" => CameraViewCommand.Run(args),
+        "camera-soak" => CameraSoakCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

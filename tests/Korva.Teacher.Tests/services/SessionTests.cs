@@ -33,7 +33,7 @@ public sealed class SessionTests : IAsyncLifetime
         var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
         Assert.True(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
         _bed.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
-        SpinUntil(() => _bed.Session.VimeoTokens != null);
+        Eventually.Until(() => _bed.Session.VimeoTokens != null);
 
         Assert.Same(answer, _bed.Session.ClientDetail);
         Assert.Equal(["wrong optic types", "push token"], calls);
@@ -99,6 +99,21 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Contains("eski", encrypted.GetString(UserDataModel.USER_DATA_KEY));
     }
 
+    [Fact]
+    public void A_stale_plain_record_never_replaces_the_encrypted_one_but_is_removed()
+    {
+        var plain = new MemorySessionStorage();
+        var encrypted = new MemorySessionStorage();
+        plain.SetString(UserDataModel.USER_DATA_KEY, """{"userId":5,"loginName":"eski"}""");
+        encrypted.SetString(UserDataModel.USER_DATA_KEY, """{"userId":6,"loginName":"yeni"}""");
+
+        var session = new UserSession(encrypted, plain, "d", "g");
+
+        Assert.True(session.IsValidateUserData());
+        Assert.Equal("yeni", session.ClientDetail.loginName);
+        Assert.Empty(plain.Values);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]
@@ -118,13 +133,6 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(("ayse", "", true), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = null!, rememberMe = true }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = "p", rememberMe = false }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(null));
-    }
-
-    private static void SpinUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-            Thread.Sleep(5);
     }
 }
 
