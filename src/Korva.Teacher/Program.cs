@@ -8,6 +8,9 @@ internal static class Program
     private static int Main(string[] args) => args.FirstOrDefault() switch
     {
         "demo-service" => DemoServiceCommand.Run(args),
+        "sheets" => SheetsCommand.Run(args),
+        "camera-view" => CameraViewCommand.Run(args),
+        "camera-soak" => CameraSoakCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

@@ -79,6 +79,15 @@ public class DispatchManager : Singleton<DispatchManager>
         entry.Walk(notify);
     }
 
+    /// <summary>How screens and views drop their listeners when they close: only when <paramref name="enabled"/>,
+    /// and never while the dispatcher shuts down, since observers torn down after it must not touch it.</summary>
+    internal static void RemoveListenersOf(IObserver obj, bool enabled)
+    {
+        if (IsApplicationQuit || !enabled || obj.DispatchKeys.Count == 0)
+            return;
+        Instance?.RemoveAllListeners(obj);
+    }
+
     // The quit flag of the singleton: observers torn down after the dispatcher must not touch it.
     private static bool IsShuttingDown => IsApplicationQuit;
 

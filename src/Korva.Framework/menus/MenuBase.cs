@@ -66,18 +66,8 @@ public class MenuBase : AbsMenu
     }
 
     /// <summary>Removes the screen's listeners if it is set to, unless the dispatcher is shutting down.</summary>
-    public void RemoveDispatches()
-    {
-        if (DispatchManager.IsApplicationQuit || !autoRemoveDispatches || DispatchKeys.Count == 0)
-            return;
-        Dispatcher?.RemoveAllListeners(this);
-    }
+    public void RemoveDispatches() => DispatchManager.RemoveListenersOf(this, autoRemoveDispatches);
 
-    /// <summary>Removes the screen's listeners whatever its setting, unless the dispatcher is shutting down.</summary>
-    public void RemoveAllDispatches()
-    {
-        if (DispatchManager.IsApplicationQuit)
-            return;
-        Dispatcher?.RemoveAllListeners(this);
-    }
+    /// <summary>Removes all the screen's listeners whatever its setting, unless the dispatcher is shutting down.</summary>
+    public void RemoveAllDispatches() => DispatchManager.RemoveListenersOf(this, true);
 }

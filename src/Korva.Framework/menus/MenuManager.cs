@@ -78,22 +78,10 @@ public class MenuManager : Component
     /// </summary>
     public static void OpenMenu(string menuName, MenuMode menuMode, object? param)
     {
-        if (Instance is not { } manager)
+        if (Instance is not { } manager || !manager.BeginOpen(menuName, menuMode, out var menu))
             return;
-        ShowLoading(true);
-        if (menuMode == MenuMode.Single)
-            CloseAllMenus();
-        var menu = manager.Find(menuName);
+        menu ??= manager.Create(menuName, manager.App?.Templates.Get(MenuTemplatePrefix + menuName));
         if (menu is null)
-        {
-            menu = manager.Create(menuName, manager.App?.Templates.Get(MenuTemplatePrefix + menuName));
-            if (menu is null)
-            {
-                ShowLoading(false);
-                return;
-            }
-        }
-        else if (menu.IsShowing)
         {
             ShowLoading(false);
             return;
@@ -109,12 +97,8 @@ public class MenuManager : Component
     /// <summary>The asynchronous open as a task, for callers that want to await it.</summary>
     public static async Task OpenMenuTask(string menuName, MenuMode menuMode, object? e)
     {
-        if (Instance is not { } manager)
+        if (Instance is not { } manager || !manager.BeginOpen(menuName, menuMode, out var menu))
             return;
-        ShowLoading(true);
-        if (menuMode == MenuMode.Single)
-            CloseAllMenus();
-        var menu = manager.Find(menuName);
         if (menu is null)
         {
             var template = await LoadMenu(MenuTemplatePrefix + menuName);
@@ -128,11 +112,6 @@ public class MenuManager : Component
                 AppLogger.Info("NOT FOUNd MENU IN Resources Folder: " + menuName);
                 return;
             }
-        }
-        else if (menu.IsShowing)
-        {
-            ShowLoading(false);
-            return;
         }
         manager.Show(menu, menuName, e);
         ShowLoading(false);
@@ -217,6 +196,20 @@ public class MenuManager : Component
     public static void UpdateProcessBar(float process) => ProcessMessageUI?.UpdateProcess(process);
 
     private MenuBase? Find(string menuName) => activeList.Find(m => m.menuName == menuName);
+
+    // The steps both opens share: loading on, a Single open closes everything, then the lookup.
+    // False when the screen is already showing: that open does nothing.
+    private bool BeginOpen(string menuName, MenuMode menuMode, out MenuBase? menu)
+    {
+        ShowLoading(true);
+        if (menuMode == MenuMode.Single)
+            CloseAllMenus();
+        menu = Find(menuName);
+        if (menu is not { IsShowing: true })
+            return true;
+        ShowLoading(false);
+        return false;
+    }
 
     // Builds the screen from its template in the layer it belongs to; null when the template is missing
     // or holds no screen.

@@ -28,17 +28,8 @@ public class View : AbsView
     {
     }
 
-    public void RemoveDispatches()
-    {
-        if (DispatchManager.IsApplicationQuit || !autoRemoveDispatches || DispatchKeys.Count == 0)
-            return;
-        Dispatcher?.RemoveAllListeners(this);
-    }
+    public void RemoveDispatches() => DispatchManager.RemoveListenersOf(this, autoRemoveDispatches);
 
-    public void RemoveAllDispatches()
-    {
-        if (DispatchManager.IsApplicationQuit)
-            return;
-        Dispatcher?.RemoveAllListeners(this);
-    }
+    /// <summary>Removes all the view's listeners whatever its setting, unless the dispatcher is shutting down.</summary>
+    public void RemoveAllDispatches() => DispatchManager.RemoveListenersOf(this, true);
 }

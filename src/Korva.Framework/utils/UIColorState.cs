@@ -3,24 +3,10 @@ using Korva.Engine.Rendering;
 
 namespace Korva.Framework;
 
-/// <summary>Switches an image's colour by an integer state; a state out of range falls back to the first colour.</summary>
-public class UIColorState
+/// <summary>Switches an image's colour by an integer state.</summary>
+public class UIColorState : ColorState
 {
     public Image? image;
 
-    /// <summary>At least one colour.</summary>
-    public List<Color> colors = [];
-
-    public int state;
-
-    public int State
-    {
-        get => state;
-        set
-        {
-            state = value >= 0 && value < colors.Count ? value : 0;
-            if (image is not null && colors.Count > 0)
-                image.Color = colors[state];
-        }
-    }
+    protected override Graphic? Target => image;
 }
