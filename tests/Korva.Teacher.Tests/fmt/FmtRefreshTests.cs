@@ -33,7 +33,7 @@ public sealed class FmtRefreshTests : IAsyncLifetime
     }
 
     [Fact]
-    public void First_run_copies_shipped_templates_caches_the_list_and_downloads_everything()
+    public void First_run_copies_shipped_templates_caches_the_list_and_downloads_the_missing_ones()
     {
         using var bed = new RefreshBed("105", "305");
         bed.UseServer(_url, Business);
@@ -41,7 +41,7 @@ public sealed class FmtRefreshTests : IAsyncLifetime
         bed.Refresh();
 
         Assert.Equal(["105.txt", "205.txt", "305.txt", "fmtList.json"], bed.StoredNames());
-        Assert.Contains(ServerMark, bed.Stored("105"));
+        Assert.Equal(File.ReadAllText(RefreshBed.ShippedTemplate("105")), bed.Stored("105"));
         Assert.Contains(ServerMark, bed.Stored("205"));
         Assert.DoesNotContain(ServerMark, bed.Stored("305"));
         Assert.Equal(["105", "205"], bed.Store.ReadList(Business)!.Optikler!.Select(t => t.Kodu));
@@ -56,6 +56,8 @@ public sealed class FmtRefreshTests : IAsyncLifetime
         using var bed = new RefreshBed();
         bed.UseServer(_url, Business);
         bed.Refresh();
+        Assert.Contains(ServerMark, bed.Stored("105"));
+        Assert.Contains(ServerMark, bed.Stored("205"));
         bed.SetStored("105", "kept");
         bed.SetStored("205", "kept");
 
