@@ -10,7 +10,7 @@ public sealed class AppContext : Context
     {
         if (AppServices.Push is { } push)
             MainThread.Run(push.InitFirebase, "InitFirebase");
-        CommandMap!.Bind(AppCMDKey.RunApp).To<RunAppCMD>().SingleRun();
+        CommandMap!.Bind(AppCMDKey.RunApp).To<RunAppCMD>().To<Fmt.GetFmtListCMD>().SingleRun();
         Dispatcher!.Dispatch(AppCMDKey.RunApp);
     }
 
