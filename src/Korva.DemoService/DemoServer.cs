@@ -125,8 +125,14 @@ public sealed class DemoServer : IAsyncDisposable, IDisposable
     {
         ConnectionEndpoints.Map(app);
         var service = app.MapGroup("/MobilService").AddEndpointFilter(new ServiceEndpointFilter(false));
+        var tests = app.MapGroup("/TestlerMobil").AddEndpointFilter(new ServiceEndpointFilter(false));
+        var exams = app.MapGroup("/SinavlarMobil").AddEndpointFilter(new ServiceEndpointFilter(false));
         AccountEndpoints.Map(service);
         LessonEndpoints.Map(service);
+        ExamEndpoints.Map(service, tests, exams);
+        TemplateEndpoints.Map(exams, app);
+        HomeworkEndpoints.Map(service);
+        VirtualClassEndpoints.Map(service);
         VimeoEndpoints.Map(app);
         ContentEndpoints.Map(app);
         PushEndpoints.Map(app, options);

@@ -8,6 +8,7 @@ internal static class Program
     private static int Main(string[] args) => args.FirstOrDefault() switch
     {
         "demo-service" => DemoServiceCommand.Run(args),
+        "sheets" => SheetsCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

@@ -14,7 +14,7 @@ internal static class KeyConsistency
             """
             SELECT t.id, o.questions, o.options FROM test t
             JOIN optic_sheet o ON o.family = t.family AND o.code = t.optic_code
-            WHERE length(t.answer_key) <> o.questions
+            WHERE length(t.answer_key) <> o.questions OR t.option_count <> o.options
             """,
             r => (Id: r.GetInt32(0), Questions: r.GetInt32(1), Options: r.GetInt32(2)));
         foreach (var (id, questions, options) in stale)

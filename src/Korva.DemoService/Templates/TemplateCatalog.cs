@@ -63,12 +63,13 @@ internal sealed class TemplateCatalog(DemoDatabase database, string directory, I
             ON CONFLICT (code) DO UPDATE SET content_hash = excluded.content_hash, updated_at = excluded.updated_at
             """,
             ("$code", code), ("$name", name), ("$file", code + ".fmt"), ("$hash", hash), ("$at", DbTime.Store(now)));
-        if (FmtQuestionCounter.Count(System.Text.Encoding.UTF8.GetString(content)) is { } questions)
+        // Keys are written in the letters A to E, so a sheet offers at most five of them.
+        if (FmtTemplateShape.Parse(System.Text.Encoding.UTF8.GetString(content)) is { } shape)
             database.Execute(
                 """
-                INSERT INTO optic_sheet (family, code, name, questions, options) VALUES ('FMT', $code, $name, $questions, 5)
-                ON CONFLICT (family, code) DO UPDATE SET questions = excluded.questions
+                INSERT INTO optic_sheet (family, code, name, questions, options) VALUES ('FMT', $code, $name, $questions, $options)
+                ON CONFLICT (family, code) DO UPDATE SET questions = excluded.questions, options = excluded.options
                 """,
-                ("$code", code), ("$name", name), ("$questions", questions));
+                ("$code", code), ("$name", name), ("$questions", shape.Questions), ("$options", Math.Clamp(shape.Options, 2, 5)));
     }
 }

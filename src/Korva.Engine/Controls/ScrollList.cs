@@ -41,12 +41,14 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
                 value.AnchorMin = new Vector2(0, 0);
                 value.AnchorMax = new Vector2(0, 1);
                 value.Pivot = new Vector2(0, 0.5f);
+                value.SizeDelta = value.SizeDelta with { Y = 0 };
             }
             else
             {
                 value.AnchorMin = new Vector2(0, 1);
                 value.AnchorMax = new Vector2(1, 1);
                 value.Pivot = new Vector2(0.5f, 1);
+                value.SizeDelta = value.SizeDelta with { X = 0 };
             }
             value.AnchoredPosition = Vector2.Zero;
         }
@@ -58,6 +60,9 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
         get
         {
             if (_content == null) return Vector2.Zero;
+            // Let the content size itself from its rows first, so an offset set right after filling holds.
+            foreach (var component in _content.Components)
+                if (component is ILayoutController controller && !component.IsDestroyed) controller.ApplyLayout();
             var overflow = _content.Size - Node.Size;
             return Vector2.Max(Vector2.Zero, overflow);
         }

@@ -1,3 +1,10 @@
+using Korva.Engine;
+using Korva.Engine.Backends.Raylib;
+using Korva.Engine.Nodes;
+using Korva.Engine.Platform;
+using Korva.Engine.Storage;
+using Microsoft.Extensions.Logging;
+
 namespace Korva.Teacher.Host;
 
 /// <summary>Runs the teacher app in its window.</summary>
@@ -5,7 +12,40 @@ public static class AppCommand
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("The window host is not built yet.");
-        return 1;
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException error)
+        {
+            Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+
+        var engineOptions = new EngineOptions();
+        var paths = new AppPaths(engineOptions.AppName);
+        EngineLog.Configure(paths.EnsurePersistentDataPath());
+        var log = EngineLog.For("Korva.Teacher.Host");
+        try
+        {
+            using var app = new EngineApp(new RaylibBackend(options.Width, options.Height, "Korva Öğretmen"), engineOptions);
+            if (HostRunLimit.IsNeeded(options)) app.Root.AddChild("HostRunLimit").AddComponent(new HostRunLimit(options));
+            if (options.DumpTreePath is { } dumpPath)
+                app.Quitting += () => File.WriteAllText(dumpPath, TreeDump.Write(app.Root));
+            TeacherApp.Start(app, options);
+            app.Run();
+            return 0;
+        }
+        catch (Exception exception)
+        {
+            log.LogCritical(exception, "The app stopped");
+            return 1;
+        }
+        finally
+        {
+            EngineLog.Shutdown();
+        }
     }
 }

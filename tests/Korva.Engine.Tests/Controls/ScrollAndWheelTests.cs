@@ -85,6 +85,20 @@ public sealed class ScrollAndWheelTests : IDisposable
     }
 
     [Fact]
+    public void An_offset_set_right_after_filling_holds_and_rows_span_the_viewport()
+    {
+        var list = MakeList(rows: 0);
+        for (var i = 0; i < 10; i++)
+            Ui.Button(list.Content!, "Row" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(0, 200);
+        list.ScrollOffset = new Vector2(0, 450);
+        _test.Step();
+
+        Assert.Equal(450, list.ScrollOffset.Y);
+        Assert.Equal(list.Node.WorldRect.X, list.Content!.Children[0].WorldRect.X);
+        Assert.Equal(list.Node.WorldRect.Width, list.Content.Children[0].WorldRect.Width);
+    }
+
+    [Fact]
     public void Removing_rows_pulls_the_offset_back_inside_the_range()
     {
         var list = MakeList(rows: 10);

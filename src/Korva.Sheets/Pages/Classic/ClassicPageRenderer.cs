@@ -1,0 +1,87 @@
+using Korva.Sheets.Codes;
+using OpenCvSharp;
+
+namespace Korva.Sheets.Pages.Classic;
+
+/// <summary>Prints a classic sheet: four corner markers, the QR code, bubbles with their letters and the student-number grid.</summary>
+public static class ClassicPageRenderer
+{
+    public const double MarginMm = 12;
+    public const double TitleBandMm = 16;
+
+    /// <summary>Millimetres per graded-image pixel and the page position of graded pixel (0, 0).</summary>
+    public static (double Scale, Point2d Origin, bool Landscape) Placement(ClassicSheetLayout layout)
+    {
+        var landscape = layout.GradedSize.Width >= layout.GradedSize.Height;
+        var pageW = landscape ? PrintPage.A4HeightMm : PrintPage.A4WidthMm;
+        var pageH = landscape ? PrintPage.A4WidthMm : PrintPage.A4HeightMm;
+        var totalW = layout.GradedSize.Width + 2 * layout.MarkerSize;
+        var totalH = layout.GradedSize.Height + 2 * layout.MarkerSize;
+        var scale = Math.Min((pageW - 2 * MarginMm) / totalW, (pageH - 2 * MarginMm - TitleBandMm) / totalH);
+        var origin = new Point2d((pageW - layout.GradedSize.Width * scale) / 2,
+            MarginMm + TitleBandMm + (pageH - 2 * MarginMm - TitleBandMm - totalH * scale) / 2 + layout.MarkerSize * scale);
+        return (scale, origin, landscape);
+    }
+
+    public static PrintPage Render(ClassicSheetLayout layout, string code, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
+    {
+        var (scale, origin, landscape) = Placement(layout);
+        var page = new PrintPage(dpi, landscape);
+        Point2d Mm(Point2d graded) => new(origin.X + graded.X * scale, origin.Y + graded.Y * scale);
+        Point2d Px(Point2d graded) => page.ToPx(Mm(graded).X, Mm(graded).Y);
+
+        var w = layout.GradedSize.Width;
+        var h = layout.GradedSize.Height;
+        var m = layout.MarkerSize;
+        foreach (var corner in new[] { new Point2d(-m, -m), new Point2d(w, -m), new Point2d(-m, h), new Point2d(w, h) })
+        {
+            var tl = Px(corner);
+            var br = Px(new Point2d(corner.X + m, corner.Y + m));
+            Cv2.Rectangle(page.Image, new Rect((int)Math.Round(tl.X), (int)Math.Round(tl.Y), (int)Math.Round(br.X - tl.X), (int)Math.Round(br.Y - tl.Y)), Ink.Black, -1);
+        }
+
+        var qrTl = Px(layout.QrArea.TopLeft);
+        var qrBr = Px(new Point2d(layout.QrArea.Right, layout.QrArea.Bottom));
+        QrSymbol.Encode(code).Draw(page.Image, new Rect2d(qrTl.X, qrTl.Y, qrBr.X - qrTl.X, qrBr.Y - qrTl.Y), Ink.Black);
+
+        var radius = layout.BubbleRadius * scale * page.PxPerMm;
+        for (var k = 0; k < layout.Bubbles.Count; k++)
+            Bubbles.Draw(page, Px(layout.Bubbles[k]), radius, ClassicSheetLayout.OptionLetter(k % Math.Max(1, layout.OptionsPerQuestion)));
+        foreach (var column in layout.StudentNumberColumns)
+            for (var d = 0; d < column.Count; d++)
+                Bubbles.Draw(page, Px(column[d]), radius, d.ToString());
+
+        PageText.Draw(page.Image, title ?? $"CEVAP KAĞIDI  {layout.OpticCode}", page.ToPx(MarginMm, MarginMm + 6), page.ToPx(4.2), Ink.Text, 2);
+        var nameAt = page.ToPx(MarginMm, MarginMm + 13);
+        var labelWidth = PageText.Draw(page.Image, "ADI SOYADI:", nameAt, page.ToPx(2.6), Ink.Text);
+        Cv2.Line(page.Image, new Point((int)(nameAt.X + labelWidth + page.ToPx(2)), (int)nameAt.Y),
+            new Point((int)page.ToPx(page.WidthMm / 2), (int)nameAt.Y), Ink.Text, 1, LineTypes.AntiAlias);
+
+        if (fill is not null)
+            Fill(page, layout, fill, Px, radius);
+        return page;
+    }
+
+    /// <summary>The student number and answers a grader reads from a sheet filled with <paramref name="fill"/>.</summary>
+    public static (string StudentNumber, string Answers) Expected(ClassicSheetLayout layout, SheetFill fill)
+    {
+        var number = new string(fill.StudentNumber.Take(layout.StudentNumberColumns.Count).ToArray());
+        var answers = fill.CanonicalAnswers.PadRight(layout.QuestionCount, SheetFill.Empty)[..layout.QuestionCount];
+        return (number, answers);
+    }
+
+    private static void Fill(PrintPage page, ClassicSheetLayout layout, SheetFill fill, Func<Point2d, Point2d> px, double radius)
+    {
+        var pencil = new PencilMarker(new Random(fill.Seed));
+        for (var k = 0; k < Math.Min(fill.StudentNumber.Length, layout.StudentNumberColumns.Count); k++)
+            if (char.IsAsciiDigit(fill.StudentNumber[k]) && layout.StudentNumberColumns[k].Count == 10)
+                pencil.Fill(page.Image, px(layout.StudentNumberColumns[k][fill.StudentNumber[k] - '0']), radius);
+        var answers = fill.CanonicalAnswers;
+        for (var q = 0; q < Math.Min(answers.Length, layout.QuestionCount); q++)
+        {
+            var option = answers[q] - 'A';
+            if (!SheetFill.IsEmptyAnswer(answers[q]) && option >= 0 && option < layout.OptionsPerQuestion)
+                pencil.Fill(page.Image, px(layout.Bubbles[q * layout.OptionsPerQuestion + option]), radius);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Korva.Teacher.Host;
+
+/// <summary>How the window host runs: window size, an automatic exit, and what to write on the way out.</summary>
+public sealed record HostOptions
+{
+    public const string Usage =
+        "usage: korva-teacher [--width PIXELS] [--height PIXELS] [--screenshot FILE.png]\n" +
+        "                     [--exit-after SECONDS | --exit-after-frames N] [--dump-tree FILE]\n" +
+        "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
+        "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits";
+
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string? ScreenshotPath { get; init; }
+    public double? ExitAfterSeconds { get; init; }
+    public int? ExitAfterFrames { get; init; }
+    public string? DumpTreePath { get; init; }
+
+    /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> saying which and why.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"Option {name} needs a value.");
+            options = name switch
+            {
+                "--width" => options with { Width = Int(name, Value(), 100, 10000) },
+                "--height" => options with { Height = Int(name, Value(), 100, 10000) },
+                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(Value()) },
+                "--exit-after" => options with { ExitAfterSeconds = Seconds(name, Value()) },
+                "--exit-after-frames" => options with { ExitAfterFrames = Int(name, Value(), 1, int.MaxValue) },
+                "--dump-tree" => options with { DumpTreePath = Path.GetFullPath(Value()) },
+                _ => throw new ArgumentException($"Unknown option: {name}"),
+            };
+        }
+        if (options.ExitAfterSeconds != null && options.ExitAfterFrames != null)
+            throw new ArgumentException("Give either --exit-after or --exit-after-frames, not both.");
+        return options;
+    }
+
+    private static int Int(string name, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
+            ? value
+            : throw new ArgumentException($"Option {name} needs a whole number from {min} to {max}, not \"{text}\".");
+
+    private static double Seconds(string name, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && double.IsFinite(value)
+            ? value
+            : throw new ArgumentException($"Option {name} needs a positive number of seconds, not \"{text}\".");
+}

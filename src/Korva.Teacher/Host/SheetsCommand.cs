@@ -1,0 +1,114 @@
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Fmt;
+
+namespace Korva.Teacher.Host;
+
+/// <summary>
+/// `sheets`: prints FMT answer sheets from the shipped templates.
+///   sheets --template CODE --out DIR --count N --seed S [--photo]   filled sheets as PNG plus truth.jsonl
+///   sheets --template CODE --blank --pdf FILE                        an empty sheet as an A4 PDF
+/// CODE is a template name under Data/FMT (the sheet's optic type) or a path to a template file.
+/// </summary>
+public static class SheetsCommand
+{
+    private const string Usage =
+        "usage: sheets --template CODE --out DIR [--count N] [--seed S] [--photo]\n" +
+        "       sheets --template CODE --blank --pdf FILE";
+
+    public static int Run(string[] args)
+    {
+        Dictionary<string, string?> options;
+        try
+        {
+            options = ParseOptions(args.Skip(1));
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+        if (!options.TryGetValue("template", out var template) || string.IsNullOrEmpty(template))
+            return Fail("--template is required.");
+
+        FmtSheetLayout layout;
+        try
+        {
+            layout = FmtSheetLayout.Load(TemplatePath(template));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return Fail(e.Message);
+        }
+
+        try
+        {
+            if (options.ContainsKey("blank"))
+            {
+                if (!options.TryGetValue("pdf", out var pdf) || string.IsNullOrEmpty(pdf))
+                    return Fail("--blank needs --pdf FILE.");
+                using var page = FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, ""));
+                PdfSheetWriter.Write(pdf, [page]);
+                Console.WriteLine($"Wrote an empty sheet of template {layout.Name} to {pdf}");
+                return 0;
+            }
+            if (!options.TryGetValue("out", out var outDir) || string.IsNullOrEmpty(outDir))
+                return Fail("--out DIR is required.");
+            var count = Number(options, "count", 1);
+            var seed = Number(options, "seed", 1);
+            var truths = SheetBatch.WriteFmt(layout, outDir, count, seed, options.ContainsKey("photo"));
+            Console.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name} and {SheetBatch.TruthFileName} to {outDir}");
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static string TemplatePath(string template)
+    {
+        if (File.Exists(template))
+            return template;
+        var folder = Path.Combine(AppContext.BaseDirectory, "Data", "FMT");
+        var path = Path.Combine(folder, Path.GetFileName(template) + ".txt");
+        if (File.Exists(path))
+            return path;
+        var known = Directory.Exists(folder)
+            ? string.Join(", ", Directory.EnumerateFiles(folder, "*.txt").Select(Path.GetFileNameWithoutExtension).Order())
+            : "";
+        throw new IOException($"No template {template}. Known templates: {(known.Length > 0 ? known : "none")}.");
+    }
+
+    private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
+    {
+        var flags = new HashSet<string> { "blank", "photo" };
+        var options = new Dictionary<string, string?>();
+        using var e = args.GetEnumerator();
+        while (e.MoveNext())
+        {
+            if (!e.Current.StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"Unexpected argument {e.Current}.");
+            var name = e.Current[2..];
+            if (flags.Contains(name))
+                options[name] = null;
+            else if (e.MoveNext())
+                options[name] = e.Current;
+            else
+                throw new ArgumentException($"--{name} needs a value.");
+        }
+        return options;
+    }
+
+    private static int Number(Dictionary<string, string?> options, string name, int fallback)
+    {
+        if (!options.TryGetValue(name, out var text))
+            return fallback;
+        return int.TryParse(text, out var value) && value >= 0 ? value : throw new ArgumentException($"--{name} needs a whole number, not {text}.");
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
