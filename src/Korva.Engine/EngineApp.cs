@@ -23,6 +23,7 @@ public sealed class EngineApp : IDisposable
     private readonly DrawContext _draw;
     private readonly SynchronizationContext? _previousContext;
     private readonly ILogger _log;
+    private readonly Action<Exception> _reportTaskFailure;
     private KeyValueStore? _prefs;
     private EncryptedKeyValueStore? _securePrefs;
     private string? _screenshotPath;
@@ -47,6 +48,7 @@ public sealed class EngineApp : IDisposable
         TextAssets = new TextAssets(Path.GetDirectoryName(Paths.ReadOnlyDataPath) ?? Paths.ReadOnlyDataPath);
         Device = new DeviceServices(this, LoggerFactory.CreateLogger<DeviceServices>());
         _draw = new DrawContext(backend.Renderer);
+        _reportTaskFailure = exception => ReportException(exception, "main-thread task");
         _focused = backend.IsFocused;
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
@@ -172,7 +174,7 @@ public sealed class EngineApp : IDisposable
         foreach (var component in _frameComponents)
             if (component.LifecycleEnabled) Lifecycle.Call(this, component, static c => c.Update(), "Update");
         Scheduler.Release(Time);
-        Context.Pump(exception => ReportException(exception, "main-thread task"));
+        Context.Pump(_reportTaskFailure);
         foreach (var component in _frameComponents)
             if (component.LifecycleEnabled) Lifecycle.Call(this, component, static c => c.LateUpdate(), "LateUpdate");
         _frameComponents.Clear();
@@ -196,12 +198,13 @@ public sealed class EngineApp : IDisposable
             Broadcast(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), "OnApplicationFocus");
         }
         foreach (var input in _events) Input.Process(input);
+        Input.UpdateCursor(Backend);
     }
 
     private void Draw()
     {
         var renderer = Backend.Renderer;
-        _draw.Reset(Screen.Scale);
+        _draw.Reset(Screen.Scale, Root.WorldRect);
         renderer.BeginFrame(ClearColor);
         DrawNode(Root);
         if (_screenshotPath != null)
@@ -228,7 +231,8 @@ public sealed class EngineApp : IDisposable
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IDrawScope scope && components[i].LifecycleEnabled) scope.BeginScope(_draw);
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic graphic && graphic.LifecycleEnabled)
+            // Graphics wholly outside the clip (rows scrolled away, off-screen panels) are not drawn.
+            if (components[i] is Graphic graphic && graphic.LifecycleEnabled && (node.WorldRotation != 0 || _draw.IsVisible(node.WorldRect)))
                 try { graphic.Draw(_draw); }
                 catch (Exception exception) { ReportException(exception, $"{graphic.GetType().Name}.Draw on {node.Path}"); }
         var children = node.Children;

@@ -9,6 +9,8 @@ internal static class Program
     {
         "demo-service" => DemoServiceCommand.Run(args),
         "sheets" => SheetsCommand.Run(args),
+        "camera-view" => CameraViewCommand.Run(args),
+        "camera-soak" => CameraSoakCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

@@ -26,7 +26,9 @@ internal sealed record TestRecord(int Id, string Name, int LessonId, string Less
         db.Query(Select + " WHERE t.book_id = $b ORDER BY t.id", Map, ("$b", bookId));
 
     /// <summary>The test's document: the relative path the app appends to the company server's base.</summary>
-    public string PaperPath => string.Create(CultureInfo.InvariantCulture, $"/Dosyalar/Test/{Id}.pdf");
+    public string PaperPath => PaperPathOf(Id);
+
+    public static string PaperPathOf(int testId) => string.Create(CultureInfo.InvariantCulture, $"/Dosyalar/Test/{testId}.pdf");
 
     public int QuestionCount => Key.Length;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using System.Text;
 using Korva.DemoService.Data;
 using Korva.DemoService.Hosting;
@@ -204,5 +205,7 @@ internal static class ContentEndpoints
         $"<body><h1>{Encode(title)}</h1>{bodyHtml}</body></html>",
         "text/html; charset=utf-8");
 
-    public static string Encode(string text) => WebUtility.HtmlEncode(text);
+    private static readonly HtmlEncoder Html = HtmlEncoder.Create(UnicodeRanges.All);
+
+    public static string Encode(string text) => Html.Encode(text);
 }

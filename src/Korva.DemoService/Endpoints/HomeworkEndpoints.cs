@@ -82,7 +82,7 @@ internal static class HomeworkEndpoints
     private static IResult Report(HttpRequest request, ServiceState state)
     {
         var homeworkId = new WireQuery(request).Int("homeworkId");
-        var homework = state.Database.Single(
+        var found = state.Database.Query(
             $"""
             SELECT a.id, a.title, l.name, c.name, a.test_id, a.book_id, a.class_id, a.lesson_id, t.level_id, a.starts_at,
                    a.ends_at, t.answer_key, (SELECT COUNT(*) FROM student s WHERE s.class_id = a.class_id), {FinishedCount},
@@ -90,7 +90,7 @@ internal static class HomeworkEndpoints
             FROM assignment a JOIN lesson l ON l.id = a.lesson_id JOIN class_branch c ON c.id = a.class_id
             JOIN test t ON t.id = a.test_id WHERE a.id = $id
             """,
-            r => new
+            r => (Since: r.GetString(9), Odev: new
             {
                 Id = r.GetInt32(0),
                 Baslik = r.GetString(1),
@@ -108,25 +108,19 @@ internal static class HomeworkEndpoints
                 BitirenOgrenci = r.GetInt32(13),
                 Tur = r.GetInt32(14),
                 Onay = true,
-                TestPdfURL = $"/Dosyalar/Test/{r.GetInt32(4)}.pdf",
+                TestPdfURL = TestRecord.PaperPathOf(r.GetInt32(4)),
                 StudentReportUrl = $"{StudentReportPath}?homeworkId={r.GetInt32(0)}",
                 Aktif = true,
                 Silindi = false,
-                StartsAt = r.GetString(9),
-            },
+            }),
             ("$id", homeworkId));
-        if (homework is null)
+        if (found.Count == 0)
             return Envelope.Refuse("Ödev bulunamadı.");
-        var results = ReportRows(state, homework.SubeId, homework.TestId, homework.StartsAt);
+        var (since, homework) = found[0];
+        var results = ReportRows(state, homework.SubeId, homework.TestId, since);
         return Envelope.Ok($"{homework.BitirenOgrenci} / {homework.ToplamOgrenci} öğrenci ödevi tamamladı.", new
         {
-            Odev = new
-            {
-                homework.Id, homework.Baslik, homework.DersAdi, homework.SubeAdi, homework.TestId, homework.KitapId,
-                homework.SubeId, homework.DersId, homework.SeviyeId, homework.BasTarihiString, homework.BitTarihiString,
-                homework.CevapAnahtari, homework.ToplamOgrenci, homework.BitirenOgrenci, homework.Tur, homework.Onay,
-                homework.TestPdfURL, homework.StudentReportUrl, homework.Aktif, homework.Silindi,
-            },
+            Odev = homework,
             Raporlar = results.Select(x => new
             {
                 x.OgrenciId, x.OgrenciNo, x.OgrenciAdi, x.OgrenciSoyadi, x.Girdi, x.Dogru, x.Yanlis, x.Bos,

@@ -54,6 +54,11 @@ public sealed class HeadlessBackend : IBackend
         _frames.RemoveAt(0);
     }
 
+    /// <summary>The pointer look the app asked for last.</summary>
+    public CursorShape Cursor { get; private set; }
+
+    public void SetCursor(CursorShape shape) => Cursor = shape;
+
     public string GetClipboardText() => _clipboard;
     public void SetClipboardText(string text) => _clipboard = text;
     public void SaveScreenshot(string path) => Screenshots.Add(path);
@@ -114,8 +119,8 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Adds raw events to the next frame.</summary>
     public void Inject(params InputEvent[] events) => Frame(0).AddRange(events);
 
-    /// <summary>A readable dump of the active tree: one line per node with its texts.</summary>
-    public string DumpTree() => TreeDump.Write(App.Root);
+    /// <summary>A readable dump of the tree (see <see cref="TreeDump"/>), rectangles in window pixels.</summary>
+    public string DumpTree() => TreeDump.Write(App.Root, App.Screen.Scale);
 
     private static Key[] ModifierKeys(KeyModifiers modifiers)
     {

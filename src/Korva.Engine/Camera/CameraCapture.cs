@@ -264,11 +264,17 @@ public abstract class CameraCapture : ICameraCapture
                 }
             }
         }
+        catch (Exception e)
+        {
+            // Nothing may escape the camera's thread: it would take the whole app down.
+            Logger.LogError(e, "Camera {Device} failed", Device.Name);
+            _failure = e.Message;
+        }
         finally
         {
             if (sourceOpen)
             {
-                CloseSource();
+                CloseQuietly();
             }
 
             bool disposed;
@@ -281,6 +287,18 @@ public abstract class CameraCapture : ICameraCapture
             {
                 ReleaseBuffers();
             }
+        }
+    }
+
+    private void CloseQuietly()
+    {
+        try
+        {
+            CloseSource();
+        }
+        catch (Exception e)
+        {
+            Logger.LogWarning(e, "Camera {Device} did not close cleanly", Device.Name);
         }
     }
 
@@ -322,10 +340,12 @@ public abstract class CameraCapture : ICameraCapture
             4 => ColorConversionCodes.BGRA2RGBA,
             _ => ColorConversionCodes.BGR2RGBA,
         };
+
         Cv2.CvtColor(_raw, _rgba, code);
 
         // The capture's pixel array starts with the bottom row, as the engine's textures do.
-        Cv2.Flip(_rgba, _written, FlipMode.X);
+        _written.Create(_rgba.Rows, _rgba.Cols, MatType.CV_8UC4);
+        ImageRows.CopyFlipped(_rgba.AsSpan<byte>(), _written.AsSpan<byte>(), _rgba.Cols * 4);
         lock (_gate)
         {
             if (_state != RunState.Playing || _disposed)

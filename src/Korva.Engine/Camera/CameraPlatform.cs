@@ -25,6 +25,9 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
 
     public ILoggerFactory Loggers { get; } = loggers;
 
+    /// <summary>The device the user picked (command line or configuration), for frame sources that ask for none; empty for none.</summary>
+    public string PreferredDeviceName { get; set; } = string.Empty;
+
     /// <summary>The desktop set-up: the machine's webcams and one virtual camera filming a test pattern.</summary>
     public static CameraPlatform CreateDesktop(ILoggerFactory loggers, Func<long> frameNumber)
     {

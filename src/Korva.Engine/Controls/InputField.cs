@@ -23,6 +23,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     private float _scroll;
     private double _blinkStart;
     private bool _focused;
+    private double _lastPress = double.MinValue;
+    private int _clicks;
+    private Vector2 _lastPressAt;
+    private const double MultiClickSeconds = 0.4;
 
     public InputField()
     {
@@ -65,7 +69,17 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     public string SelectedText => _text[SelectionStart..SelectionEnd];
 
     /// <summary>What is drawn: the text, or the mask for a password.</summary>
-    public string DisplayText => ContentType == ContentType.Password ? new string(MaskCharacter, _text.Length) : _text;
+    public string DisplayText
+    {
+        get
+        {
+            if (ContentType != ContentType.Password) return _text;
+            if (_mask.Length != _text.Length) _mask = new string(MaskCharacter, _text.Length);
+            return _mask;
+        }
+    }
+
+    private string _mask = "";
 
     public bool CanFocus => IsActiveAndEnabled && Interactable && InputSystem.IsInteractable(Node);
 
@@ -161,7 +175,32 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         if (!CanFocus) return;
         var shift = App?.Input.Modifiers.HasFlag(KeyModifiers.Shift) ?? false;
-        SetCaret(IndexAt(pointer.Position.X), extendSelection: shift);
+        var index = IndexAt(pointer.Position.X);
+        // A second press soon after the first selects the word, a third the whole text.
+        var again = Now - _lastPress < MultiClickSeconds && Vector2.Distance(pointer.Position, _lastPressAt) < 10;
+        _clicks = again && !shift ? _clicks + 1 : 1;
+        _lastPress = Now;
+        _lastPressAt = pointer.Position;
+        if (_clicks == 2 && ContentType != ContentType.Password)
+        {
+            _anchor = PreviousWordStart(index);
+            _caret = WordEnd(index);
+            _blinkStart = Now;
+        }
+        else if (_clicks >= 2) SelectAll();
+        else SetCaret(index, extendSelection: shift);
+    }
+
+    private int PreviousWordStart(int index)
+    {
+        while (index > 0 && !char.IsWhiteSpace(_text[index - 1])) index--;
+        return index;
+    }
+
+    private int WordEnd(int index)
+    {
+        while (index < _text.Length && !char.IsWhiteSpace(_text[index])) index++;
+        return index;
     }
 
     public void OnBeginDrag(PointerEvent pointer) { }
@@ -190,12 +229,18 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         var top = rect.Y + (rect.Height - lineHeight) / 2;
         var glyphTop = top + (lineHeight - size) / 2;
         var display = DisplayText;
-        float X(int index) => context.MeasureText(display[..index], size, Style).X;
 
-        var caretX = X(_caret);
-        if (caretX - _scroll > inner.Width) _scroll = caretX - inner.Width;
-        if (caretX < _scroll) _scroll = caretX;
-        if (X(display.Length) - _scroll < inner.Width) _scroll = Math.Max(0, X(display.Length) - inner.Width);
+        // Only a focused field measures its caret and scrolls to keep it in view.
+        var caretX = 0f;
+        if (_focused)
+        {
+            caretX = Measure(context, display, _caret, size);
+            if (caretX - _scroll > inner.Width) _scroll = caretX - inner.Width;
+            if (caretX < _scroll) _scroll = caretX;
+            var full = Measure(context, display, display.Length, size);
+            if (full - _scroll < inner.Width) _scroll = Math.Max(0, full - inner.Width);
+        }
+        else _scroll = 0;
 
         context.PushClip(new Rect(inner.X - 2 * scale, rect.Y, inner.Width + 4 * scale, rect.Height));
         if (display.Length == 0)
@@ -206,8 +251,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         {
             if (_focused && HasSelection)
             {
-                var from = X(SelectionStart) - _scroll;
-                var to = X(SelectionEnd) - _scroll;
+                var from = Measure(context, display, SelectionStart, size) - _scroll;
+                var to = Measure(context, display, SelectionEnd, size) - _scroll;
                 context.FillRect(new Rect(inner.X + from, top, to - from, lineHeight), SelectionColor);
             }
             context.DrawText(display, new Vector2(inner.X - _scroll, glyphTop), size, Style, Color);
@@ -216,6 +261,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
             context.FillRect(new Rect(inner.X + caretX - _scroll - 1.5f * scale, top, 3 * scale, lineHeight), CaretColor);
         context.PopClip();
     }
+
+    private float Measure(DrawContext context, string display, int length, float size) =>
+        length == 0 ? 0 : context.MeasureText(length == display.Length ? display : display[..length], size, Style).X;
 
     // ---- editing ----
 

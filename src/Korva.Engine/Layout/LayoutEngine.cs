@@ -61,6 +61,16 @@ internal static class LayoutEngine
     {
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutController controller && components[i].LifecycleEnabled) controller.ApplyLayout();
+        {
+            if (components[i] is not ILayoutController controller || !components[i].LifecycleEnabled) continue;
+            try
+            {
+                controller.ApplyLayout();
+            }
+            catch (Exception exception) when (node.App is { } app)
+            {
+                app.ReportException(exception, $"{controller.GetType().Name}.ApplyLayout on {node.Path}");
+            }
+        }
     }
 }

@@ -23,8 +23,8 @@ public sealed class Node
 
     public string Name { get; set; }
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Node> Children => new(_children);
+    public ListView<Component> Components => new(_components);
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The template this node was made from, so it can be copied (see <see cref="Clone"/>).</summary>

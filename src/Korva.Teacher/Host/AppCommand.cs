@@ -1,6 +1,6 @@
 using Korva.Engine;
 using Korva.Engine.Backends.Raylib;
-using Korva.Engine.Nodes;
+using System.Runtime.InteropServices;
 using Korva.Engine.Platform;
 using Korva.Engine.Storage;
 using Microsoft.Extensions.Logging;
@@ -28,12 +28,15 @@ public static class AppCommand
         var paths = new AppPaths(engineOptions.AppName);
         EngineLog.Configure(paths.EnsurePersistentDataPath());
         var log = EngineLog.For("Korva.Teacher.Host");
+        CameraSetup.Apply(options.Camera, EngineLog.Factory);
         try
         {
             using var app = new EngineApp(new RaylibBackend(options.Width, options.Height, "Korva Öğretmen"), engineOptions);
-            if (HostRunLimit.IsNeeded(options)) app.Root.AddChild("HostRunLimit").AddComponent(new HostRunLimit(options));
-            if (options.DumpTreePath is { } dumpPath)
-                app.Quitting += () => File.WriteAllText(dumpPath, TreeDump.Write(app.Root));
+            if (HostRunLimit.IsNeeded(options)) app.Root.AddComponent(new HostRunLimit(options));
+            if (options.DumpTreePath is { } dumpPath) app.Root.AddComponent(new TreeDumpWriter(dumpPath));
+            // A termination request ends the loop like closing the window: quit hooks run, files are written.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => { signal.Cancel = true; app.Quit(); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => { signal.Cancel = true; app.Quit(); });
             TeacherApp.Start(app, options);
             app.Run();
             return 0;

@@ -8,6 +8,8 @@ public sealed record HostOptions
     public const string Usage =
         "usage: korva-teacher [--width PIXELS] [--height PIXELS] [--screenshot FILE.png]\n" +
         "                     [--exit-after SECONDS | --exit-after-frames N] [--dump-tree FILE]\n" +
+        "                     [--camera NAME|INDEX|PATH]\n" +
+        "  --camera       the camera to use: a device name or index, \"virtual\", or a folder of photos or a video file\n" +
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
         "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits";
 
@@ -17,6 +19,7 @@ public sealed record HostOptions
     public double? ExitAfterSeconds { get; init; }
     public int? ExitAfterFrames { get; init; }
     public string? DumpTreePath { get; init; }
+    public string? Camera { get; init; }
 
     /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> saying which and why.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -34,6 +37,7 @@ public sealed record HostOptions
                 "--exit-after" => options with { ExitAfterSeconds = Seconds(name, Value()) },
                 "--exit-after-frames" => options with { ExitAfterFrames = Int(name, Value(), 1, int.MaxValue) },
                 "--dump-tree" => options with { DumpTreePath = Path.GetFullPath(Value()) },
+                "--camera" => options with { Camera = Value() },
                 _ => throw new ArgumentException($"Unknown option: {name}"),
             };
         }

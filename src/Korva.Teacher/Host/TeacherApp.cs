@@ -1,24 +1,23 @@
-using System.Numerics;
 using Korva.Engine;
-using Korva.Engine.Controls;
-using Korva.Engine.Nodes;
-using Korva.Engine.Rendering;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Screens;
+using Korva.Teacher.Services;
+using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Host;
 
-/// <summary>Builds the app's first screen on a running engine.</summary>
+/// <summary>Starts the app on a running engine: the screen templates, the session, then the root objects.</summary>
 public static class TeacherApp
 {
+    private const string VimeoApi = "https://api.vimeo.com";
+
     public static void Start(EngineApp app, HostOptions options)
     {
-        var title = app.Root.AddChild(new Node("Title").Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 200)));
-        title.AddComponent(new Text
-        {
-            Value = "Korva Öğretmen",
-            FontSize = 96,
-            Style = FontStyle.Bold,
-            Alignment = TextAnchor.MiddleCenter,
-            Color = new Color(30, 60, 110),
-        });
+        ScreenTemplates.Register(app.Templates);
+        app.ClearColor = UiTheme.Background;
+        var domain = ConfigManager.Configs.CurrentDomain ?? "";
+        var session = new UserSession(new EngineSessionStorage(app.SecurePrefs), new EngineSessionStorage(app.Prefs),
+            app.Device.DeviceId, vimeoGeneralToken: "");
+        AppStartup.Start(app, new ServiceOptions { Domain = domain, ZerinDomain = domain, VimeoApi = VimeoApi }, session, pushClient: null);
     }
 }

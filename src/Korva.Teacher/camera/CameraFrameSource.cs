@@ -1,8 +1,8 @@
 using Korva.Engine;
 using Korva.Engine.Camera;
-using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Engine.Tasks;
+using Korva.Framework;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 
@@ -13,7 +13,7 @@ namespace Korva.Teacher.Camera;
 /// into <see cref="rgbaMat"/> (top row first) and <see cref="texture"/> (bottom row first), the
 /// mirroring and the capture controls. Subclasses put the image on screen and fit it.
 /// </summary>
-public abstract class CameraFrameSource : Component, IDetect
+public abstract class CameraFrameSource : View, IDetect
 {
     // The permission dialog gets this long (frame times added up) before the opening gives up.
     private const float PermissionWaitSeconds = 0.25f;
@@ -37,7 +37,6 @@ public abstract class CameraFrameSource : Component, IDetect
     protected bool hasInitDone;
     protected bool isUserRequestingPermission;
 
-    private Mat? _colorsMat;
     private int _opening;
     private ILogger? _logger;
 
@@ -113,8 +112,6 @@ public abstract class CameraFrameSource : Component, IDetect
             rgbaMat = null;
         }
 
-        _colorsMat?.Dispose();
-        _colorsMat = null;
         colors = null;
         if (texture is not null)
         {
@@ -161,7 +158,6 @@ public abstract class CameraFrameSource : Component, IDetect
     {
         var (width, height) = (capture!.Width, capture.Height);
         colors = new byte[width * height * 4];
-        _colorsMat = Mat.FromPixelData(height, width, MatType.CV_8UC4, colors);
         rgbaMat = new Mat(height, width, MatType.CV_8UC4);
         texture = new Texture(width, height);
     }
@@ -219,13 +215,12 @@ public abstract class CameraFrameSource : Component, IDetect
             return;
         }
 
-        // The capture's pixels start with the bottom row; rgbaMat starts with the top row.
+        // The capture's pixels start with the bottom row; rgbaMat starts with the top row. The
+        // texture is kept bottom row first by the engine, so it gets rgbaMat mirrored back.
+        var rowBytes = rgbaMat.Cols * 4;
         capture.GetPixels32(colors);
-        Cv2.Flip(_colorsMat!, rgbaMat, FlipMode.X);
-
-        // Back again for the texture, which the engine keeps bottom row first (the colour buffer is free by now).
-        Cv2.Flip(rgbaMat, _colorsMat!, FlipMode.X);
-        texture!.SetPixels(colors);
+        ImageRows.CopyFlipped(colors, rgbaMat.AsSpan<byte>(), rowBytes);
+        ImageRows.CopyFlipped(rgbaMat.AsSpan<byte>(), texture!.GetWritablePixels(), rowBytes);
         texture.Apply();
         UpdateRender();
     }
@@ -264,7 +259,8 @@ public abstract class CameraFrameSource : Component, IDetect
             return;
         }
 
-        var device = CameraDeviceChoice.Choose(platform.Devices.Devices, requestedDeviceName, requestedIsFrontFacing, Logger);
+        var name = requestedDeviceName.Length > 0 ? requestedDeviceName : platform.PreferredDeviceName;
+        var device = CameraDeviceChoice.Choose(platform.Devices.Devices, name, requestedIsFrontFacing, Logger);
         if (device is null)
         {
             isInitWaiting = false;

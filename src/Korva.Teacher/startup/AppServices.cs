@@ -1,13 +1,16 @@
 using Korva.Framework;
-using Korva.Teacher.Fmt;
+using Korva.Teacher.Platform;
 using Korva.Teacher.Services;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Startup;
 
-/// <summary>Holds the app's web service client, the signed-in session and push messaging for the whole run.</summary>
+/// <summary>
+/// Holds the app's web service client, the signed-in session and push messaging for the whole run, and is
+/// what they see of the running app: the dispatcher, the top notification, texts and the loading indicator.
+/// </summary>
 [ScriptOrder(-15000)]
-public sealed class AppServices : Singleton<AppServices>
+public sealed class AppServices : Singleton<AppServices>, IServiceHost
 {
     private WebServiceManager? _service;
     private UserSession? _session;
@@ -20,18 +23,33 @@ public sealed class AppServices : Singleton<AppServices>
 
     public static FBManager? Push => Instance?._push;
 
+    public bool IsQuitting => IsApplicationQuit || App is null or { IsQuitting: true };
+
     /// <summary>Makes the client for <paramref name="options"/>; push messaging only when a push client is given.</summary>
     public void Init(ServiceOptions options, UserSession session, PushClient? pushClient)
     {
         var logs = App?.LoggerFactory;
-        var host = new FrameworkServiceHost();
         _session = session;
-        _service = new WebServiceManager(options, host, session, log: logs?.CreateLogger<WebServiceManager>());
-        if (FmtFileManager.Instance is { } templates)
-            templates.WebService = _service;
+        _service = new WebServiceManager(options, this, session, log: logs?.CreateLogger<WebServiceManager>());
         if (pushClient is not null)
-            _push = new FBManager(pushClient, _service, host, logs?.CreateLogger<FBManager>());
+            _push = new FBManager(pushClient, _service, this, logs?.CreateLogger<FBManager>());
     }
+
+    public void Dispatch(string key, object? payload) => DispatchManager.Instance?.Dispatch(key, payload);
+
+    public void ShowTopNotification(string text, float? seconds = null)
+    {
+        if (seconds is { } delay)
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, text, delay);
+        else
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, text, true);
+    }
+
+    public string GetText(string key) => LanguageManager.GetText(key);
+
+    public void ShowLoading() => MenuManager.ShowLoading(true);
+
+    public void HideLoading() => MenuManager.ShowLoading(false);
 
     // Push messaging polls in the background: it stops with the app, whichever comes first.
     protected override void OnApplicationQuit()

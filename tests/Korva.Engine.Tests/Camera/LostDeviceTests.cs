@@ -27,7 +27,21 @@ public sealed class LostDeviceTests
         Assert.Equal(1, capture.Closes);
     }
 
-    private sealed class VanishingCapture(int framesBeforeLoss, ILogger logger, Func<long> frameNumber)
+    [Fact]
+    public void A_source_that_throws_stops_its_capture_instead_of_the_app()
+    {
+        var log = new RecordingLogger();
+        var driver = new CaptureDriver();
+        using var capture = new VanishingCapture(framesBeforeLoss: 1, log, driver.Counter, throws: true);
+        capture.Play();
+
+        Assert.True(driver.NextCameraFrame(capture));
+        Assert.False(driver.NextCameraFrame(capture, 0.5));
+        Assert.Equal("driver fault", capture.Failure);
+        Assert.True(log.Has(LogLevel.Error, "usb"));
+    }
+
+    private sealed class VanishingCapture(int framesBeforeLoss, ILogger logger, Func<long> frameNumber, bool throws = false)
         : CameraCapture(new CameraDeviceInfo("usb", false, CameraDeviceKind.Color), new CameraRequest(8, 8, 100), frameNumber, logger)
     {
         private int _left = framesBeforeLoss;
@@ -42,7 +56,7 @@ public sealed class LostDeviceTests
         {
             if (_left-- <= 0)
             {
-                return FrameOutcome.DeviceLost;
+                return throws ? throw new InvalidOperationException("driver fault") : FrameOutcome.DeviceLost;
             }
 
             frame.Create(8, 8, MatType.CV_8UC3);

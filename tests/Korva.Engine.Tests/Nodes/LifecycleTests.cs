@@ -129,6 +129,16 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, raised);
     }
 
+    [Fact]
+    public void Closing_the_window_quits_like_quit()
+    {
+        var quitter = _test.App.Root.AddChild("Node").AddComponent(new QuitProbe());
+        _test.Backend.CloseRequested = true;
+        _test.Step();
+        Assert.True(_test.App.IsQuitting);
+        Assert.Equal(1, quitter.Calls);
+    }
+
     private sealed class QuitProbe : Component
     {
         public int Calls;

@@ -101,9 +101,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
     {
         SignIn();
         _main.Invoke(_service.GetVimeoTokens);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (_session.VimeoTokens == null && DateTime.UtcNow < until)
-            Thread.Sleep(5);
+        Eventually.Until(() => _session.VimeoTokens != null);
         var tokens = _session.GetVimeoTokens(VimeoTokenEnum.KonuAnlatim);
         Assert.True(tokens.Count > 1);
         Assert.DoesNotContain(tokens, t => t.Contains(' '));
@@ -124,9 +122,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
 
         await _main.Invoke(push.InitFirebase).WaitAsync(TimeSpan.FromSeconds(10));
         _demo.Server.SendPush("Duyuru", "Yarın veli toplantısı var.");
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_host.Notifications.Any(n => n.Text == "Duyuru\nYarın veli toplantısı var.") && DateTime.UtcNow < until)
-            await Task.Delay(10);
+        Eventually.Until(() => _host.Notifications.Any(n => n.Text == "Duyuru\nYarın veli toplantısı var."));
         _main.Invoke(push.SentFCMToken);
         var sent = _host.Dispatched.Count;
 
@@ -153,5 +149,59 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
         Assert.False(push.IsAvailable);
         Assert.Equal("", push.FCMToken);
         Assert.Contains(_log.Lines, l => l.Contains("Could not resolve all Firebase dependencies"));
+    }
+}
+
+// Every answer the demo service gives maps onto its record (no answer becomes the no-answer failure).
+public sealed class DemoServiceMappingTests : IClassFixture<DemoServiceFixture>, IDisposable
+{
+    private readonly TestMainThread _main = new();
+    private readonly RecordingServiceHost _host = new();
+    private readonly WebServiceManager _service;
+
+    public DemoServiceMappingTests(DemoServiceFixture demo)
+    {
+        var session = new UserSession(new MemorySessionStorage(), new MemorySessionStorage(), "device-8", "general-token");
+        _service = _main.Invoke(() => new WebServiceManager(
+            new ServiceOptions { Domain = demo.BaseUrl, ZerinDomain = demo.BaseUrl, VimeoApi = demo.BaseUrl + "vimeo" }, _host, session));
+        _main.Invoke(() => _service.UserLogin("ogretmen", "korva"));
+        Assert.True(_host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN).status);
+    }
+
+    public void Dispose()
+    {
+        _main.Invoke(_service.Dispose);
+        _main.Dispose();
+    }
+
+    public static TheoryData<string> Events => new()
+    {
+        WebServiceManager.GET_TEACHER_LESSONS, WebServiceManager.GET_LESSON_STUDENTS, WebServiceManager.GET_SUBJECT_LIST,
+        WebServiceManager.GET_DOCUMENTS, WebServiceManager.GET_HOMEWORK_LIST, WebServiceManager.GET_QUESTION_POOL,
+        WebServiceManager.GET_VIRTUAL_CLASSES, WebServiceManager.SELECT_CLASS_FOR_HOMEWORK, WebServiceManager.GET_HOMEWORK_REPORT,
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void A_demo_answer_maps_onto_its_record(string key)
+    {
+        _main.Invoke(() =>
+        {
+            switch (key)
+            {
+                case WebServiceManager.GET_TEACHER_LESSONS: _service.GetTeacherLessons(); break;
+                case WebServiceManager.GET_LESSON_STUDENTS: _service.GetLessonStudents(801); break;
+                case WebServiceManager.GET_SUBJECT_LIST: _service.GetSubjectList(11); break;
+                case WebServiceManager.GET_DOCUMENTS: _service.GetDocuments(0); break;
+                case WebServiceManager.GET_HOMEWORK_LIST: _service.GetHomeworkList(30); break;
+                case WebServiceManager.GET_QUESTION_POOL: _service.GetQuestionPool(); break;
+                case WebServiceManager.GET_VIRTUAL_CLASSES: _service.GetVirtualClasses(DateTime.Today); break;
+                case WebServiceManager.SELECT_CLASS_FOR_HOMEWORK: _service.SelectClassesForHomework(1); break;
+                case WebServiceManager.GET_HOMEWORK_REPORT: _service.GetHomeworkReport(1); break;
+            }
+        });
+
+        var answer = Assert.IsAssignableFrom<ServiceResponse>(_host.WaitFor(key).Payload);
+        Assert.NotEqual(WebServiceError.RESPONSE_NULL, answer.errorType);
     }
 }

@@ -81,14 +81,14 @@ public sealed class FakeServiceServer : IAsyncDisposable
         Requests.Enqueue(new Request(ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "",
             ctx.Request.Query.ToDictionary(q => q.Key, q => q.Value.ToString()),
             ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString())));
-        if (path.EndsWith("kutuphanenetkontrol.html", StringComparison.Ordinal))
-        {
-            ctx.Response.StatusCode = Reachable ? 200 : 503;
-            return;
-        }
         if (_routes.TryGetValue(path, out var handler))
         {
             await handler(ctx);
+            return;
+        }
+        if (path.EndsWith("kutuphanenetkontrol.html", StringComparison.Ordinal))
+        {
+            ctx.Response.StatusCode = Reachable ? 200 : 503;
             return;
         }
         await Write(ctx, 200, DefaultBody, "application/json");

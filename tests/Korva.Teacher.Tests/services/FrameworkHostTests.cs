@@ -1,76 +1,86 @@
 using Korva.Engine.Nodes;
 using Korva.Framework;
+using Korva.Teacher.Fmt;
 using Korva.Teacher.Platform;
+using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Services;
-using Korva.Teacher.Tests.Platform;
+using Korva.Teacher.Startup;
+using Korva.Teacher.Tests.Screens;
 
 namespace Korva.Teacher.Tests.Services;
 
-// The service client inside a running headless app: the menu manager's indicator and top box, the
-// framework's dispatcher, the engine's main thread.
+// The sign-in screen and the service client inside a headless app, against the demo service.
 [Collection(EngineAppCollection.Name)]
-public sealed class FrameworkHostTests : IAsyncLifetime
+public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
 {
-    private sealed class TopBox : Component, IAppNotification
+    private readonly DemoServiceFixture _demo;
+
+    public FrameworkHostTests(DemoServiceFixture demo)
     {
-        public List<(string? Text, float? Seconds, bool AutoClose)> Opened { get; } = [];
-        public Action<AppNotificationType>? OnClose { get; set; }
-        public void Open((string? msg, float? duration, bool autoClose) e) => Opened.Add(e);
-        public void Open(string? msg, float duration) => Open((msg, duration, false));
-        public void Open(string? msg, bool autoClose) => Open((msg, null, autoClose));
-        public void Open(NotificationArg arg) => Open((arg.msg, arg.duration, arg.autoClose));
-        public void Close() { }
+        _demo = demo;
+        _demo.Server.Faults.ClearAll();
     }
 
-    private sealed class Listener : IObserver
+    private static void StepUntil(ScreenFixture f, Func<bool> done)
     {
-        public List<object> DispatchKeys { get; } = [];
-        public void OnHandlerObserver(ObserverParam param, Action<ObserverParam> callBack) => callBack(param);
-    }
-
-    private FakeServiceServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await FakeServiceServer.StartAsync();
-
-    public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    [Fact]
-    public void A_failed_request_shows_the_localized_text_and_its_event_arrives_on_the_main_thread()
-    {
-        // The app is made on the test's thread, which thereby becomes the main thread.
-        using var app = new TempApp();
-        app.WriteAsset(LanguageManager.LanguageAsset,
-            """{"languageKey":"TR","words":[{"key":"NotConnectionMessage","val":"İnternet bağlantınızı kontrol ediniz."}]}""");
-        var managerNode = new Node("MenuManager");
-        var menus = managerNode.AddComponent<MenuManager>();
-        menus.loadingAnim = managerNode.AddChild("Loading");
-        menus.topNotify = managerNode.AddChild("Top").AddComponent<TopBox>();
-        app.App.Root.AddChild(managerNode);
-        LanguageManager.InitLanguage();
-        _server.Reachable = false;
-        var service = new WebServiceManager(
-            new ServiceOptions { Domain = _server.BaseUrl, ZerinDomain = _server.BaseUrl, VimeoApi = _server.BaseUrl },
-            new FrameworkServiceHost(),
-            new UserSession(new MemorySessionStorage(), new MemorySessionStorage(), "d", "g"));
-        var mainThread = Environment.CurrentManagedThreadId;
-        var delivered = new List<(LessonsModel Answer, int Thread)>();
-        DispatchManager.Instance!.AddListener(new Listener(), WebServiceManager.GET_TEACHER_LESSONS,
-            p => delivered.Add(((LessonsModel)p.Data!, Environment.CurrentManagedThreadId)));
-
-        service.GetTeacherLessons();
-        var loadingWhileWaiting = menus.loadingAnim.ActiveSelf;
-        for (int i = 0; i < 500 && delivered.Count == 0; i++)
+        for (int i = 0; i < 600 && !done(); i++)
         {
-            app.App.Step(1f / 60);
+            f.Step();
             Thread.Sleep(2);
         }
+    }
 
-        Assert.True(loadingWhileWaiting);
-        var (answer, thread) = Assert.Single(delivered);
-        Assert.Equal((WebServiceError.NO_INTERNET, "İnternet bağlantınızı kontrol ediniz."), (answer.errorType, answer.statusMessage));
-        Assert.Equal(mainThread, thread);
-        Assert.False(menus.loadingAnim.ActiveSelf);
-        Assert.Equal([("İnternet bağlantınızı kontrol ediniz.", (float?)null, true)], ((TopBox)menus.topNotify).Opened);
-        service.Dispose();
+    private (LoginMenu Menu, MemorySessionStorage Encrypted) OpenSignIn(ScreenFixture f)
+    {
+        var encrypted = new MemorySessionStorage();
+        var session = new UserSession(encrypted, new MemorySessionStorage(), "device-9", "general-token");
+        var node = new Node(nameof(AppServices));
+        node.AddComponent<AppServices>().Init(
+            new ServiceOptions { Domain = _demo.BaseUrl, ZerinDomain = _demo.BaseUrl, VimeoApi = _demo.BaseUrl + "vimeo" },
+            session, pushClient: null);
+        f.App.Root.AddChild(node);
+        MenuManager.OpenMenu(AppMenu.LoginMenu, MenuMode.Single, null);
+        f.Step();
+        return (f.Menu<LoginMenu>()!, encrypted);
+    }
+
+    [Fact]
+    public void Signing_in_on_the_screen_stores_the_session_and_asks_for_its_follow_ups()
+    {
+        using var f = new ScreenFixture();
+        var (menu, encrypted) = OpenSignIn(f);
+        menu.userNameTxt.Text = "ogretmen";
+        menu.passTxt.Text = "korva";
+        menu.rememberMeToggle.IsOn = true;
+
+        f.Click(menu.loginBtn.Node);
+        StepUntil(f, () => AppServices.Session!.VimeoTokens != null && FmtFileManager.Instance?.wrongFmts != null);
+
+        Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
+        Assert.True(AppServices.Session.VimeoTokens!.status);
+        Assert.NotNull(FmtFileManager.Instance!.wrongFmts);
+        var stored = new UserSession(encrypted, new MemorySessionStorage(), "d", "g");
+        Assert.True(stored.IsValidateUserData());
+        Assert.Equal(("ogretmen", true), (stored.ClientDetail.loginName, stored.ClientDetail.rememberMe));
+        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_main_server_the_screen_shows_the_localized_connection_text()
+    {
+        using var f = new ScreenFixture();
+        var (menu, encrypted) = OpenSignIn(f);
+        _demo.Server.Faults.Set("kutuphanenetkontrol.html", Korva.DemoService.Faults.FaultRule.HttpError(503));
+        menu.userNameTxt.Text = "ogretmen";
+        menu.passTxt.Text = "korva";
+
+        f.Click(menu.loginBtn.Node);
+        StepUntil(f, () => f.Top.Node.ActiveSelf && f.Top.msgTxt.Value == LanguageManager.GetText("NotConnectionMessage")
+            && !MenuManager.LoadingAnim!.ActiveSelf);
+
+        Assert.Equal(LanguageManager.GetText("NotConnectionMessage"), f.Top.msgTxt.Value);
+        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+        Assert.Empty(encrypted.Values);
+        _demo.Server.Faults.ClearAll();
     }
 }

@@ -21,13 +21,6 @@ public sealed class HomeworkSaveTests : IAsyncLifetime
 
     private static AssignHomeworkDTO Lesson(int subeId, string name = "") => new() { Baslik = "Ödev", SubeId = subeId, SubeAdi = name, TurId = 1 };
 
-    private void WaitForNotification()
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (_bed.Host.Notifications.IsEmpty && DateTime.UtcNow < until)
-            Thread.Sleep(5);
-    }
-
     [Fact]
     public void Classes_are_saved_one_after_the_other_and_a_failed_middle_class_is_reported()
     {
@@ -58,9 +51,7 @@ public sealed class HomeworkSaveTests : IAsyncLifetime
         _bed.Server.Reachable = false;
 
         _bed.Call(s => s.AssignHomeworkFromQuestionPool([Lesson(1, "9-A"), Lesson(3)]));
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (_bed.Host.Notifications.Count < 3 && DateTime.UtcNow < until)
-            Thread.Sleep(5);
+        Eventually.Until(() => _bed.Host.Notifications.Count >= 3);
         Thread.Sleep(100);
 
         // Two connection notices from the request core, then the summary naming both classes.
@@ -89,7 +80,7 @@ public sealed class HomeworkSaveTests : IAsyncLifetime
 
         var students = _bed.Host.Payload<ClassStudents>(WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL);
         Assert.Equal(("Ada", "17"), (students.students![0].studentName, students.students[0].studentNo));
-        WaitForNotification();
+        Eventually.Until(() => !_bed.Host.Notifications.IsEmpty);
         Assert.Equal(["Sınav kaydedildi"], _bed.Host.Notifications.Select(n => n.Text));
     }
 }

@@ -109,6 +109,24 @@ public sealed class RequestCoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Quitting_while_the_check_runs_ends_silently_without_the_request()
+    {
+        _bed.Server.On("main/kutuphanenetkontrol.html", async ctx =>
+        {
+            _bed.Host.Quitting = true;
+            await Task.Delay(100);
+            ctx.Response.StatusCode = 503;
+        });
+
+        var answer = AskTest().Answer;
+
+        Assert.Equal((false, WebServiceError.RESPONSE_NULL), (answer.status, answer.errorType));
+        Assert.Empty(_bed.Host.Notifications);
+        Assert.Empty(_bed.Server.Gets);
+        Assert.Equal(_bed.Host.LoadingShown, _bed.Host.LoadingHidden);
+    }
+
+    [Fact]
     public void The_older_envelope_maps_message_and_success_and_reads_like_the_common_one()
     {
         _bed.Server.OnJson(KeyPath, """{"Success":true,"Message":"tamam","Data":{"CevapAnahtari":"ABC  ","OtikTuru":"K2","HasBrans":true,"BransId":4}}""");

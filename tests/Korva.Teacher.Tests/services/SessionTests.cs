@@ -29,11 +29,11 @@ public sealed class SessionTests : IAsyncLifetime
             """{"status":true,"VimeoTokenList":[{"Token":"bearer  abc","Tur":2},{"Token":"plain","Tur":1},{"Token":"","Tur":1}]}""");
         var calls = new List<string>();
 
-        Assert.Null(_bed.Main.Invoke(() => Flow(calls).Login("ayse", "gizli-parola")));
+        _bed.Call(s => s.UserLogin("ayse", "gizli-parola"));
         var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
         Assert.True(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
         _bed.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
-        SpinUntil(() => _bed.Session.VimeoTokens != null);
+        Eventually.Until(() => _bed.Session.VimeoTokens != null);
 
         Assert.Same(answer, _bed.Session.ClientDetail);
         Assert.Equal(["wrong optic types", "push token"], calls);
@@ -69,19 +69,6 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Empty(_bed.Encrypted.Values);
     }
 
-    [Theory]
-    [InlineData("", "x", SignInFlow.MISSING_USER_NAME)]
-    [InlineData("ali", "", SignInFlow.MISSING_PASSWORD)]
-    [InlineData("", "", SignInFlow.MISSING_USER_NAME)]
-    public void An_empty_field_is_named_and_nothing_is_sent(string user, string pass, string key)
-    {
-        var flow = Flow([]);
-        Assert.Equal(key, flow.Login(user, pass));
-        Assert.Equal(SignInFlow.MISSING_LOST_PASSWORD_NAME, flow.LostPassword(""));
-        Thread.Sleep(100);
-        Assert.Empty(_bed.Server.Requests);
-    }
-
     [Fact]
     public void Video_tokens_are_tried_by_category_then_the_rest_then_the_general_token()
     {
@@ -112,6 +99,21 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Contains("eski", encrypted.GetString(UserDataModel.USER_DATA_KEY));
     }
 
+    [Fact]
+    public void A_stale_plain_record_never_replaces_the_encrypted_one_but_is_removed()
+    {
+        var plain = new MemorySessionStorage();
+        var encrypted = new MemorySessionStorage();
+        plain.SetString(UserDataModel.USER_DATA_KEY, """{"userId":5,"loginName":"eski"}""");
+        encrypted.SetString(UserDataModel.USER_DATA_KEY, """{"userId":6,"loginName":"yeni"}""");
+
+        var session = new UserSession(encrypted, plain, "d", "g");
+
+        Assert.True(session.IsValidateUserData());
+        Assert.Equal("yeni", session.ClientDetail.loginName);
+        Assert.Empty(plain.Values);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json")]
@@ -131,13 +133,6 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(("ayse", "", true), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = null!, rememberMe = true }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(new UserDataModel { loginName = "ayse", loginPass = "p", rememberMe = false }));
         Assert.Equal(("", "", false), SignInFlow.FormValues(null));
-    }
-
-    private static void SpinUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-            Thread.Sleep(5);
     }
 }
 

@@ -1,3 +1,5 @@
+using Korva.Teacher.Platform;
+
 namespace Korva.Teacher.Services;
 
 // Addresses and limits of the service client. Base addresses end with "/"; the video API address does not.
@@ -13,4 +15,14 @@ public sealed class ServiceOptions
 
     // Answers are small records; anything larger is treated as no usable answer.
     public long MaxResponseBytes { get; init; } = 16 * 1024 * 1024;
+
+    // The main server and video API given, the company server and service id from the build configuration.
+    public static ServiceOptions ForCurrentCompany(string domain, string vimeoApi) => new()
+    {
+        Domain = domain,
+        ZerinDomain = ConfigManager.Configs.CurrentDomain
+            ?? throw new InvalidOperationException("The current company has no server address."),
+        VimeoApi = vimeoApi,
+        BusinessId = ConfigManager.BusinessId ?? "",
+    };
 }

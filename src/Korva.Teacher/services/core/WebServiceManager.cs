@@ -72,17 +72,19 @@ public partial class WebServiceManager : IDisposable
         if (IsQuitting)
             return ResponseNull<T>();
         _host.ShowLoading();
-        if (!await CheckConnection())
+        var reachable = await CheckConnection();
+        // A check cut short by the app quitting is no news for the user.
+        if (IsQuitting)
+        {
+            _host.HideLoading();
+            return ResponseNull<T>();
+        }
+        if (!reachable)
         {
             var text = _host.GetText(NOT_CONNECTION_MESSAGE_KEY);
             _host.ShowTopNotification(text);
             _host.HideLoading();
             return new T { statusMessage = text, status = false, errorType = WebServiceError.NO_INTERNET };
-        }
-        if (IsQuitting)
-        {
-            _host.HideLoading();
-            return ResponseNull<T>();
         }
         var record = await GetUrl<T>(url);
         _host.HideLoading();

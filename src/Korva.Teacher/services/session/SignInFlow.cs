@@ -1,13 +1,9 @@
 namespace Korva.Teacher.Services;
 
-// What the sign-in screen asks of the services: checking the form, the two requests, and the work
-// after a successful sign-in. Opening screens and animating fields stay with the screen.
+// What the sign-in screen asks of the services after a successful sign-in, and what its form shows for a
+// stored record. Opening screens stays with the screen.
 public sealed class SignInFlow
 {
-    public const string MISSING_USER_NAME = "Login_Warning_Missing_UserName";
-    public const string MISSING_PASSWORD = "Login_Warning_Missing_Pass";
-    public const string MISSING_LOST_PASSWORD_NAME = "Register_EmailMiss";
-
     private readonly WebServiceManager _service;
     private readonly UserSession _session;
     private readonly Action _sendPushToken;
@@ -21,25 +17,6 @@ public sealed class SignInFlow
         _session = session;
         _askWrongOpticTypes = askWrongOpticTypes;
         _sendPushToken = sendPushToken;
-    }
-
-    // Sends the sign-in with both texts as typed; or returns the message key of the empty field.
-    public string? Login(string userName, string pass)
-    {
-        if (string.IsNullOrEmpty(userName))
-            return MISSING_USER_NAME;
-        if (string.IsNullOrEmpty(pass))
-            return MISSING_PASSWORD;
-        _service.UserLogin(userName, pass);
-        return null;
-    }
-
-    public string? LostPassword(string userName)
-    {
-        if (string.IsNullOrEmpty(userName))
-            return MISSING_LOST_PASSWORD_NAME;
-        _service.LostPassword(userName);
-        return null;
     }
 
     // Run by the screen when the sign-in answer arrives; false (and nothing done) unless it succeeded.

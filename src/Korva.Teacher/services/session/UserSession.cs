@@ -77,8 +77,9 @@ public sealed class UserSession
     {
         if (!_plain.HasKey(UserDataModel.USER_DATA_KEY))
             return;
+        // A record already in the encrypted store is newer; the plain copy goes either way, it holds secrets.
         var text = _plain.GetString(UserDataModel.USER_DATA_KEY);
-        if (!string.IsNullOrEmpty(text))
+        if (!string.IsNullOrEmpty(text) && !_encrypted.HasKey(UserDataModel.USER_DATA_KEY))
         {
             _encrypted.SetString(UserDataModel.USER_DATA_KEY, text);
             _encrypted.Save();

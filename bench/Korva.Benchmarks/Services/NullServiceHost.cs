@@ -1,0 +1,19 @@
+using Korva.Teacher.Services;
+
+namespace Korva.Benchmarks.Services;
+
+// A host that shows nothing, so only the requests are measured.
+internal sealed class NullServiceHost : IServiceHost
+{
+    public bool IsQuitting => false;
+
+    public void Dispatch(string key, object? payload) { }
+
+    public void ShowTopNotification(string text, float? seconds = null) { }
+
+    public string GetText(string key) => key;
+
+    public void ShowLoading() { }
+
+    public void HideLoading() { }
+}

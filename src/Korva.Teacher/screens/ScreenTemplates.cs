@@ -1,0 +1,15 @@
+using Korva.Engine.Nodes;
+using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Screens.Popups;
+
+namespace Korva.Teacher.Screens;
+
+/// <summary>Registers the templates of every screen family the app has.</summary>
+public static class ScreenTemplates
+{
+    public static void Register(Templates templates)
+    {
+        LoginMenuTemplate.Register(templates);
+        PopupTemplates.Register(templates);
+    }
+}
