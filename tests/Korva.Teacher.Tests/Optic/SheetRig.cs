@@ -58,7 +58,13 @@ internal sealed class SheetRig : IDisposable
     public static Mat Photograph(FmtSheetLayout layout, string code, SheetFill fill, PhotoSettings? settings = null, int frame = 0)
     {
         using var page = FmtPageRenderer.Render(layout, code, fill);
-        using var photographer = new PagePhotographer(settings ?? PhotoSettings.Default, fill.Seed);
+        return Photograph(page, fill.Seed, settings, frame);
+    }
+
+    /// <summary>A camera frame (RGBA, top row first) of a printed page.</summary>
+    public static Mat Photograph(PrintPage page, int seed, PhotoSettings? settings = null, int frame = 0)
+    {
+        using var photographer = new PagePhotographer(settings ?? PhotoSettings.Default, seed);
         using var bgr = new Mat();
         photographer.Render(page.Image, bgr, frame);
         var rgba = new Mat();

@@ -103,21 +103,7 @@ public static class FMTReadUtils
             StableSortByCentreX(marks);
             foreach (var mark in marks)
             {
-                var bounds = mark.BoundingRect();
-                LedRect? winner = null;
-                var best = 0;
-                for (var c = 0; c < template.Cols; c++)
-                {
-                    if (candidates[r, c] is not { } cell || !Intersects(cell.rect, bounds))
-                        continue;
-                    var overlap = Intersection(cell.rect, bounds);
-                    var area = overlap.Width * overlap.Height;
-                    if (winner is null || area > best)
-                    {
-                        winner = cell;
-                        best = area;
-                    }
-                }
+                var winner = BestCell(candidates, r, mark.BoundingRect());
                 if (winner is not null)
                     template.MarkCell(r, winner.col, winner.rect.X + 0.5 * winner.rect.Width, winner.rect.Y + 0.5 * winner.rect.Height);
             }
@@ -282,6 +268,29 @@ public static class FMTReadUtils
             return;
         ShowMarkedCells(reader);
         reader.ShowSelectStudentPopup(reader.StudentNo);
+    }
+
+    /// <summary>
+    /// The candidate cell of row <paramref name="row"/> that a mark overlaps most; on equal overlaps the
+    /// left one. None when it meets no candidate.
+    /// </summary>
+    public static LedRect? BestCell(LedRect?[,] candidates, int row, Rect bounds)
+    {
+        LedRect? winner = null;
+        var best = 0;
+        for (var c = 0; c < candidates.GetLength(1); c++)
+        {
+            if (candidates[row, c] is not { } cell || !Intersects(cell.rect, bounds))
+                continue;
+            var overlap = Intersection(cell.rect, bounds);
+            var area = overlap.Width * overlap.Height;
+            if (winner is null || area > best)
+            {
+                winner = cell;
+                best = area;
+            }
+        }
+        return winner;
     }
 
     // First candidate per grid cell of every row that has marks, panels in order.
