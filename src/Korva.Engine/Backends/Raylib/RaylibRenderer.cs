@@ -101,6 +101,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             var handle = Rl.LoadTextureFromImage(image);
             Rl.UnloadImage(image);
             Rl.SetTextureFilter(handle, TextureFilter.Bilinear);
+            // Clamp, so the filter never blends an edge with the opposite one.
+            Rl.SetTextureWrap(handle, TextureWrap.Clamp);
             gpu = new RaylibTexture(handle);
             texture.GpuResource = gpu;
         }
