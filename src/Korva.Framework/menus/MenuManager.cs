@@ -281,12 +281,11 @@ public class MenuManager : Component
     // Shows the dimming background exactly for the popup box and hands the box the manager's close callback.
     private static IAppNotification? Notify(AppNotificationType notifyType)
     {
-        if (Instance is not { } manager)
+        // Without its box nothing would ever hide the background again: leave everything as it is.
+        if (Instance is not { } manager || Box(notifyType) is not { } box)
             return null;
         manager.notifyBG?.SetActive(notifyType == AppNotificationType.Popup);
-        var box = Box(notifyType);
-        if (box is not null)
-            box.OnClose = OnCloseNotify;
+        box.OnClose = OnCloseNotify;
         return box;
     }
 

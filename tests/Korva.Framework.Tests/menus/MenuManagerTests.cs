@@ -315,6 +315,14 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_notification_without_its_box_leaves_the_background_alone()
+    {
+        _f.Manager.notificationPopup = null;
+        MenuManager.OpenNotify(AppNotificationType.Popup, "soru", false);
+        Assert.False(_f.Manager.notifyBG!.ActiveSelf);
+    }
+
+    [Fact]
     public void ForceCloseNotifys_closes_only_the_boxes_that_show()
     {
         MenuManager.OpenNotify(AppNotificationType.TopAlign, "durum", true);
