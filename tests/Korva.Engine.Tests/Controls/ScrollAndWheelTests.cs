@@ -131,6 +131,23 @@ public sealed class ScrollAndWheelTests : IDisposable
     }
 
     [Fact]
+    public void A_scrollbar_shows_the_view_position_only_while_the_content_overflows()
+    {
+        var list = MakeList(rows: 10);
+        list.VerticalNormalizedPosition = 0;
+        _test.Step();
+        var bar = _test.Backend.Recorder.Commands.Single(c => c.Kind == Korva.Engine.Backends.DrawCommandKind.RoundedRect);
+        // Half the content is visible: the bar is half the viewport and sits at its bottom.
+        Assert.Equal(500, bar.Rect.Height, 1);
+        Assert.Equal(list.Node.WorldRect.Bottom, bar.Rect.Bottom, 1);
+
+        var shortList = MakeList(rows: 2);
+        shortList.Node.Name = "Short";
+        _test.Step();
+        Assert.Single(_test.Backend.Recorder.Commands, c => c.Kind == Korva.Engine.Backends.DrawCommandKind.RoundedRect);
+    }
+
+    [Fact]
     public void Removing_rows_pulls_the_offset_back_inside_the_range()
     {
         var list = MakeList(rows: 10);
