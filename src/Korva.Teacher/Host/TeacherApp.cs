@@ -9,15 +9,14 @@ namespace Korva.Teacher.Host;
 /// <summary>Starts the app on a running engine: the screen templates, the session, then the root objects.</summary>
 public static class TeacherApp
 {
-    private const string VimeoApi = "https://api.vimeo.com";
-
     public static void Start(EngineApp app, HostOptions options)
     {
         ScreenTemplates.Register(app.Templates);
         app.ClearColor = UiTheme.Background;
-        var domain = ConfigManager.Configs.CurrentDomain ?? "";
+        var service = ServiceConnection.Open(app, options.Server ?? ConfigManager.Configs.serverUrl);
         var session = new UserSession(new EngineSessionStorage(app.SecurePrefs), new EngineSessionStorage(app.Prefs),
             app.Device.DeviceId, vimeoGeneralToken: "");
-        AppStartup.Start(app, new ServiceOptions { Domain = domain, ZerinDomain = domain, VimeoApi = VimeoApi }, session, pushClient: null);
+        AppStartup.Start(app, service.ServiceOptions, session, service.CreatePushClient(app.LoggerFactory));
+        if (options.Login is { } login) app.Root.AddComponent(new UnattendedSignIn(login));
     }
 }

@@ -1,5 +1,6 @@
 using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.Popups;
 
 namespace Korva.Teacher.Screens;
@@ -11,5 +12,6 @@ public static class ScreenTemplates
     {
         LoginMenuTemplate.Register(templates);
         PopupTemplates.Register(templates);
+        MainMenuTemplate.Register(templates);
     }
 }
