@@ -17,6 +17,8 @@ public sealed class ServiceConnection
     public const string VimeoPath = "vimeo";
     public const string PushPath = "push/v1/";
 
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(2);
+
     private ServiceConnection(string baseUrl, DemoServer? embedded)
     {
         BaseUrl = baseUrl;
@@ -44,8 +46,9 @@ public sealed class ServiceConnection
             var options = new DemoServerOptions { LoggerFactory = app.LoggerFactory };
             // Started off the main thread: the engine's context is not pumped until the loop runs.
             baseUrl = Task.Run(() => embedded.StartAsync(0, data, options)).GetAwaiter().GetResult();
-            // Stopped off the main thread too, for the same reason.
-            app.Quitting += () => Task.Run(embedded.StopAsync).GetAwaiter().GetResult();
+            // Stopped off the main thread too, for the same reason. A long poll still held open would keep a
+            // graceful stop waiting for its full wait: the app does not wait for it beyond a moment.
+            app.Quitting += () => Task.Run(embedded.StopAsync).Wait(StopWait);
             app.LoggerFactory.CreateLogger<ServiceConnection>().LogInformation("Demo service started at {Url}", baseUrl);
         }
         else
