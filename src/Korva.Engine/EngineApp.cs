@@ -198,12 +198,13 @@ public sealed class EngineApp : IDisposable
             Broadcast(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), "OnApplicationFocus");
         }
         foreach (var input in _events) Input.Process(input);
+        Input.UpdateCursor(Backend);
     }
 
     private void Draw()
     {
         var renderer = Backend.Renderer;
-        _draw.Reset(Screen.Scale);
+        _draw.Reset(Screen.Scale, Root.WorldRect);
         renderer.BeginFrame(ClearColor);
         DrawNode(Root);
         if (_screenshotPath != null)
@@ -230,7 +231,8 @@ public sealed class EngineApp : IDisposable
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IDrawScope scope && components[i].LifecycleEnabled) scope.BeginScope(_draw);
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic graphic && graphic.LifecycleEnabled)
+            // Graphics wholly outside the clip (rows scrolled away, off-screen panels) are not drawn.
+            if (components[i] is Graphic graphic && graphic.LifecycleEnabled && (node.WorldRotation != 0 || _draw.IsVisible(node.WorldRect)))
                 try { graphic.Draw(_draw); }
                 catch (Exception exception) { ReportException(exception, $"{graphic.GetType().Name}.Draw on {node.Path}"); }
         var children = node.Children;

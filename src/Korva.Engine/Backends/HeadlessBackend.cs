@@ -54,6 +54,11 @@ public sealed class HeadlessBackend : IBackend
         _frames.RemoveAt(0);
     }
 
+    /// <summary>The pointer look the app asked for last.</summary>
+    public CursorShape Cursor { get; private set; }
+
+    public void SetCursor(CursorShape shape) => Cursor = shape;
+
     public string GetClipboardText() => _clipboard;
     public void SetClipboardText(string text) => _clipboard = text;
     public void SaveScreenshot(string path) => Screenshots.Add(path);

@@ -25,6 +25,9 @@ public interface IBackend : IDisposable
     /// <summary>Appends this frame's input events, in the order they happened.</summary>
     void PollInput(List<InputEvent> events);
 
+    /// <summary>Changes the look of the mouse pointer over the window.</summary>
+    void SetCursor(CursorShape shape);
+
     string GetClipboardText();
     void SetClipboardText(string text);
 

@@ -7,6 +7,9 @@ namespace Korva.Engine.Camera;
 internal sealed class ImageFolderCapture(CameraDeviceInfo device, string path, CameraRequest request, Func<long> frameNumber, ILogger logger)
     : CameraCapture(device, request, frameNumber, logger)
 {
+    // Decoded frames are kept in memory (about 1 MB each at 640x480); a bigger folder plays its first photos.
+    private const int MaxPhotos = 300;
+
     private readonly List<Mat> _frames = [];
     private int _next;
 
@@ -26,8 +29,13 @@ internal sealed class ImageFolderCapture(CameraDeviceInfo device, string path, C
             return $"{path} does not exist";
         }
 
+        if (files.Length > MaxPhotos)
+        {
+            Logger.LogWarning("Camera {Device} plays the first {Count} of {Total} photos", Device.Name, MaxPhotos, files.Length);
+        }
+
         using var fitter = new FrameFitter();
-        foreach (var file in files)
+        foreach (var file in files.Take(MaxPhotos))
         {
             using var photo = Cv2.ImRead(file, ImreadModes.Color);
             if (photo.Empty())

@@ -45,8 +45,9 @@ public sealed class Image : Graphic
             }
         }
         if (Texture != null) context.DrawTexture(Texture, rect, source, Color, Node.WorldRotation);
-        else if (CornerRadius > 0) context.FillRoundedRect(rect, CornerRadius * Node.WorldScale.Y, Color);
-        else context.FillRect(rect, Color);
+        // A turned plain image loses its rounded corners: the renderer turns only textures and rectangles.
+        else if (CornerRadius > 0 && Node.WorldRotation == 0) context.FillRoundedRect(rect, CornerRadius * Node.WorldScale.Y, Color);
+        else context.FillRect(rect, Color, Node.WorldRotation);
     }
 
     internal static Rect Fit(Rect rect, int width, int height)

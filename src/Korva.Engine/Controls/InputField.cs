@@ -23,6 +23,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     private float _scroll;
     private double _blinkStart;
     private bool _focused;
+    private double _lastPress = double.MinValue;
+    private int _clicks;
+    private Vector2 _lastPressAt;
+    private const double MultiClickSeconds = 0.4;
 
     public InputField()
     {
@@ -171,7 +175,32 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         if (!CanFocus) return;
         var shift = App?.Input.Modifiers.HasFlag(KeyModifiers.Shift) ?? false;
-        SetCaret(IndexAt(pointer.Position.X), extendSelection: shift);
+        var index = IndexAt(pointer.Position.X);
+        // A second press soon after the first selects the word, a third the whole text.
+        var again = Now - _lastPress < MultiClickSeconds && Vector2.Distance(pointer.Position, _lastPressAt) < 10;
+        _clicks = again && !shift ? _clicks + 1 : 1;
+        _lastPress = Now;
+        _lastPressAt = pointer.Position;
+        if (_clicks == 2 && ContentType != ContentType.Password)
+        {
+            _anchor = PreviousWordStart(index);
+            _caret = WordEnd(index);
+            _blinkStart = Now;
+        }
+        else if (_clicks >= 2) SelectAll();
+        else SetCaret(index, extendSelection: shift);
+    }
+
+    private int PreviousWordStart(int index)
+    {
+        while (index > 0 && !char.IsWhiteSpace(_text[index - 1])) index--;
+        return index;
+    }
+
+    private int WordEnd(int index)
+    {
+        while (index < _text.Length && !char.IsWhiteSpace(_text[index])) index++;
+        return index;
     }
 
     public void OnBeginDrag(PointerEvent pointer) { }

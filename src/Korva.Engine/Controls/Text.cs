@@ -8,6 +8,7 @@ namespace Korva.Engine.Controls;
 public sealed class Text : Graphic, ITextContent
 {
     private readonly List<string> _lines = [];
+    private readonly List<float> _widths = [];
     private (string Text, float Width, float Size, FontStyle Style, float Scale, bool Wrap) _laidOut;
 
     public Text()
@@ -57,11 +58,10 @@ public sealed class Text : Graphic, ITextContent
         var lineHeight = TextLayoutHeight(size);
         var y = TextLayout.AlignY(Alignment, rect.Y, rect.Height, _lines.Count * lineHeight);
         var glyphOffset = (lineHeight - size) / 2;
-        foreach (var line in _lines)
+        for (var i = 0; i < _lines.Count; i++)
         {
-            var width = context.MeasureText(line, size, Style).X;
-            var x = TextLayout.AlignX(Alignment, rect.X, rect.Width, width);
-            context.DrawText(line, new Vector2(x, y + glyphOffset), size, Style, Color);
+            var x = TextLayout.AlignX(Alignment, rect.X, rect.Width, _widths[i]);
+            context.DrawText(_lines[i], new Vector2(x, y + glyphOffset), size, Style, Color);
             y += lineHeight;
         }
     }
@@ -73,6 +73,9 @@ public sealed class Text : Graphic, ITextContent
         var key = (_value, width, size, Style, context.Scale, WordWrap);
         if (key == _laidOut) return;
         _laidOut = key;
-        TextLayout.Wrap(_value, width + 0.5f, TextLayout.Measurer(context, size, Style), WordWrap, _lines);
+        var measure = TextLayout.Measurer(context, size, Style);
+        TextLayout.Wrap(_value, width + 0.5f, measure, WordWrap, _lines);
+        _widths.Clear();
+        foreach (var line in _lines) _widths.Add(measure(line));
     }
 }

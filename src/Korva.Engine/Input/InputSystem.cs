@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korva.Engine.Backends;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 
@@ -23,6 +24,7 @@ public sealed class InputSystem
     private IDragHandler? _dragHandler;
     private bool _dragging;
     private Vector2 _pressPosition;
+    private CursorShape _cursor;
 
     internal InputSystem(EngineApp app) => _app = app;
 
@@ -117,6 +119,21 @@ public sealed class InputSystem
                 }
                 break;
         }
+    }
+
+    /// <summary>Shows a text cursor over usable text fields and a hand over other usable controls.</summary>
+    internal void UpdateCursor(IBackend backend)
+    {
+        var hit = Raycast(PointerPosition);
+        var shape = CursorShape.Default;
+        if (hit != null && IsInteractable(hit))
+        {
+            if (FindFocusable(hit) != null) shape = CursorShape.Text;
+            else if (FindHandler<IPointerClickHandler>(hit) != null) shape = CursorShape.Hand;
+        }
+        if (shape == _cursor) return;
+        _cursor = shape;
+        backend.SetCursor(shape);
     }
 
     /// <summary>The window lost focus: nothing stays held.</summary>

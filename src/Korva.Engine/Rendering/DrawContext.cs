@@ -10,6 +10,8 @@ namespace Korva.Engine.Rendering;
 public sealed class DrawContext
 {
     private readonly Stack<float> _alphas = new();
+    private readonly Stack<Rect> _clips = new();
+    private Texture? _white;
 
     internal DrawContext(IRenderer renderer) => Renderer = renderer;
 
@@ -29,12 +31,48 @@ public sealed class DrawContext
 
     public void PopAlpha() => Alpha = _alphas.Count > 0 ? _alphas.Pop() : 1;
 
-    public void PushClip(Rect rect) => Renderer.PushClip(ToPixels(rect));
-    public void PopClip() => Renderer.PopClip();
+    public void PushClip(Rect rect)
+    {
+        _clips.Push(Clip);
+        Clip = Clip.Intersect(rect);
+        Renderer.PushClip(ToPixels(rect));
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        Clip = _clips.Pop();
+        Renderer.PopClip();
+    }
+
+    /// <summary>The area drawing is limited to, in reference units.</summary>
+    public Rect Clip { get; private set; }
+
+    /// <summary>Whether anything drawn in <paramref name="rect"/> would show (it meets the clip).</summary>
+    public bool IsVisible(Rect rect) =>
+        rect.Right > Clip.Left && rect.Left < Clip.Right && rect.Bottom > Clip.Top && rect.Top < Clip.Bottom;
 
     public void FillRect(Rect rect, Color color)
     {
         if (Visible(color)) Renderer.FillRect(ToPixels(rect), color.Fade(Alpha));
+    }
+
+    /// <summary>A plain rectangle turned about its centre (drawn as a stretched white texel).</summary>
+    public void FillRect(Rect rect, Color color, float rotationDegrees)
+    {
+        if (rotationDegrees == 0)
+        {
+            FillRect(rect, color);
+            return;
+        }
+        if (!Visible(color)) return;
+        if (_white == null)
+        {
+            _white = new Texture(1, 1);
+            _white.SetPixels([255, 255, 255, 255]);
+            _white.Apply();
+        }
+        Renderer.DrawTexture(_white, ToPixels(rect), new Rect(0, 0, 1, 1), color.Fade(Alpha), rotationDegrees);
     }
 
     public void FillRoundedRect(Rect rect, float radius, Color color)
@@ -66,9 +104,11 @@ public sealed class DrawContext
 
     private Rect ToPixels(Rect rect) => rect.Scaled(Scale);
 
-    internal void Reset(float scale)
+    internal void Reset(float scale, Rect canvas)
     {
         Scale = scale;
+        Clip = canvas;
+        _clips.Clear();
         Alpha = 1;
         _alphas.Clear();
     }

@@ -12,7 +12,7 @@ public sealed class PagePhotographer : IDisposable
 {
     // The drop shadow stays faint: a dark rim along the paper's edge would outline the page itself, and the
     // sheet readers must find the printed outline, not the paper.
-    private const double DropShadowLevels = 18;
+    private const double DropShadowLevels = 8;
     private const double FrameMargin = 4;
     private const int ShakeStream = 1;
     private const int DeskStream = 2;

@@ -18,7 +18,7 @@ public sealed record PhotoSettings
     public double MaxRotationDegrees { get; init; } = 3;
 
     /// <summary>Largest perspective tilt, as a share of the page size by which one edge appears shorter.</summary>
-    public double MaxTilt { get; init; } = 0.07;
+    public double MaxTilt { get; init; } = 0.05;
 
     /// <summary>Largest shift of the page centre from the frame centre, as a share of the frame size.</summary>
     public double MaxOffset { get; init; } = 0.03;
@@ -31,15 +31,15 @@ public sealed record PhotoSettings
     /// Mean grey level of the desk before lighting (paper is 255). A light wooden desk: dark enough to show the page,
     /// not so dark that the paper's edge outlines the page more strongly than the printed outline does.
     /// </summary>
-    public double DeskTone { get; init; } = 188;
+    public double DeskTone { get; init; } = 192;
 
     /// <summary>Brightness falls by up to this share across the frame; the shadow darkens by up to this share.</summary>
     public double LightGradient { get; init; } = 0.25;
     public double ShadowStrength { get; init; } = 0.3;
 
     /// <summary>Defocus blur (Gaussian sigma in pixels), range per frame.</summary>
-    public double MinBlur { get; init; } = 0.5;
-    public double MaxBlur { get; init; } = 0.9;
+    public double MinBlur { get; init; } = 0.45;
+    public double MaxBlur { get; init; } = 0.8;
 
     /// <summary>Sensor noise, standard deviation in grey levels.</summary>
     public double Noise { get; init; } = 3.5;

@@ -49,6 +49,11 @@ public static class CameraViewCommand
             }
 
             Build(app, pages);
+            if (options.DumpTreePath is { } dumpPath)
+            {
+                app.Root.AddComponent(new TreeDumpWriter(dumpPath));
+            }
+
             if (HostRunLimit.IsNeeded(options))
             {
                 app.Root.AddChild("HostRunLimit").AddComponent(new HostRunLimit(options));

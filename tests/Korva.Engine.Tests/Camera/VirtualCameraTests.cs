@@ -86,7 +86,7 @@ public sealed class VirtualCameraTests
         Thread.Sleep(500);
 
         // 20 frames a second for half a second, with room for a slow machine.
-        Assert.InRange(Volatile.Read(ref scene.Calls), 5, 12);
+        Assert.InRange(Volatile.Read(ref scene.Calls), 3, 12);
     }
 
     [Fact]

@@ -104,6 +104,26 @@ public sealed class FocusAndClickTests : IDisposable
     }
 
     [Fact]
+    public void The_pointer_shows_a_text_cursor_over_fields_and_a_hand_over_usable_buttons()
+    {
+        Ui.Field(_test.App.Root, "Field", new Vector2(0, 300));
+        var button = Ui.Button(_test.App.Root, "Ok", Vector2.Zero);
+        _test.Step();
+
+        CursorShape Over(string path)
+        {
+            _test.Backend.Inject(InputEvent.Move(_test.App.Screen.ToPixels(_test.App.FindNode(path)!.WorldRect.Center)));
+            _test.Step();
+            return _test.Backend.Cursor;
+        }
+
+        Assert.Equal(CursorShape.Text, Over("Root/Field"));
+        Assert.Equal(CursorShape.Hand, Over("Root/Ok"));
+        button.Node.AddComponent<CanvasGroup>().Interactable = false;
+        Assert.Equal(CursorShape.Default, Over("Root/Ok"));
+    }
+
+    [Fact]
     public void An_exception_in_a_click_handler_is_reported_and_the_next_click_still_works()
     {
         var button = Ui.Button(_test.App.Root, "Ok", Vector2.Zero, _clicks);

@@ -47,6 +47,19 @@ public sealed class GraphicsTests : IDisposable
     }
 
     [Fact]
+    public void A_turned_plain_image_is_drawn_turned()
+    {
+        var mark = _test.App.Root.AddChild("Spinner").Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96));
+        mark.AddComponent(new Image { Color = new Color(0, 128, 0), CornerRadius = 20 });
+        mark.LocalRotation = 45;
+        _test.Step();
+
+        var drawn = _test.Backend.Recorder.Commands.Single(c => c.Kind is DrawCommandKind.Texture or DrawCommandKind.Rect or DrawCommandKind.RoundedRect);
+        Assert.Equal(DrawCommandKind.Texture, drawn.Kind);
+        Assert.Equal(45, drawn.Size);
+    }
+
+    [Fact]
     public void Drawing_scales_reference_units_to_window_pixels()
     {
         using var small = new TestApp(540, 960);

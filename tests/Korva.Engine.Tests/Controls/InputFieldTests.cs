@@ -150,6 +150,7 @@ public sealed class InputFieldTests : IDisposable
         _test.Step();
         Assert.Equal(3, _field.CaretPosition);
         Assert.False(_field.HasSelection);
+        _test.App.Step(1f);
 
         _test.Backend.Inject(
             InputEvent.Move(new Vector2(left + charWidth * 2, rect.Center.Y)),
@@ -158,5 +159,24 @@ public sealed class InputFieldTests : IDisposable
             InputEvent.Up(new Vector2(left + charWidth * 7, rect.Center.Y)));
         _test.Step();
         Assert.Equal("cdefg", _field.SelectedText);
+    }
+
+    [Fact]
+    public void A_double_click_selects_the_word_and_a_triple_click_everything()
+    {
+        Type("ders notu özet");
+        _test.App.LayoutTree();
+        var rect = _field.Node.WorldRect;
+        var onNotu = new Vector2(rect.X + _field.Padding + 40 * HeadlessRenderer.CharAdvance * 6.5f, rect.Center.Y);
+        _test.App.Step(1f);
+
+        _test.Backend.ClickAt(onNotu);
+        _test.Backend.ClickAt(onNotu);
+        _test.Step();
+        Assert.Equal("notu", _field.SelectedText);
+
+        _test.Backend.ClickAt(onNotu);
+        _test.Step();
+        Assert.Equal("ders notu özet", _field.SelectedText);
     }
 }

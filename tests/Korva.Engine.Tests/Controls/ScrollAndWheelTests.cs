@@ -99,6 +99,38 @@ public sealed class ScrollAndWheelTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_rows_inside_the_viewport_are_drawn()
+    {
+        var list = MakeList(rows: 30);
+        list.ScrollOffset = new Vector2(0, 2000);
+        _test.Step();
+
+        // The viewport's background and rows 10..14 (each 200 high in a 1000-high viewport).
+        var rects = _test.Backend.Recorder.Commands.Count(c => c.Kind == Korva.Engine.Backends.DrawCommandKind.Rect);
+        Assert.Equal(1 + 5, rects);
+    }
+
+    [Fact]
+    public void A_horizontal_list_scrolls_sideways_within_its_content()
+    {
+        var viewport = Ui.Panel(_test.App.Root, "Strip", new Vector2(0.5f, 0.5f), new Vector2(1000, 200));
+        var list = viewport.AddComponent(new ScrollList { Vertical = false, Horizontal = true, Inertia = false });
+        list.Content = viewport.AddChild("Content");
+        list.Content.AddComponent(new ListLayout { Direction = LayoutDirection.Horizontal });
+        for (var i = 0; i < 8; i++) Ui.Button(list.Content, "Tab" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(250, 0);
+        _test.Step();
+
+        _test.Backend.Scroll("Root/Strip", -2);
+        _test.Step();
+        Assert.Equal(240, list.ScrollOffset.X);
+        _test.Backend.Drag("Root/Strip", new Vector2(-2000, 0));
+        _test.Step(7);
+        Assert.Equal(1000, list.ScrollOffset.X);
+        Assert.Equal(1, list.HorizontalNormalizedPosition);
+        Assert.Equal(list.Node.WorldRect.Right, list.Content.Children[7].WorldRect.Right, 1);
+    }
+
+    [Fact]
     public void Removing_rows_pulls_the_offset_back_inside_the_range()
     {
         var list = MakeList(rows: 10);

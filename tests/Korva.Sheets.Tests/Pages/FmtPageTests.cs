@@ -9,14 +9,14 @@ namespace Korva.Sheets.Tests.Pages;
 public class FmtPageTests
 {
     [Theory]
-    [InlineData("2031", QrCorner.BottomLeft)]
-    [InlineData("3120", QrCorner.BottomRight)]
-    [InlineData("0213", QrCorner.TopLeft)]
-    [InlineData("1302", QrCorner.TopRight)]
-    public void QrCodeGoesWhereTheCornerOrderStraightensTheSheetUpright(string order, QrCorner corner)
+    [InlineData("2031")]
+    [InlineData("3120")]
+    [InlineData("0213")]
+    [InlineData("1302")]
+    [InlineData("0123")]
+    public void QrCodeGoesWhereTheCornerOrderStraightensTheSheetUpright(string order)
     {
         var layout = SampleLayouts.Portrait(order);
-        Assert.Equal(corner, FmtPageGeometry.Compute(layout).QrCorner);
 
         using var page = FmtPageRenderer.Render(layout, SampleLayouts.FmtCode);
         using var photographer = new PagePhotographer(PhotoSettings.Clean, 1);
@@ -53,11 +53,15 @@ public class FmtPageTests
         }
     }
 
-    [Fact]
-    public void PhotographedSheetsAreFoundCutAndShowEveryTimingMark()
+    public static TheoryData<string> Templates => [.. ShippedTemplates.Names];
+
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void PhotographedSheetsAreFoundCutAndShowEveryTimingMark(string template)
     {
-        var layout = SampleLayouts.Portrait("2031");
-        using var page = FmtPageRenderer.Render(layout, SampleLayouts.FmtCode, new SheetFill("5071", "A", new string('C', 80), 3));
+        var layout = ShippedTemplates.Load(template);
+        var fill = StudentFills.ForFmt(layout, new Random(3));
+        using var page = FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, fill.Booklet), fill);
         using var frame = new Mat();
         var found = 0;
         for (var i = 0; i < 50; i++)
@@ -69,7 +73,7 @@ public class FmtPageTests
             if (outcome.TimingMarks == layout.Rows)
                 found++;
         }
-        Assert.True(found >= 45, $"{found} of 50 frames straightened with all timing marks");
+        Assert.True(found >= 45, $"{template}: {found} of 50 frames straightened with all timing marks");
     }
 
     [Fact]

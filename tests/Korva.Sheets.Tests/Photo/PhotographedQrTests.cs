@@ -1,4 +1,5 @@
 using Korva.Sheets.Codes;
+using Korva.Sheets.Output;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
@@ -11,10 +12,10 @@ public class PhotographedQrTests
 {
     private const int Frames = 100;
 
-    public static TheoryData<string> Families => ["fmt", "classic"];
+    public static TheoryData<string> Sheets => [.. ShippedTemplates.Names, "sample", "classic"];
 
     [Theory]
-    [MemberData(nameof(Families))]
+    [MemberData(nameof(Sheets))]
     public void QrCodeDecodesInAlmostEveryPhotographedFrameWithFinderPointsMirrored(string family)
     {
         var (page, code, qrArea) = Render(family);
@@ -53,11 +54,13 @@ public class PhotographedQrTests
 
     private static (PrintPage Page, string Code, Rect2d QrArea) Render(string family)
     {
-        if (family == "fmt")
+        if (family != "classic")
         {
-            var layout = SampleLayouts.Portrait("2031");
-            var page = FmtPageRenderer.Render(layout, SampleLayouts.FmtCode, new SheetFill("4321", "C", new string('B', 80), 5));
-            return (page, SampleLayouts.FmtCode, page.ToPx(FmtPageGeometry.Compute(layout).Qr));
+            var layout = family == "sample" ? SampleLayouts.Portrait("2031") : ShippedTemplates.Load(family);
+            var fill = StudentFills.ForFmt(layout, new Random(5));
+            var code = FmtCodes.Test(layout.Name, fill.Booklet);
+            var page = FmtPageRenderer.Render(layout, code, fill);
+            return (page, code, page.ToPx(FmtPageGeometry.Compute(layout).Qr));
         }
         var classic = SampleLayouts.Classic11();
         var classicPage = ClassicPageRenderer.Render(classic, SampleLayouts.ClassicCode, new SheetFill("", "", "ABCDABCDABCDABCDABCD", 5));

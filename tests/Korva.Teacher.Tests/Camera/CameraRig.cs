@@ -1,3 +1,4 @@
+using Korva.Engine.Tests.Camera;
 using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Engine.Camera;

@@ -1,3 +1,4 @@
+using Korva.Engine.Tests.Camera;
 using Korva.Engine.Camera;
 using Korva.Teacher.Host;
 

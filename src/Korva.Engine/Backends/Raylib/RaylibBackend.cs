@@ -67,6 +67,13 @@ public sealed class RaylibBackend : IBackend
             events.Add(InputEvent.Char(codePoint));
     }
 
+    public void SetCursor(CursorShape shape) => Rl.SetMouseCursor(shape switch
+    {
+        CursorShape.Text => MouseCursor.IBeam,
+        CursorShape.Hand => MouseCursor.PointingHand,
+        _ => MouseCursor.Default,
+    });
+
     public string GetClipboardText() => Rl.GetClipboardText_() ?? "";
 
     public void SetClipboardText(string text) => Rl.SetClipboardText(text);

@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Korva.Engine.Backends.Raylib;
 
 /// <summary>
-/// The bundled fonts rasterised at the pixel sizes in use (rounded to steps), so text stays sharp at any
-/// window size. Only the glyphs the app needs are loaded: ASCII, Latin-1, Turkish and a few symbols.
+/// The bundled fonts rasterised at each whole pixel size in use, so text is drawn unscaled and stays
+/// sharp at any window size. Only the glyphs the app needs are loaded: ASCII, Latin-1, Turkish and a few symbols.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
-    private const int MaxLoaded = 32;
+    private const int MaxLoaded = 48;
     private static readonly int[] CodePoints = BuildCodePoints();
     private readonly string _folder;
     private readonly Dictionary<(FontStyle, int), Font> _loaded = [];
@@ -22,16 +22,18 @@ internal sealed class RaylibFonts : IDisposable
             if (!File.Exists(FilePath(style))) throw new FileNotFoundException($"The bundled font is missing: {FilePath(style)}");
     }
 
-    /// <summary>The font rasterised near <paramref name="pixelSize"/> and the size it was made for.</summary>
-    public (Font Font, int Size) Get(FontStyle style, float pixelSize)
+    /// <summary>The whole pixel size text of <paramref name="pixelSize"/> is drawn at.</summary>
+    public static int SizeFor(float pixelSize) => (int)MathF.Round(Math.Clamp(pixelSize, 6, 1000));
+
+    /// <summary>The font rasterised at <paramref name="size"/> pixels.</summary>
+    public Font Get(FontStyle style, int size)
     {
-        var size = Bucket(pixelSize);
         var key = (style, size);
         if (_loaded.TryGetValue(key, out var font))
         {
             _recent.Remove(key);
             _recent.AddFirst(key);
-            return (font, size);
+            return font;
         }
         font = Raylib_cs.Raylib.LoadFontEx(FilePath(style), size, CodePoints, CodePoints.Length);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -44,7 +46,7 @@ internal sealed class RaylibFonts : IDisposable
             Raylib_cs.Raylib.UnloadFont(_loaded[oldest]);
             _loaded.Remove(oldest);
         }
-        return (font, size);
+        return font;
     }
 
     public void Dispose()
@@ -52,13 +54,6 @@ internal sealed class RaylibFonts : IDisposable
         foreach (var font in _loaded.Values) Raylib_cs.Raylib.UnloadFont(font);
         _loaded.Clear();
         _recent.Clear();
-    }
-
-    // Exact below 24 px, then steps of 4 px: few atlases, at most a few percent of scaling.
-    private static int Bucket(float pixelSize)
-    {
-        var size = (int)MathF.Ceiling(Math.Max(6, pixelSize));
-        return size <= 24 ? size : (size + 3) / 4 * 4;
     }
 
     private string FilePath(FontStyle style) =>

@@ -57,16 +57,16 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawText(string text, Vector2 position, float pixelSize, FontStyle style, EngineColor color)
     {
-        var (font, _) = _fonts.Get(style, pixelSize);
+        var size = RaylibFonts.SizeFor(pixelSize);
         var snapped = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-        Rl.DrawTextEx(font, text, snapped, pixelSize, 0, Native(color));
+        Rl.DrawTextEx(_fonts.Get(style, size), text, snapped, size, 0, Native(color));
     }
 
     public Vector2 MeasureText(string text, float pixelSize, FontStyle style)
     {
-        if (text.Length == 0) return new Vector2(0, pixelSize);
-        var (font, _) = _fonts.Get(style, pixelSize);
-        return Rl.MeasureTextEx(font, text, pixelSize, 0);
+        var size = RaylibFonts.SizeFor(pixelSize);
+        if (text.Length == 0) return new Vector2(0, size);
+        return Rl.MeasureTextEx(_fonts.Get(style, size), text, size, 0);
     }
 
     public void PushClip(Rect rect)
@@ -101,6 +101,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             var handle = Rl.LoadTextureFromImage(image);
             Rl.UnloadImage(image);
             Rl.SetTextureFilter(handle, TextureFilter.Bilinear);
+            // Clamp, so the filter never blends an edge with the opposite one.
+            Rl.SetTextureWrap(handle, TextureWrap.Clamp);
             gpu = new RaylibTexture(handle);
             texture.GpuResource = gpu;
         }

@@ -11,10 +11,10 @@ namespace Korva.Sheets.Pages.Fmt;
 public sealed class FmtPageGeometry
 {
     public const double SideMarginMm = 10;
-    public const double BandHeightMm = 64;
+    public const double BandHeightMm = 72;
     public const double BandGapMm = 4;
     public const double OutlineStrokeMm = 0.9;
-    public const double QrModuleMm = 2.5;
+    public const double QrModuleMm = 2.6;
     public const int QrModules = 21;
 
     // Reader constants: bubble columns start 2.6 units in; the timing strip is two units wide.
@@ -27,21 +27,24 @@ public sealed class FmtPageGeometry
     public const double RowInsetUnits = 0.35;
     public const double BubbleRadiusUnits = 0.4;
 
-    private FmtPageGeometry(FmtSheetLayout layout, bool landscape, Rect2d outline, bool bandOnTop, QrCorner qrCorner, Rect2d qr)
+    private FmtPageGeometry(FmtSheetLayout layout, bool landscape, Rect2d outline, BandSide side, Rect2d band, Rect2d qr)
     {
         Layout = layout;
         Landscape = landscape;
         Outline = outline;
-        BandOnTop = bandOnTop;
-        QrCorner = qrCorner;
+        Side = side;
+        Band = band;
         Qr = qr;
     }
 
     public FmtSheetLayout Layout { get; }
     public bool Landscape { get; }
     public Rect2d Outline { get; }
-    public bool BandOnTop { get; }
-    public QrCorner QrCorner { get; }
+    /// <summary>The side of the outline on which the band with the title, the name line and the QR code lies.</summary>
+    public BandSide Side { get; }
+
+    /// <summary>The band beside the outline that holds the title, the name line and the QR code.</summary>
+    public Rect2d Band { get; }
 
     /// <summary>The QR symbol without its quiet zone.</summary>
     public Rect2d Qr { get; }
@@ -57,11 +60,6 @@ public sealed class FmtPageGeometry
 
     /// <summary>Millimetres from the outline's top edge to the centre of grid row <paramref name="row"/>.</summary>
     public double RowCentre(int row) => RowInsetUnits * Unit + (row + 0.5) * RowPitch;
-
-    /// <summary>The band beside the outline that holds the title, the name line and the QR code.</summary>
-    public Rect2d Band => BandOnTop
-        ? new Rect2d(SideMarginMm, SideMarginMm, PageWidthMm - 2 * SideMarginMm, BandHeightMm - SideMarginMm)
-        : new Rect2d(SideMarginMm, PageHeightMm - BandHeightMm, PageWidthMm - 2 * SideMarginMm, BandHeightMm - SideMarginMm);
 
     public Point2d CellCentre(int row, int col) =>
         new(Outline.X + (ColumnOriginUnits + col + 0.5) * Unit, Outline.Y + RowCentre(row));
@@ -90,7 +88,7 @@ public sealed class FmtPageGeometry
             throw new ArgumentException($"Template {layout.Name} has no corner order of four ranks 0 to 3.", nameof(layout));
 
         var landscape = layout.Width > layout.Height;
-        var candidates = Enum.GetValues<QrCorner>().Select(corner => Place(layout, landscape, corner)).ToList();
+        var candidates = Enum.GetValues<BandSide>().SelectMany(side => Placements(layout, landscape, side)).ToList();
         var best = candidates.Where(g => FramingShiftsMm.All(g.StraightensUpright)).MaxBy(g => g.RankGap())
             ?? candidates.FirstOrDefault(g => g.StraightensUpright(0));
         return best ?? throw new InvalidOperationException(
@@ -102,23 +100,42 @@ public sealed class FmtPageGeometry
     // mirrored point by twice the offset. The placement must survive such framing.
     private static readonly double[] FramingShiftsMm = [-24, 0, 24];
 
-    private static FmtPageGeometry Place(FmtSheetLayout layout, bool landscape, QrCorner corner)
+    private const double QrSlideStepMm = 4;
+
+    // The outline and, along the band, every position of the QR code; the one whose corner ranks are told
+    // apart most clearly is taken.
+    private static IEnumerable<FmtPageGeometry> Placements(FmtSheetLayout layout, bool landscape, BandSide side)
     {
         var pageW = landscape ? PrintPage.A4HeightMm : PrintPage.A4WidthMm;
         var pageH = landscape ? PrintPage.A4WidthMm : PrintPage.A4HeightMm;
-        var bandOnTop = corner is QrCorner.TopLeft or QrCorner.TopRight;
-        var availW = pageW - 2 * SideMarginMm;
-        var availH = pageH - SideMarginMm - BandHeightMm - BandGapMm;
+        var vertical = side is BandSide.Left or BandSide.Right;
+        var availW = pageW - 2 * SideMarginMm - (vertical ? BandHeightMm - SideMarginMm + BandGapMm : 0);
+        var availH = pageH - 2 * SideMarginMm - (vertical ? 0 : BandHeightMm - SideMarginMm + BandGapMm);
         var unit = Math.Min(availW / layout.Width, availH / layout.Height);
         var w = unit * layout.Width;
         var h = unit * layout.Height;
-        var top = bandOnTop ? BandHeightMm + BandGapMm : SideMarginMm;
-        var outline = new Rect2d((pageW - w) / 2, top + (availH - h) / 2, w, h);
+        var left = SideMarginMm + (side == BandSide.Left ? BandHeightMm - SideMarginMm + BandGapMm : 0) + (availW - w) / 2;
+        var top = SideMarginMm + (side == BandSide.Top ? BandHeightMm - SideMarginMm + BandGapMm : 0) + (availH - h) / 2;
+        var outline = new Rect2d(left, top, w, h);
+        var depth = BandHeightMm - SideMarginMm;
+        var band = side switch
+        {
+            BandSide.Top => new Rect2d(SideMarginMm, outline.Y - BandGapMm - depth, pageW - 2 * SideMarginMm, depth),
+            BandSide.Bottom => new Rect2d(SideMarginMm, outline.Bottom + BandGapMm, pageW - 2 * SideMarginMm, depth),
+            BandSide.Left => new Rect2d(outline.X - BandGapMm - depth, SideMarginMm, depth, pageH - 2 * SideMarginMm),
+            _ => new Rect2d(outline.Right + BandGapMm, SideMarginMm, depth, pageH - 2 * SideMarginMm),
+        };
 
-        var side = QrModules * QrModuleMm;
-        var qrX = corner is QrCorner.TopLeft or QrCorner.BottomLeft ? outline.X + 2 : outline.Right - 2 - side;
-        var qrY = bandOnTop ? outline.Y - BandGapMm - side - 3 : outline.Bottom + BandGapMm + 3;
-        return new FmtPageGeometry(layout, landscape, outline, bandOnTop, corner, new Rect2d(qrX, qrY, side, side));
+        var qrSide = QrModules * QrModuleMm;
+        var inset = (depth - qrSide) / 2;
+        var length = vertical ? band.Height : band.Width;
+        for (var along = 2.0; along <= length - 2 - qrSide; along += QrSlideStepMm)
+        {
+            var qr = vertical
+                ? new Rect2d(band.X + inset, band.Y + along, qrSide, qrSide)
+                : new Rect2d(band.X + along, band.Y + inset, qrSide, qrSide);
+            yield return new FmtPageGeometry(layout, landscape, outline, side, band, qr);
+        }
     }
 
     // Simulates the reader on the flat page: the reading image is the cut mirrored top to bottom, and it must be
@@ -131,12 +148,12 @@ public sealed class FmtPageGeometry
         return Enumerable.Range(0, 4).All(i => byDistance[Layout.CornerOrder[i]] == corners[i]);
     }
 
-    // The smallest difference between successive corner distances: how clearly the ranks are told apart.
-    private double RankGap()
+    // The smallest difference between successive corner distances over the framings: how clearly the ranks are told apart.
+    private double RankGap() => FramingShiftsMm.Min(shift =>
     {
-        var d = OutlineCorners().Select(c => c.DistanceTo(Reference(0))).Order().ToArray();
+        var d = OutlineCorners().Select(c => c.DistanceTo(Reference(shift))).Order().ToArray();
         return Math.Min(d[1] - d[0], Math.Min(d[2] - d[1], d[3] - d[2]));
-    }
+    });
 
     // The decoder's first result point is the bottom-left finder pattern, reported mirrored top to bottom.
     private Point2d Reference(double shiftMm) =>
@@ -148,5 +165,5 @@ public sealed class FmtPageGeometry
     ];
 }
 
-/// <summary>The corner of the band beside the outline that holds the QR code.</summary>
-public enum QrCorner { TopLeft, TopRight, BottomLeft, BottomRight }
+/// <summary>The side of the outline that carries the band with the QR code.</summary>
+public enum BandSide { Top, Bottom, Left, Right }

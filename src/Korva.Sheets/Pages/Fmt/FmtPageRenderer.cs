@@ -50,16 +50,33 @@ public static class FmtPageRenderer
     private static void DrawHeader(PrintPage page, FmtPageGeometry g, string code, string title)
     {
         QrSymbol.Encode(code).Draw(page.Image, page.ToPx(g.Qr), Ink.Black);
+        var block = TextBlock(g);
+        var titleCap = Math.Min(4.2, 4.2 * block.Width / Math.Max(1, PageText.Measure(title, page.ToPx(4.2)) / page.PxPerMm));
+        PageText.Draw(page.Image, title, page.ToPx(block.X, block.Y + 6), page.ToPx(titleCap), Ink.Text, 2);
+        DrawField(page, "ADI SOYADI", block.X, block.Y + 16, block.Right);
+        DrawField(page, "SINIFI", block.X, block.Y + 25, block.X + block.Width / 2 - 4);
+        DrawField(page, "İMZA", block.X + block.Width / 2 + 4, block.Y + 25, block.Right);
+        PageText.Draw(page.Image, code, page.ToPx(block.X, block.Y + Math.Min(block.Height, 36)), page.ToPx(2), Ink.Text);
+    }
+
+    // The larger part of the band beside the QR code.
+    private static Rect2d TextBlock(FmtPageGeometry g)
+    {
+        const double gap = 6;
         var band = g.Band;
-        var qrOnLeft = g.QrCorner is QrCorner.TopLeft or QrCorner.BottomLeft;
-        var textLeft = qrOnLeft ? g.Qr.Right + 8 : band.X + 2;
-        var textRight = qrOnLeft ? band.Right - 2 : g.Qr.X - 8;
-        var top = g.Qr.Y;
-        PageText.Draw(page.Image, title, page.ToPx(textLeft, top + 6), page.ToPx(4.2), Ink.Text, 2);
-        DrawField(page, "ADI SOYADI", textLeft, top + 16, textRight);
-        DrawField(page, "SINIFI", textLeft, top + 25, (textLeft + textRight) / 2 - 4);
-        DrawField(page, "İMZA", (textLeft + textRight) / 2 + 4, top + 25, textRight);
-        PageText.Draw(page.Image, code, page.ToPx(textLeft, top + g.Qr.Height), page.ToPx(2), Ink.Text);
+        if (g.Side is BandSide.Top or BandSide.Bottom)
+        {
+            var leftWidth = g.Qr.X - gap - band.X;
+            var rightWidth = band.Right - g.Qr.Right - gap;
+            return leftWidth > rightWidth
+                ? new Rect2d(band.X, band.Y, leftWidth, band.Height)
+                : new Rect2d(g.Qr.Right + gap, band.Y, rightWidth, band.Height);
+        }
+        var above = g.Qr.Y - gap - band.Y;
+        var below = band.Bottom - g.Qr.Bottom - gap;
+        return above > below
+            ? new Rect2d(band.X, band.Y, band.Width, above)
+            : new Rect2d(band.X, g.Qr.Bottom + gap, band.Width, below);
     }
 
     private static void DrawField(PrintPage page, string label, double left, double baseline, double right)

@@ -4,7 +4,6 @@ using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework;
 using Korva.Teacher.Platform;
-using Korva.Teacher.Screens.Popups;
 
 namespace Korva.Teacher.Screens.Login;
 
@@ -28,8 +27,9 @@ public static class LoginMenuTemplate
 
         BuildHero(root);
 
-        var shadow = root.AddChild("CardShadow").Place(new Vector2(0.5f, 1), new Vector2(CardWidth + 8, 1060), new Vector2(0, -CardTop - 14), new Vector2(0.5f, 1));
-        UiKit.Panel(shadow, Color.Black.WithAlpha(0.06f), 52);
+        // A soft edge below the card lifts it off the background.
+        var shadow = root.AddChild("CardShadow").Place(new Vector2(0.5f, 1), new Vector2(CardWidth + 4, 1050), new Vector2(0, -CardTop - 14), new Vector2(0.5f, 1));
+        UiKit.Panel(shadow, Color.Black.WithAlpha(0.045f), 50);
         var card = root.AddChild("Card").Place(new Vector2(0.5f, 1), new Vector2(CardWidth, 1050), new Vector2(0, -CardTop), new Vector2(0.5f, 1));
         UiKit.Panel(card, UiTheme.Surface, 48);
 

@@ -16,7 +16,7 @@ internal static class DynamicFilterPopupTemplate
     private const float RowSpacing = 14f;
 
     // Five rows fit the list as the template lays it out.
-    public const float ListHeight = 5 * RowHeight + 4 * RowSpacing;
+    public const float TemplateListHeight = 5 * RowHeight + 4 * RowSpacing;
 
     public static Node Build()
     {
@@ -26,14 +26,14 @@ internal static class DynamicFilterPopupTemplate
         popup.menuName = nameof(AppMenu.DynamicFilterPopup);
         popup.backBtn = sheet.CloseBtn;
         popup.titleGroup = sheet.TitleGroup;
-        popup.templateListHeight = ListHeight;
+        popup.templateListHeight = TemplateListHeight;
 
-        var ddContent = sheet.AddRow("DDContent", ListHeight);
+        var ddContent = sheet.AddRow("DDContent", TemplateListHeight);
         var scrollNode = ddContent.AddChild("DDScrollView");
         scrollNode.AnchorMin = new Vector2(0, 1);
         scrollNode.AnchorMax = new Vector2(1, 1);
         scrollNode.Pivot = new Vector2(0.5f, 1);
-        scrollNode.SizeDelta = new Vector2(-2 * PopupSheet.Side, ListHeight);
+        scrollNode.SizeDelta = new Vector2(-2 * PopupSheet.Side, TemplateListHeight);
         UiKit.Panel(scrollNode, Color.Transparent);
         var scroll = scrollNode.AddComponent<ScrollList>();
         var items = scrollNode.AddChild("OptionItemRoot");

@@ -2,7 +2,6 @@ using Korva.Engine.Controls;
 using Korva.Engine.Input;
 using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
-using Korva.Engine.Rendering;
 using Korva.Engine.Tweens;
 using Korva.Framework;
 

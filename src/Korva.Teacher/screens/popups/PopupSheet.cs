@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korva.Engine.Controls;
-using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korva.Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services;
@@ -27,7 +28,7 @@ public partial class WebServiceManager
         Start(async () =>
         {
             var answer = await SentToService<ServiceResponse>(url);
-            _log.LogDebug("Virtual class join notice: {Status}", answer.status);
+            AppLogger.Info(this, "SetVirtualClassJoinTime", answer.status);
         });
     }
 
