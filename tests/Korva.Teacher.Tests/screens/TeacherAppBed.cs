@@ -34,9 +34,26 @@ internal sealed class TeacherAppBed : IDisposable
     public NotificationBase Top => (NotificationBase)MenuManager.Instance!.topNotify!;
     public NotificationBase PopupBox => (NotificationBase)MenuManager.Instance!.notificationPopup!;
 
+    /// <summary>Every text the top notification box has shown, in order: push messages share the box.</summary>
+    public List<string> TopMessages { get; } = [];
+
     public T? Menu<T>() where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
 
-    public void Step(int frames = 1) => App.Step(Frame, frames);
+    /// <summary>Whether the top box has shown <paramref name="message"/>, running frames until it has.</summary>
+    public bool ShowsAtTop(string message) => StepUntil(() => TopMessages.Contains(message));
+
+    /// <summary>Runs frames until nothing covers the screens any more (the start's loading indicator).</summary>
+    public bool Settled() => StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            App.Step(Frame);
+            if (Top.Node.ActiveSelf && (TopMessages.Count == 0 || TopMessages[^1] != Top.msgTxt.Value))
+                TopMessages.Add(Top.msgTxt.Value);
+        }
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds (answers arrive from other threads); false on time-out.</summary>
     public bool StepUntil(Func<bool> condition, int seconds = 15)

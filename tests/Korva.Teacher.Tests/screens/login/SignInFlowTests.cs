@@ -30,6 +30,7 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         _bed?.Dispose();
         _bed = new TeacherAppBed(server ?? demo.BaseUrl, _folder);
         Assert.True(_bed.StepUntil(() => _bed.Menu<LoginMenu>() != null));
+        Assert.True(_bed.Settled());
         return _bed;
     }
 
@@ -77,7 +78,7 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         var bed = Start();
         SignIn(bed, "ogretmen", "yanlış");
 
-        Assert.True(bed.StepUntil(() => bed.Top.Node.ActiveSelf && bed.Top.msgTxt.Value == "Kullanıcı adı veya şifre hatalı."));
+        Assert.True(bed.ShowsAtTop("Kullanıcı adı veya şifre hatalı."));
         bed.Step(30);
         Assert.NotNull(bed.Menu<LoginMenu>());
         Assert.Null(bed.Menu<MainMenuScreen>());
@@ -93,7 +94,7 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         SignIn(bed, "ogretmen", "korva");
 
         var message = LanguageManager.GetText(WebServiceManager.NOT_CONNECTION_MESSAGE_KEY);
-        Assert.True(bed.StepUntil(() => bed.Top.Node.ActiveSelf && bed.Top.msgTxt.Value == message));
+        Assert.True(bed.ShowsAtTop(message));
         Assert.True(bed.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
         Assert.NotNull(bed.Menu<LoginMenu>());
         Assert.False(Stored(bed));
@@ -126,7 +127,7 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         form.userNameTxt.Text = "ogretmen";
         bed.Click(form.lostPasswordBtn.Node);
 
-        Assert.True(bed.StepUntil(() => bed.Top.Node.ActiveSelf && bed.Top.msgTxt.Value.StartsWith("Kullanıcı adı kayıtlıysa")));
+        Assert.True(bed.ShowsAtTop("Kullanıcı adı kayıtlıysa şifre yenileme bağlantısı e-posta adresine gönderildi."));
         Assert.NotNull(bed.Menu<LoginMenu>());
     }
 

@@ -25,6 +25,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         _server = await FakeServiceServer.StartAsync();
         _bed = new TeacherAppBed(_server.BaseUrl, _folder);
+        Assert.True(_bed.Settled());
         // Stand-ins for the screens the main menu leads to, recording what they were opened with.
         foreach (var name in new[] { AppMenu.LessonMenu, AppMenu.CodeReadMenu, AppMenu.SelectOpticTypePopup, AppMenu.HomeworksMenu })
             _bed.App.Templates.Register(MenuManager.MenuTemplatePrefix + name, () =>
@@ -118,8 +119,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         menu = Open(lessons: body);
 
         Assert.Empty(Shown(menu));
-        Assert.True(_bed.Top.Node.ActiveSelf);
-        Assert.Equal(message, _bed.Top.msgTxt.Value);
+        Assert.True(_bed.ShowsAtTop(message));
     }
 
     [Fact]
