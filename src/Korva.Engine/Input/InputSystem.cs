@@ -106,6 +106,8 @@ public sealed class InputSystem
                     var focused = Focused;
                     Guard(() => focused.OnKey(input.Key, Modifiers), "OnKey");
                 }
+                // With nothing focused, Tab enters the first (or, with Shift, the last) field.
+                else if (input.Key == Key.Tab) MoveFocus(backwards: Modifiers.HasFlag(KeyModifiers.Shift));
                 break;
             case InputEventKind.KeyUp:
                 _down.Remove(input.Key);

@@ -6,7 +6,11 @@ using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Host;
 
-/// <summary>Starts the app on a running engine: the screen templates, the session, then the root objects.</summary>
+/// <summary>
+/// Starts the app on a running engine: the screen templates, the education service (the one given, or the
+/// demo service on a free local port; the build's company is pointed at it), the session, then the root
+/// objects in their fixed order.
+/// </summary>
 public static class TeacherApp
 {
     public static void Start(EngineApp app, HostOptions options)
