@@ -11,7 +11,7 @@ namespace Korva.Engine.Controls;
 /// dragging, with a little inertia, never past the content's ends. The content is pinned to the top
 /// (vertical) or left (horizontal); give it a <see cref="ListLayout"/> to size it from its rows.
 /// </summary>
-public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawScope, IRaycastScope, ILayoutController
+public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragFilter, IDrawScope, IRaycastScope, ILayoutController
 {
     private const float Deceleration = 0.135f;
     private Node? _content;
@@ -114,6 +114,9 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
         if (Vertical) ScrollOffset -= new Vector2(0, notches * WheelStep);
         else ScrollOffset -= new Vector2(notches * WheelStep, 0);
     }
+
+    public bool WantsDrag(Vector2 movement) =>
+        Vertical == Horizontal || (Vertical ? MathF.Abs(movement.Y) >= MathF.Abs(movement.X) : MathF.Abs(movement.X) > MathF.Abs(movement.Y));
 
     public void OnBeginDrag(PointerEvent pointer)
     {

@@ -7,8 +7,9 @@ using Korva.Teacher.Startup;
 namespace Korva.Teacher.Host;
 
 /// <summary>
-/// Starts the app on a running engine: the screen templates, the demo education service on a free local
-/// port (the build's company is pointed at it), the session, then the root objects in their fixed order.
+/// Starts the app on a running engine: the screen templates, the education service (the one given, or the
+/// demo service on a free local port; the build's company is pointed at it), the session, then the root
+/// objects in their fixed order.
 /// </summary>
 public static class TeacherApp
 {
@@ -16,11 +17,10 @@ public static class TeacherApp
     {
         ScreenTemplates.Register(app.Templates);
         app.ClearColor = UiTheme.Background;
-        var server = DemoServiceHost.Start(app);
-        ConfigManager.UseServer(server);
+        var service = ServiceConnection.Open(app, options.Server ?? ConfigManager.Configs.serverUrl);
         var session = new UserSession(new EngineSessionStorage(app.SecurePrefs), new EngineSessionStorage(app.Prefs),
             app.Device.DeviceId, vimeoGeneralToken: "");
-        var push = new PushClient(server + DemoServiceHost.PushPath);
-        AppStartup.Start(app, ServiceOptions.ForCurrentCompany(server, server + DemoServiceHost.VimeoPath), session, push);
+        AppStartup.Start(app, service.ServiceOptions, session, service.CreatePushClient(app.LoggerFactory));
+        if (options.Login is { } login) app.Root.AddComponent(new UnattendedSignIn(login));
     }
 }
