@@ -9,7 +9,7 @@ public sealed class Text : Graphic, ITextContent
 {
     private readonly List<string> _lines = [];
     private readonly List<float> _widths = [];
-    private (string Text, float Width, float Size, FontStyle Style, float Scale, bool Wrap) _laidOut;
+    private (string Text, float Width, float Height, float Size, FontStyle Style, float Scale, bool Wrap, bool Ellipsis) _laidOut;
 
     public Text()
     {
@@ -40,6 +40,19 @@ public sealed class Text : Graphic, ITextContent
 
     public float MinFontSize { get; set; } = 16;
 
+    /// <summary>Text that does not fit the rectangle ends with "…" on its last whole line.</summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>The height the text needs at <paramref name="width"/> (reference units), for rows that size to their text.</summary>
+    public float GetPreferredHeight(float width)
+    {
+        if (_value.Length == 0) return 0;
+        var app = App ?? throw new InvalidOperationException("The text is not in a running app.");
+        var lines = new List<string>();
+        TextLayout.Wrap(_value, width + 0.5f, TextLayout.Measurer(app.Backend.Renderer, app.Screen.Scale, FontSize, Style), WordWrap, lines);
+        return lines.Count * TextLayoutHeight(FontSize);
+    }
+
     /// <summary>The lines of the last draw.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
@@ -49,11 +62,11 @@ public sealed class Text : Graphic, ITextContent
         var rect = Node.WorldRect;
         var scale = Node.WorldScale.Y;
         var size = FontSize * scale;
-        Layout(context, rect.Width, size);
+        Layout(context, rect, size);
         while (BestFit && size > MinFontSize * scale && _lines.Count * TextLayoutHeight(size) > rect.Height)
         {
             size = MathF.Max(MinFontSize * scale, size - 2 * scale);
-            Layout(context, rect.Width, size);
+            Layout(context, rect, size);
         }
         var lineHeight = TextLayoutHeight(size);
         var y = TextLayout.AlignY(Alignment, rect.Y, rect.Height, _lines.Count * lineHeight);
@@ -68,13 +81,18 @@ public sealed class Text : Graphic, ITextContent
 
     private float TextLayoutHeight(float size) => TextLayout.LineHeight(size, LineSpacing);
 
-    private void Layout(DrawContext context, float width, float size)
+    private void Layout(DrawContext context, Layout.Rect rect, float size)
     {
-        var key = (_value, width, size, Style, context.Scale, WordWrap);
+        var key = (_value, rect.Width, rect.Height, size, Style, context.Scale, WordWrap, Ellipsis);
         if (key == _laidOut) return;
         _laidOut = key;
-        var measure = TextLayout.Measurer(context, size, Style);
-        TextLayout.Wrap(_value, width + 0.5f, measure, WordWrap, _lines);
+        var measure = TextLayout.Measurer(context.Renderer, context.Scale, size, Style);
+        TextLayout.Wrap(_value, rect.Width + 0.5f, measure, WordWrap, _lines);
+        if (Ellipsis)
+        {
+            var fitting = Math.Max(1, (int)MathF.Floor((rect.Height + 0.5f) / TextLayoutHeight(size)));
+            TextLayout.Truncate(_lines, fitting, rect.Width + 0.5f, measure);
+        }
         _widths.Clear();
         foreach (var line in _lines) _widths.Add(measure(line));
     }

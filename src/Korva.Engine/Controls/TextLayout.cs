@@ -55,6 +55,20 @@ internal static class TextLayout
 
     public static float LineHeight(float size, float spacing) => size * spacing;
 
-    public static Func<string, float> Measurer(DrawContext context, float size, FontStyle style) =>
-        s => context.MeasureText(s, size, style).X;
+    /// <summary>Widths in reference units of text at <paramref name="size"/>, measured by the backend at pixel size.</summary>
+    public static Func<string, float> Measurer(IRenderer renderer, float pixelsPerUnit, float size, FontStyle style) =>
+        s => renderer.MeasureText(s, size * pixelsPerUnit, style).X / pixelsPerUnit;
+
+    /// <summary>Keeps the lines that fit <paramref name="maxLines"/>, ending the last kept one with "…" when anything was cut.</summary>
+    public static void Truncate(List<string> lines, int maxLines, float maxWidth, Func<string, float> measure)
+    {
+        var cut = lines.Count > maxLines;
+        if (cut) lines.RemoveRange(maxLines, lines.Count - maxLines);
+        var last = lines[^1];
+        if (!cut && measure(last) <= maxWidth) return;
+        while (last.Length > 0 && measure(last + Ellipsis) > maxWidth) last = last[..^1];
+        lines[^1] = last.TrimEnd() + Ellipsis;
+    }
+
+    public const string Ellipsis = "…";
 }

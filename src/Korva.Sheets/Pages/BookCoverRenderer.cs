@@ -6,6 +6,11 @@ namespace Korva.Sheets.Pages;
 /// <summary>A question book's cover: a coloured cover with the title and the book's EAN-13 barcode on a white patch.</summary>
 public static class BookCoverRenderer
 {
+    public const double ModuleMm = 0.66;
+
+    /// <summary>The white patch that carries the barcode, in millimetres on the cover.</summary>
+    public static readonly Rect2d BarcodePatch = new(PrintPage.A4WidthMm - 100, PrintPage.A4HeightMm - 62, 85, 46);
+
     public static PrintPage Render(string ean13, string title, string? subtitle = null, int dpi = PrintPage.DefaultDpi)
     {
         var symbol = Ean13Symbol.Encode(ean13);
@@ -16,9 +21,9 @@ public static class BookCoverRenderer
         if (subtitle is not null)
             PageText.DrawCentred(page.Image, subtitle, page.ToPx(page.WidthMm / 2, 135), page.ToPx(6), new Scalar(255, 255, 255), 3);
 
-        var patch = new Rect2d(page.WidthMm - 85, page.HeightMm - 60, 70, 42);
+        var patch = BarcodePatch;
         Cv2.Rectangle(page.Image, new Rect(page.Px(patch.X), page.Px(patch.Y), page.Px(patch.Width), page.Px(patch.Height)), Scalar.All(255), -1);
-        var bars = new Rect2d(patch.X + 10, patch.Y + 5, 95 * 0.5, 32);
+        var bars = new Rect2d(patch.X + 11 * ModuleMm, patch.Y + 5, symbol.Modules * ModuleMm, patch.Height - 10);
         symbol.Draw(page.Image, page.ToPx(bars), Ink.Black);
         return page;
     }

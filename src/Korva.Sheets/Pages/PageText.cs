@@ -44,7 +44,7 @@ public static class PageText
         Draw(page, text, new Point2d(centre.X - width / 2, centre.Y + capHeightPx / 2), capHeightPx, ink, thickness);
     }
 
-    private enum Accent { None, Cedilla, Breve, Dot, Diaeresis }
+    private enum Accent { None, Cedilla, Breve, Dot, Diaeresis, Dotless }
 
     private static (char Glyph, Accent Accent) Decompose(char ch) => ch switch
     {
@@ -55,7 +55,7 @@ public static class PageText
         'Ğ' => ('G', Accent.Breve),
         'ğ' => ('g', Accent.Breve),
         'İ' => ('I', Accent.Dot),
-        'ı' => ('i', Accent.None),
+        'ı' => (' ', Accent.Dotless),
         'Ö' => ('O', Accent.Diaeresis),
         'ö' => ('o', Accent.Diaeresis),
         'Ü' => ('U', Accent.Diaeresis),
@@ -79,6 +79,9 @@ public static class PageText
                 break;
             case Accent.Dot:
                 Cv2.Circle(page, P(midX, top - cap * 0.25), dot, ink, -1, LineTypes.AntiAlias);
+                break;
+            case Accent.Dotless:
+                Cv2.Line(page, P(midX, at.Y), P(midX, at.Y - cap * 0.7), ink, stroke, LineTypes.AntiAlias);
                 break;
             case Accent.Diaeresis:
                 Cv2.Circle(page, P(midX - cap * 0.2, top - cap * 0.25), dot, ink, -1, LineTypes.AntiAlias);

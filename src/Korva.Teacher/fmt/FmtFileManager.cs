@@ -3,6 +3,7 @@ using Korva.Engine.Tasks;
 using Korva.Forms.Fmt;
 using Korva.Framework;
 using Korva.Teacher.Services;
+using Korva.Teacher.Startup;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Fmt;
@@ -18,10 +19,6 @@ public class FmtFileManager : Singleton<FmtFileManager>
     private WrongFMTs? _wrongFmts;
     private FmtStore? _store;
     private ILogger? _log;
-
-    // The service client of the run; the app sets it when it creates the client. Without one the refresh
-    // only copies the shipped templates.
-    public WebServiceManager? WebService { get; set; }
 
     public WrongFMTs? wrongFmts
     {
@@ -87,21 +84,24 @@ public class FmtFileManager : Singleton<FmtFileManager>
     public static void UpdateFMTList(string content)
     {
         if (Instance is { } manager)
-            manager.Store.WriteList(content, manager.WebService?.BusinessId);
+            manager.Store.WriteList(content, BusinessId);
     }
 
     public static void CompareFMTList(FMTListServiceDto service)
     {
         if (Instance is { } manager)
-            DownloadFmtFiles(manager.Store.CompareWithCache(service, manager.WebService?.BusinessId));
+            DownloadFmtFiles(manager.Store.CompareWithCache(service, BusinessId));
     }
 
     public static void DownloadFmtFiles(List<string> updateList)
     {
-        if (Instance is not { WebService: { } web } manager || updateList.Count == 0)
+        if (Instance is not { } manager || AppServices.ServiceManager is not { } web || updateList.Count == 0)
             return;
         MainThread.Run(() => manager.Downloads = web.GetFMTFile(updateList, manager.Store), "template downloads");
     }
+
+    // The list cache's password: the build's business id, as the service client carries it.
+    private static string? BusinessId => AppServices.ServiceManager?.BusinessId;
 
     private FmtStore CreateStore()
     {

@@ -1,13 +1,16 @@
 using Korva.Engine.Tasks;
 using Korva.Framework;
 using Korva.Teacher.Services;
+using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Fmt;
 
 // Start command: copies the shipped templates, then brings the store up to date with the server's list.
 public class GetFmtListCMD : Command
 {
-    public override void Execute(ObserverParam notify) => MainThread.Run(Run, "template refresh");
+    // Runs from the next frame on: the start chain is dispatched while the app's root objects are still
+    // being made, and the refresh goes on in the background anyway.
+    public override void Execute(ObserverParam notify) => MainThread.Post(() => MainThread.Run(Run, "template refresh"));
 
     // The whole refresh; done when the list was answered and every download it started has ended.
     public static async Task Run()
@@ -15,7 +18,7 @@ public class GetFmtListCMD : Command
         var listed = new TaskCompletionSource<FMTListServiceDto?>();
         FmtFileManager.CopyFMTFiles(() =>
         {
-            if (FmtFileManager.Instance?.WebService is { } web)
+            if (AppServices.ServiceManager is { } web)
                 web.GetFMTList(answer => listed.TrySetResult(answer));
             else
                 listed.TrySetResult(null);

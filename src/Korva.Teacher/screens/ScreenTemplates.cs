@@ -1,5 +1,9 @@
 using Korva.Engine.Nodes;
+using Korva.Teacher.Screens.Assign;
+using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Screens.MainMenu;
+using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
 
 namespace Korva.Teacher.Screens;
@@ -11,5 +15,9 @@ public static class ScreenTemplates
     {
         LoginMenuTemplate.Register(templates);
         PopupTemplates.Register(templates);
+        MainMenuTemplate.Register(templates);
+        CodeReadMenuTemplate.Register(templates);
+        AssignExamMenuTemplate.Register(templates);
+        OpticFormReaderMenuTemplate.Register(templates);
     }
 }

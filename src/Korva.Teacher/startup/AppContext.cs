@@ -1,16 +1,17 @@
 using Korva.Engine.Tasks;
 using Korva.Framework;
+using Korva.Teacher.Fmt;
 
 namespace Korva.Teacher.Startup;
 
-/// <summary>Wires the app at start: push messaging, then the start chain, which it runs at once.</summary>
+/// <summary>Wires the app at start: push messaging, then the start chain (sign-in screen, template refresh), which it runs at once.</summary>
 public sealed class AppContext : Context
 {
     public override void OnRegister()
     {
         if (AppServices.Push is { } push)
             MainThread.Run(push.InitFirebase, "InitFirebase");
-        CommandMap!.Bind(AppCMDKey.RunApp).To<RunAppCMD>().SingleRun();
+        CommandMap!.Bind(AppCMDKey.RunApp).To<RunAppCMD>().To<GetFmtListCMD>().SingleRun();
         Dispatcher!.Dispatch(AppCMDKey.RunApp);
     }
 

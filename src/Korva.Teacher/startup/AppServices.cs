@@ -25,7 +25,7 @@ public sealed class AppServices : Singleton<AppServices>, IServiceHost
 
     public bool IsQuitting => IsApplicationQuit || App is null or { IsQuitting: true };
 
-    /// <summary>Makes the client for <paramref name="options"/>; push messaging only when a push server is given.</summary>
+    /// <summary>Makes the client for <paramref name="options"/>; push messaging only when a push client is given.</summary>
     public void Init(ServiceOptions options, UserSession session, PushClient? pushClient)
     {
         var logs = App?.LoggerFactory;
@@ -51,10 +51,24 @@ public sealed class AppServices : Singleton<AppServices>, IServiceHost
 
     public void HideLoading() => MenuManager.ShowLoading(false);
 
+    // Push messaging polls in the background: it stops with the app, whichever comes first.
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        Shutdown();
+    }
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        Shutdown();
+    }
+
+    private void Shutdown()
+    {
         _push?.Dispose();
+        _push = null;
         _service?.Dispose();
+        _service = null;
     }
 }

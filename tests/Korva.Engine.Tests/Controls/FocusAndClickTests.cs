@@ -27,7 +27,10 @@ public sealed class FocusAndClickTests : IDisposable
         user.OnEndEdit.AddListener(ended.Add);
         _test.Step();
 
-        _test.Backend.Click("Root/User");
+        _test.Backend.PressKey(Key.Tab);
+        _test.Step();
+        Assert.Same(user, _test.App.Input.Focused);
+
         _test.Backend.TypeText("ayşe");
         _test.Backend.PressKey(Key.Tab);
         _test.Backend.TypeText("şifre");

@@ -33,6 +33,27 @@ public sealed class GraphicsTests : IDisposable
         Assert.Equal(["abcde", "fghij", "kl"], text.Lines);
     }
 
+    [Theory]
+    // 22 units per character: a 300-unit line holds 13; 48 units is one line at size 40, 100 is two.
+    [InlineData("Matematik ödevi teslim tarihi yarın", false, 48, new[] { "Matematik öd…" })]
+    [InlineData("Matematik ödevi teslim tarihi yarın", true, 100, new[] { "Matematik", "ödevi teslim…" })]
+    [InlineData("Kısa", true, 100, new[] { "Kısa" })]
+    public void Text_that_does_not_fit_ends_with_an_ellipsis(string value, bool wrap, float height, string[] expected)
+    {
+        var node = _test.App.Root.AddChild("Label").Place(new Vector2(0.5f, 0.5f), new Vector2(300, height));
+        var text = node.AddComponent(new Text { Value = value, FontSize = 40, WordWrap = wrap, Ellipsis = true });
+        _test.Step();
+        Assert.Equal(expected, text.Lines);
+    }
+
+    [Fact]
+    public void The_preferred_height_counts_the_wrapped_lines()
+    {
+        var text = _test.App.Root.AddChild("Label").AddComponent(new Text { Value = "Ödev teslim tarihi yarın\nSaat 10", FontSize = 40 });
+        Assert.Equal(3 * 48, text.GetPreferredHeight(300), 2);
+        Assert.Equal(2 * 48, text.GetPreferredHeight(2000), 2);
+    }
+
     [Fact]
     public void Fill_amount_draws_part_of_the_image_and_canvas_groups_fade_what_is_inside()
     {

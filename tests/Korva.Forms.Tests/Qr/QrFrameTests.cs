@@ -101,4 +101,22 @@ public class QrFrameTests
         Assert.Null(qr.qrResult);
         Assert.False(qr.IsValidQr);
     }
+
+    [Fact]
+    public void Grey_levels_come_from_the_frame_and_turn_a_quarter_counter_clockwise()
+    {
+        byte[] rgba = [10, 10, 10, 255, 20, 20, 20, 0, 30, 30, 30, 255, 40, 40, 40, 255, 50, 50, 50, 255, 60, 60, 60, 255];
+        var grey = new byte[6];
+        RgbaLuminanceSource.Fill(rgba, grey);
+        // 3 × 2:  10 20 30 / 40 50 60  turns into 2 × 3:  30 60 / 20 50 / 10 40
+        var source = new RgbaLuminanceSource(grey, 3, 2);
+
+        var turned = source.rotateCounterClockwise();
+
+        Assert.Equal([10, 20, 30, 40, 50, 60], grey.Select(g => (int)g));
+        Assert.Equal((2, 3), (turned.Width, turned.Height));
+        Assert.Equal([30, 60, 20, 50, 10, 40], turned.Matrix.Select(g => (int)g));
+        Assert.Equal([40, 50, 60], source.getRow(1, null!).Select(g => (int)g));
+        Assert.Same(grey, source.Matrix);
+    }
 }

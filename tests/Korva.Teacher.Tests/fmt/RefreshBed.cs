@@ -2,6 +2,7 @@ using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Teacher.Fmt;
 using Korva.Teacher.Services;
+using Korva.Teacher.Startup;
 using Korva.Teacher.Tests.Services;
 
 namespace Korva.Teacher.Tests.Fmt;
@@ -13,7 +14,6 @@ namespace Korva.Teacher.Tests.Fmt;
 internal sealed class RefreshBed : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-fmt-refresh-").FullName;
-    private WebServiceManager? _web;
 
     public RefreshBed(params string[] shippedCodes)
     {
@@ -37,22 +37,21 @@ internal sealed class RefreshBed : IDisposable
     public FmtStore Store => Manager.Store;
 
     public static string ShippedTemplate(string code) =>
-        Path.Combine(AppContext.BaseDirectory, "Data", FmtStore.FolderName, code + FmtStore.TemplateExtension);
+        Path.Combine(System.AppContext.BaseDirectory, "Data", FmtStore.FolderName, code + FmtStore.TemplateExtension);
 
     /// <summary>Points the store's refresh at a server (a new client, as a new start of the app would make).</summary>
     public void UseServer(string baseUrl, string businessId)
     {
-        _web?.Dispose();
+        AppServices.ServiceManager?.Dispose();
         var session = new UserSession(new MemorySessionStorage(), new MemorySessionStorage(), "dev-1", "general-token");
-        _web = new WebServiceManager(new ServiceOptions
+        AppServices.Instance!.Init(new ServiceOptions
         {
             Domain = baseUrl,
             ZerinDomain = baseUrl,
             VimeoApi = baseUrl + "vimeo",
             BusinessId = businessId,
             RequestTimeout = TimeSpan.FromSeconds(10),
-        }, new RecordingServiceHost(), session);
-        Manager.WebService = _web;
+        }, session, pushClient: null);
     }
 
     /// <summary>Runs the refresh, stepping frames until it has ended.</summary>
@@ -78,7 +77,6 @@ internal sealed class RefreshBed : IDisposable
 
     public void Dispose()
     {
-        _web?.Dispose();
         App.Dispose();
         Directory.Delete(_folder, recursive: true);
     }

@@ -1,4 +1,5 @@
 using Korva.Engine.Nodes;
+using Korva.Engine.Tasks;
 using Korva.Framework;
 using Korva.Teacher.Services;
 using Korva.Teacher.Startup;
@@ -37,7 +38,9 @@ public sealed class AppStartupTests : IDisposable
     {
         var session = new UserSession(_encrypted, new MemorySessionStorage(), "device", "general-token");
         var options = new ServiceOptions { Domain = "http://127.0.0.1:9/", ZerinDomain = "http://127.0.0.1:9/", VimeoApi = "http://127.0.0.1:9" };
-        AppStartup.Start(_app.App, options, session, pushClient: null);
+        // As in the app, the start runs on the main thread, so the work it starts resumes there.
+        MainThread.Post(() => AppStartup.Start(_app.App, options, session, pushClient: null));
+        _app.App.Step(1f / 60);
     }
 
     [Fact]
@@ -91,16 +94,19 @@ public sealed class AppStartupTests : IDisposable
 
         Assert.Equal(1, heard);
         Assert.Single(_loginArgs);
+        var chain = DispatchManager.Instance.CommandMap.GetBind(AppCMDKey.RunApp)!;
+        Assert.Equal([typeof(RunAppCMD), typeof(Korva.Teacher.Fmt.GetFmtListCMD)], chain.Binded.Keys);
+        Assert.True(chain.SingleRunList[AppCMDKey.RunApp]);
     }
 
     [Fact]
-    public void The_overlays_start_hidden_and_loading_shows_over_everything()
+    public void The_overlays_start_hidden_and_loading_is_drawn_over_everything()
     {
         Start();
         var manager = MenuManager.Instance!;
         Assert.False(manager.notifyBG!.ActiveSelf);
         Assert.False(manager.processMessageUI!.Node.ActiveSelf);
-        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+        // The template refresh started by the start keeps the loading indicator up while it asks for the list.
         Assert.Same(MenuManager.LoadingAnim, manager.Node.Children[^1]);
     }
 }

@@ -9,24 +9,65 @@ namespace Korva.Sheets.Pages.Varsel;
 /// </summary>
 public static class VarselPageRenderer
 {
-    public const double OutlineWidthMm = 250;
+    public const double MaxOutlineWidthMm = 250;
+    public const double TitleBandMm = 34;
+    public const double BottomMarginMm = 10;
 
-    // Gap between the outline and the read area, and the marker side, as shares of the outline's width:
-    // the reader looks for markers 10 pixels inside a 640-pixel cut and sizes its read area for 20-pixel markers.
-    public const double GapShare = 0.021;
-    public const double MarkerShare = 20.0 / 640;
     public const double OutlineStrokeMm = 0.7;
+
+    // The reader scales the outline to 640 pixels; the sizes below are in those pixels. Its read area runs from
+    // each marker's edge moved out by 10 pixels less half the marker's size, so the markers sit that far inside
+    // the read area.
+    private const double CutWidth = 640;
+    private const double MarkerPx = 10;
+    private const double MarkerInsetPx = 10 - MarkerPx / 2;
+
+    /// <summary>
+    /// The gap between outline and read area, in cut pixels, and the whole half-cell the reader's form-type boxes
+    /// step by (its read area's height divided by 24, rounded down). The gap keeps the bottom-left box clear of the
+    /// first exam id bit, the blank corner's box clear of the first form-type bar and the bottom-right marker inside
+    /// its box; within that, the read area's height is chosen halfway between two multiples of 24, so a slightly
+    /// tilted photo does not change the half-cell.
+    /// </summary>
+    public static (double GapPx, int HalfCellPx) CutGeometry(VarselSheetForm form)
+    {
+        double Unit(double gap) => (CutWidth - 2 * gap) / form.Cols;
+        double Box(double gap) => 1.3 * (Unit(gap) + gap / 6);
+        var best = (Gap: 0.0, Score: double.MaxValue);
+        for (var gap = 12.0; gap <= 60; gap += 0.5)
+        {
+            var firstBitClear = gap + 1.15 * Unit(gap) > 10 + Box(gap) + 1;
+            var firstBarClear = gap + 2.42 * Unit(gap) / 2 > 10 + Box(gap) + 1;
+            var markerInside = gap + MarkerInsetPx + MarkerPx < 10 + Box(gap) - 1;
+            if (!firstBitClear || !firstBarClear || !markerInside)
+                continue;
+            var halfCells = Unit(gap) * VarselSheetForm.Rows / 24;
+            var score = Math.Abs(halfCells - Math.Floor(halfCells) - 0.5);
+            if (score < best.Score)
+                best = (gap, score);
+        }
+        if (best.Score == double.MaxValue)
+            throw new InvalidOperationException($"{form.Name} has no layout its reader can find.");
+        return (best.Gap, (int)(Unit(best.Gap) * VarselSheetForm.Rows / 24));
+    }
+
+    /// <summary>The outline in millimetres on the page.</summary>
+    public static Rect2d Outline(VarselSheetForm form)
+    {
+        var (gap, _) = CutGeometry(form);
+        var gapShare = gap / CutWidth;
+        var heightPerWidth = (1 - 2 * gapShare) * VarselSheetForm.Rows / form.Cols + 2 * gapShare;
+        var width = Math.Min(MaxOutlineWidthMm, (PrintPage.A4WidthMm - TitleBandMm - BottomMarginMm) / heightPerWidth);
+        var height = width * heightPerWidth;
+        return new Rect2d((PrintPage.A4HeightMm - width) / 2, PrintPage.A4WidthMm - BottomMarginMm - height, width, height);
+    }
 
     /// <summary>The read area in millimetres on the page.</summary>
     public static Rect2d ReadArea(VarselSheetForm form)
     {
-        var gap = GapShare * OutlineWidthMm;
-        var width = OutlineWidthMm - 2 * gap;
-        var height = width * VarselSheetForm.Rows / form.Cols;
-        var outlineHeight = height + 2 * gap;
-        var left = (PrintPage.A4HeightMm - OutlineWidthMm) / 2 + gap;
-        var top = PrintPage.A4WidthMm - 10 - outlineHeight + gap;
-        return new Rect2d(left, top, width, height);
+        var outline = Outline(form);
+        var gap = CutGeometry(form).GapPx / CutWidth * outline.Width;
+        return new Rect2d(outline.X + gap, outline.Y + gap, outline.Width - 2 * gap, outline.Height - 2 * gap);
     }
 
     public static PrintPage Render(VarselSheetForm form, int examId, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
@@ -34,30 +75,34 @@ public static class VarselPageRenderer
         if (examId <= VarselSheetForm.ExamIdBase || examId > form.MaxExamId)
             throw new ArgumentOutOfRangeException(nameof(examId), examId, $"{form.Name} carries exam ids from {VarselSheetForm.ExamIdBase + 1} to {form.MaxExamId}.");
         var page = new PrintPage(dpi, landscape: true);
+        var outline = Outline(form);
         var area = ReadArea(form);
         var unit = area.Width / form.Cols;
-        var gap = GapShare * OutlineWidthMm;
+        var mmPerCutPx = outline.Width / CutWidth;
         Rect Px(Rect2d mm) => new((int)Math.Round(page.ToPx(mm.X)), (int)Math.Round(page.ToPx(mm.Y)), (int)Math.Round(page.ToPx(mm.Width)), (int)Math.Round(page.ToPx(mm.Height)));
         Point2d Centre(int col, int row) => page.ToPx(area.X + (col + 0.5) * unit, area.Y + (row + 0.5) * unit);
 
-        var outline = new Rect2d(area.X - gap, area.Y - gap, area.Width + 2 * gap, area.Height + 2 * gap);
         Cv2.Rectangle(page.Image, Px(outline), Ink.Black, Math.Max(1, page.Px(OutlineStrokeMm)), LineTypes.AntiAlias);
 
-        var marker = MarkerShare * OutlineWidthMm;
-        Cv2.Rectangle(page.Image, Px(new Rect2d(area.Right - marker, area.Y, marker, marker)), Ink.Black, -1);
-        Cv2.Rectangle(page.Image, Px(new Rect2d(area.X, area.Bottom - marker, marker, marker)), Ink.Black, -1);
-        Cv2.Rectangle(page.Image, Px(new Rect2d(area.Right - marker, area.Bottom - marker, marker, marker)), Ink.Black, -1);
+        var marker = MarkerPx * mmPerCutPx;
+        var inset = MarkerInsetPx * mmPerCutPx;
+        var (left, right) = (area.X - inset, area.Right - inset - marker);
+        var (top, bottom) = (area.Y - inset, area.Bottom - inset - marker);
+        Cv2.Rectangle(page.Image, Px(new Rect2d(right, top, marker, marker)), Ink.Black, -1);
+        Cv2.Rectangle(page.Image, Px(new Rect2d(left, bottom, marker, marker)), Ink.Black, -1);
+        Cv2.Rectangle(page.Image, Px(new Rect2d(right, bottom, marker, marker)), Ink.Black, -1);
 
-        // Form type: bar k (2..10) crosses the reader's thin box at a × (k + 0.58), a = read area height / 24.
-        var a = area.Height / 24;
+        // Form type: bar k (2..10) crosses the reader's thin box at a × (k + 0.58), a its whole half-cell.
+        var a = CutGeometry(form).HalfCellPx * mmPerCutPx;
         for (var k = 2; k <= 10; k++)
             if (form.Id[k - 2] == '1')
-                Cv2.Rectangle(page.Image, Px(new Rect2d(area.X + 0.3 * a, area.Y + a * (k + 0.68) - 0.3 * a, 1.2 * a, 0.6 * a)), Ink.Black, -1);
+                Cv2.Rectangle(page.Image, Px(new Rect2d(area.X + 0.3 * a, area.Y + a * (k + 0.42), 1.2 * a, 0.52 * a)), Ink.Black, -1);
 
+        // Bits start a little into their cell, clear of the box in which the reader looks for the bottom-left marker.
         var bits = examId - VarselSheetForm.ExamIdBase;
         for (var c = 0; c < form.ExamIdColumns; c++)
             if ((bits >> c & 1) == 1)
-                Cv2.Rectangle(page.Image, Px(new Rect2d(area.X + (1 + c + 0.1) * unit, area.Y + (VarselSheetForm.ExamIdRow + 0.1) * unit, 0.8 * unit, 0.8 * unit)), Ink.Black, -1);
+                Cv2.Rectangle(page.Image, Px(new Rect2d(area.X + (1 + c + 0.15) * unit, area.Y + (VarselSheetForm.ExamIdRow + 0.06) * unit, 0.8 * unit, 0.88 * unit)), Ink.Black, -1);
 
         var radius = page.ToPx(0.4 * unit);
         for (var c = 0; c < VarselSheetForm.StudentNumberDigits; c++)

@@ -1,0 +1,38 @@
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Photo;
+
+namespace Korva.Teacher.Host;
+
+/// <summary>
+/// What the virtual camera films on the demo road: the printed QR page of the demo institution's test
+/// 4101 (an FMT 105 sheet test of grade 8), then the filled sheets of class 8-A's first students, all
+/// printed with the test's code and each bubbling its own school number.
+/// </summary>
+public static class DemoRoadPages
+{
+    public const string TestCode = "0340200000410100000001051010";
+    public const string TestTitle = "Matematik Tarama Testi";
+    public const string Template = "105";
+    public static readonly string[] StudentNumbers = ["1801", "1802", "1803"];
+
+    /// <summary>The QR page first, then one filled sheet per student, in <see cref="StudentNumbers"/> order.</summary>
+    public static List<PageScene> Build(int seed = 1)
+    {
+        var pages = new List<PageScene> { PageScene.QrPage(TestCode, TestTitle, seed) };
+        var layout = FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", Template + ".txt"));
+        var random = new Random(seed);
+        for (var i = 0; i < StudentNumbers.Length; i++)
+            pages.Add(new PageScene(FmtPageRenderer.Render(layout, TestCode, Fill(layout, StudentNumbers[i], random)), seed + i + 1));
+        return pages;
+    }
+
+    /// <summary>A student's sheet: the school number written out to every column, a booklet and some answers.</summary>
+    public static SheetFill Fill(FmtSheetLayout layout, string studentNumber, Random random)
+    {
+        var columns = layout.Panel("STUDENTNUMBER")?.Positions ?? studentNumber.Length;
+        var made = StudentFills.ForFmt(layout, random);
+        return made with { StudentNumber = studentNumber.PadLeft(columns, '0'), Booklet = "A" };
+    }
+}

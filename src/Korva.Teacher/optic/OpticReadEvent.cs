@@ -1,0 +1,15 @@
+namespace Korva.Teacher.Optic;
+
+/// <summary>The event keys the optic readers post to the reader screen.</summary>
+public enum OpticReadEvent
+{
+    ReTry = 0,
+    CloseMenu = 1,
+    UpdateProcessMessage = 2,
+    ShowSaveBtn = 3,
+    HideSaveBtn = 4,
+    SaveSuccess = 5,
+    SaveFail = 6,
+    ShowForm = 7,
+    PrepSaveSuccess = 8,
+}
