@@ -12,10 +12,7 @@ namespace Korva.Sheets.Tests;
 /// </summary>
 internal static class FmtSheetSearch
 {
-    public sealed record Outcome(Result? Qr, Point2f[]? Corners, int TimingMarks, Mat? Reading);
-
-    public static Mat? LastStrip;
-    public static Rect[] LastDots = [];
+    public sealed record Outcome(Result? Qr, Point2f[]? Corners, int TimingMarks, Mat? Reading, IReadOnlyList<RotatedRect>? Dots = null);
 
     public static Result? DecodeMirrored(Mat bgrFrame)
     {
@@ -81,10 +78,8 @@ internal static class FmtSheetSearch
         Cv2.CvtColor(strip, stripGrey, ColorConversionCodes.RGBA2GRAY);
         Cv2.AdaptiveThreshold(stripGrey, stripGrey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, 75, 80);
         Cv2.BitwiseNot(stripGrey, stripGrey);
-        Cv2.FindContours(stripGrey.Clone(), out var dots, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
-        LastStrip?.Dispose();
-        LastStrip = stripGrey.Clone();
-        LastDots = dots.Select(d => Cv2.BoundingRect(d)).ToArray();
-        return new Outcome(qr, corners, dots.Length, reading);
+        Cv2.FindContours(stripGrey, out var dots, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
+        var marks = dots.Select(d => Cv2.MinAreaRect(d)).OrderBy(r => r.Center.Y).ToList();
+        return new Outcome(qr, corners, dots.Length, reading, marks);
     }
 }

@@ -23,7 +23,7 @@ public abstract class CameraCapture : ICameraCapture
     private readonly Func<long> _frameNumber;
     private readonly Thread _worker;
     private readonly Mat _raw = new();
-    private readonly Mat _rgba = new();
+    private readonly Mat _contiguous = new();
     private Mat _written = new();
     private Mat _waiting = new();
     private Mat _current = new();
@@ -329,23 +329,21 @@ public abstract class CameraCapture : ICameraCapture
 
     private void Publish()
     {
-        if (_raw.Empty())
+        if (_raw.Empty() || _raw.Depth() != MatType.CV_8U)
         {
             return;
         }
 
-        var code = _raw.Channels() switch
+        var frame = _raw;
+        if (!frame.IsContinuous())
         {
-            1 => ColorConversionCodes.GRAY2RGBA,
-            4 => ColorConversionCodes.BGRA2RGBA,
-            _ => ColorConversionCodes.BGR2RGBA,
-        };
+            frame.CopyTo(_contiguous);
+            frame = _contiguous;
+        }
 
-        Cv2.CvtColor(_raw, _rgba, code);
-
-        // The capture's pixel array starts with the bottom row, as the engine's textures do.
-        _written.Create(_rgba.Rows, _rgba.Cols, MatType.CV_8UC4);
-        ImageRows.CopyFlipped(_rgba.AsSpan<byte>(), _written.AsSpan<byte>(), _rgba.Cols * 4);
+        // The capture's pixel array is RGBA and starts with the bottom row, as the engine's textures do.
+        _written.Create(frame.Rows, frame.Cols, MatType.CV_8UC4);
+        ImageRows.ToRgbaFlipped(frame.AsSpan<byte>(), frame.Channels(), frame.Cols, frame.Rows, _written.AsSpan<byte>());
         lock (_gate)
         {
             if (_state != RunState.Playing || _disposed)
@@ -372,7 +370,7 @@ public abstract class CameraCapture : ICameraCapture
         }
 
         _raw.Dispose();
-        _rgba.Dispose();
+        _contiguous.Dispose();
         _written.Dispose();
         _waiting.Dispose();
         _current.Dispose();

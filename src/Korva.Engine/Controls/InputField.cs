@@ -26,6 +26,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     private double _lastPress = double.MinValue;
     private int _clicks;
     private Vector2 _lastPressAt;
+    private readonly Stack<(string Text, int Caret, int Anchor)> _undo = new();
+    private readonly Stack<(string Text, int Caret, int Anchor)> _redo = new();
+    private bool _typingRun;
+    private int _typingCaret;
     private const double MultiClickSeconds = 0.4;
 
     public InputField()
@@ -44,7 +48,11 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     public string Text
     {
         get => _text;
-        set => Replace(Filter(value ?? ""), notify: true);
+        set
+        {
+            ClearHistory();
+            Replace(Filter(value ?? ""), notify: true);
+        }
     }
 
     public string Placeholder { get; set; } = "";
@@ -83,7 +91,11 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     public bool CanFocus => IsActiveAndEnabled && Interactable && InputSystem.IsInteractable(Node);
 
-    public void SetTextWithoutNotify(string value) => Replace(Filter(value ?? ""), notify: false);
+    public void SetTextWithoutNotify(string value)
+    {
+        ClearHistory();
+        Replace(Filter(value ?? ""), notify: false);
+    }
 
     /// <summary>Takes the keyboard focus.</summary>
     public void Focus() => App?.Input.SetFocus(this);
@@ -153,7 +165,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
                     DeleteSelection();
                 }
                 break;
-            case Key.V when control: Insert(App?.Backend.GetClipboardText() ?? ""); break;
+            case Key.V when control: Insert(App?.Backend.GetClipboardText() ?? "", typing: false); break;
+            case Key.Z when control && shift:
+            case Key.Y when control: Redo(); break;
+            case Key.Z when control: Undo(); break;
             case Key.Tab: App?.Input.MoveFocus(backwards: shift); break;
             case Key.Enter or Key.KeypadEnter: OnSubmit.Invoke(_text); break;
             case Key.Escape: App?.Input.SetFocus(null); break;
@@ -166,7 +181,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         var modifiers = App?.Input.Modifiers ?? KeyModifiers.None;
         if (modifiers.HasFlag(KeyModifiers.Control) && !modifiers.HasFlag(KeyModifiers.Alt)) return;
         if (!Rune.IsValid(codePoint)) return;
-        Insert(new Rune(codePoint).ToString());
+        Insert(new Rune(codePoint).ToString(), typing: true);
     }
 
     // ---- mouse ----
@@ -267,7 +282,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     // ---- editing ----
 
-    private void Insert(string typed)
+    private void Insert(string typed, bool typing)
     {
         var text = Filter(typed.Replace("\r", "").Replace("\n", "").Replace("\t", " "));
         if (text.Length == 0 && !HasSelection) return;
@@ -279,12 +294,43 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
             text = KeepNumber(_text[..start], text, _text[SelectionEnd..]);
         if (text.Length == 0 && !HasSelection) return;
         var updated = _text[..start] + text + _text[SelectionEnd..];
-        Replace(updated, notify: true, caret: start + text.Length);
+        Edit(updated, start + text.Length, typing && !HasSelection);
     }
 
     private void DeleteSelection() => Delete(SelectionStart, SelectionEnd);
 
-    private void Delete(int from, int to) => Replace(_text[..from] + _text[to..], notify: true, caret: from);
+    private void Delete(int from, int to) => Edit(_text[..from] + _text[to..], from, typing: false);
+
+    // A user's change, kept for undo; a run of typed letters is undone as one step.
+    private void Edit(string text, int caret, bool typing)
+    {
+        if (!(typing && _typingRun && _caret == _typingCaret)) _undo.Push((_text, _caret, _anchor));
+        _redo.Clear();
+        _typingRun = typing;
+        Replace(text, notify: true, caret: caret);
+        _typingCaret = _caret;
+    }
+
+    private void Undo() => Restore(_undo, _redo);
+
+    private void Redo() => Restore(_redo, _undo);
+
+    private void Restore(Stack<(string Text, int Caret, int Anchor)> from, Stack<(string Text, int Caret, int Anchor)> to)
+    {
+        if (from.Count == 0) return;
+        to.Push((_text, _caret, _anchor));
+        var (text, caret, anchor) = from.Pop();
+        _typingRun = false;
+        Replace(text, notify: true, caret: caret);
+        _anchor = Math.Clamp(anchor, 0, _text.Length);
+    }
+
+    private void ClearHistory()
+    {
+        _undo.Clear();
+        _redo.Clear();
+        _typingRun = false;
+    }
 
     private void Replace(string text, bool notify, int? caret = null)
     {

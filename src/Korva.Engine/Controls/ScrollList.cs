@@ -11,7 +11,7 @@ namespace Korva.Engine.Controls;
 /// dragging, with a little inertia, never past the content's ends. The content is pinned to the top
 /// (vertical) or left (horizontal); give it a <see cref="ListLayout"/> to size it from its rows.
 /// </summary>
-public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawScope, IRaycastScope, ILayoutController
+public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragFilter, IDrawScope, IRaycastScope, ILayoutController
 {
     private const float Deceleration = 0.135f;
     private Node? _content;
@@ -28,6 +28,14 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
     public float WheelStep { get; set; } = 120;
 
     public bool Inertia { get; set; } = true;
+
+    /// <summary>A thin bar along the edge shows where the view is while the content overflows.</summary>
+    public bool ShowScrollbar { get; set; } = true;
+
+    public Color ScrollbarColor { get; set; } = new(0, 0, 0, 70);
+
+    /// <summary>The bar's thickness in reference units.</summary>
+    public float ScrollbarWidth { get; set; } = 8;
 
     public Node? Content
     {
@@ -107,6 +115,9 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
         else ScrollOffset -= new Vector2(notches * WheelStep, 0);
     }
 
+    public bool WantsDrag(Vector2 movement) =>
+        Vertical == Horizontal || (Vertical ? MathF.Abs(movement.Y) >= MathF.Abs(movement.X) : MathF.Abs(movement.X) > MathF.Abs(movement.Y));
+
     public void OnBeginDrag(PointerEvent pointer)
     {
         _dragging = true;
@@ -147,6 +158,34 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDrawS
     public void ApplyLayout() => ScrollOffset = ScrollOffset;
 
     public void BeginScope(DrawContext context) => context.PushClip(Node.WorldRect);
-    public void EndScope(DrawContext context) => context.PopClip();
+    public void EndScope(DrawContext context)
+    {
+        if (ShowScrollbar && _content != null) DrawScrollbar(context);
+        context.PopClip();
+    }
+
+    private void DrawScrollbar(DrawContext context)
+    {
+        var view = Node.WorldRect;
+        var range = ScrollRange;
+        var offset = ScrollOffset;
+        var scale = Node.WorldScale;
+        if (Vertical && range.Y > 0)
+        {
+            var visible = Node.Size.Y / (Node.Size.Y + range.Y);
+            var length = MathF.Max(view.Height * visible, 40 * scale.Y);
+            var top = view.Y + (view.Height - length) * (offset.Y / range.Y);
+            var width = ScrollbarWidth * scale.X;
+            context.FillRoundedRect(new Rect(view.Right - width - 2 * scale.X, top, width, length), ScrollbarWidth / 2, ScrollbarColor);
+        }
+        else if (Horizontal && range.X > 0)
+        {
+            var visible = Node.Size.X / (Node.Size.X + range.X);
+            var length = MathF.Max(view.Width * visible, 40 * scale.X);
+            var left = view.X + (view.Width - length) * (offset.X / range.X);
+            var height = ScrollbarWidth * scale.Y;
+            context.FillRoundedRect(new Rect(left, view.Bottom - height - 2 * scale.Y, length, height), ScrollbarWidth / 2, ScrollbarColor);
+        }
+    }
     public bool AcceptsRaycast(Vector2 canvasPoint) => Node.WorldRect.Contains(canvasPoint);
 }

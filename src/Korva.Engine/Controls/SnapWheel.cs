@@ -12,7 +12,7 @@ namespace Korva.Engine.Controls;
 /// item per notch, a drag moves it freely and it snaps to the nearest item when released, a click on an
 /// item brings it to the centre. <see cref="OnIndexChanged"/> reports the centred index whenever it changes.
 /// </summary>
-public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IPointerClickHandler, IDrawScope, IRaycastScope, ILayoutController
+public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFilter, IPointerClickHandler, IDrawScope, IRaycastScope, ILayoutController
 {
     private const float SnapSeconds = 0.15f;
     private Node? _content;
@@ -82,6 +82,8 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IPointe
         // Wheel away from the user moves to the item above.
         ScrollTo(_index - Math.Sign(notches));
     }
+
+    public bool WantsDrag(Vector2 movement) => MathF.Abs(movement.Y) >= MathF.Abs(movement.X);
 
     public void OnBeginDrag(PointerEvent pointer) => _snap?.Kill();
 

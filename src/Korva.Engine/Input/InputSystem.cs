@@ -35,6 +35,17 @@ public sealed class InputSystem
 
     public IFocusable? Focused { get; private set; }
 
+    /// <summary>The node under the pointer as of this frame's input (the topmost graphic there).</summary>
+    public Node? Hovered { get; private set; }
+
+    /// <summary>The pointer is over <paramref name="node"/> or something inside it.</summary>
+    public bool IsHovering(Node node)
+    {
+        for (var current = Hovered; current != null; current = current.Parent)
+            if (current == node) return true;
+        return false;
+    }
+
     public KeyModifiers Modifiers =>
         (IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift) ? KeyModifiers.Shift : 0)
         | (IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl) ? KeyModifiers.Control : 0)
@@ -106,6 +117,8 @@ public sealed class InputSystem
                     var focused = Focused;
                     Guard(() => focused.OnKey(input.Key, Modifiers), "OnKey");
                 }
+                // With nothing focused, Tab enters the first (or, with Shift, the last) field.
+                else if (input.Key == Key.Tab) MoveFocus(backwards: Modifiers.HasFlag(KeyModifiers.Shift));
                 break;
             case InputEventKind.KeyUp:
                 _down.Remove(input.Key);
@@ -125,6 +138,7 @@ public sealed class InputSystem
     internal void UpdateCursor(IBackend backend)
     {
         var hit = Raycast(PointerPosition);
+        Hovered = hit;
         var shape = CursorShape.Default;
         if (hit != null && IsInteractable(hit))
         {
@@ -150,14 +164,18 @@ public sealed class InputSystem
     {
         var delta = position - PointerPosition;
         PointerPosition = position;
-        if (!PointerHeld || _dragHandler == null) return;
-        var handler = _dragHandler;
+        if (!PointerHeld || _pressNode == null) return;
         if (!_dragging)
         {
             if (Vector2.Distance(position, _pressPosition) < DragThreshold) return;
+            // The nearest handler that takes a drag this way: a vertical list inside a sideways one gets an upward drag.
+            _dragHandler = FindDragHandler(_pressNode, position - _pressPosition);
+            if (_dragHandler == null) return;
             _dragging = true;
-            Guard(() => handler.OnBeginDrag(Event(position, delta)), "OnBeginDrag");
+            var starting = _dragHandler;
+            Guard(() => starting.OnBeginDrag(Event(position, delta)), "OnBeginDrag");
         }
+        var handler = _dragHandler!;
         Guard(() => handler.OnDrag(Event(position, delta)), "OnDrag");
     }
 
@@ -169,7 +187,7 @@ public sealed class InputSystem
         _pressPosition = position;
         _dragging = false;
         _pressNode = Raycast(position);
-        _dragHandler = _pressNode == null ? null : FindHandler<IDragHandler>(_pressNode);
+        _dragHandler = null;
         SetFocus(_pressNode == null ? null : FindFocusable(_pressNode));
         if (_pressNode != null && FindHandler<IPointerDownHandler>(_pressNode) is { } down)
             Guard(() => down.OnPointerDown(Event(position, default)), "OnPointerDown");
@@ -221,6 +239,16 @@ public sealed class InputSystem
         for (var current = node; current != null; current = current.Parent)
             foreach (var component in current.Components)
                 if (component is T handler && component.IsActiveAndEnabled) return handler;
+        return null;
+    }
+
+    private static IDragHandler? FindDragHandler(Node node, Vector2 movement)
+    {
+        for (var current = node; current != null; current = current.Parent)
+            foreach (var component in current.Components)
+                if (component is IDragHandler handler && component.IsActiveAndEnabled
+                    && (handler is not IDragFilter filter || filter.WantsDrag(movement)))
+                    return handler;
         return null;
     }
 

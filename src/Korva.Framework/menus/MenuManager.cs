@@ -27,6 +27,7 @@ public class MenuManager : Component
     public List<MenuBase> activeList = [];
     public List<Node> otherComponents = [];
 
+    private readonly Dictionary<string, Task<Template?>> pendingLoads = [];
     private string currentMenuName = "";
     private string prevMenuName = "";
 
@@ -90,7 +91,8 @@ public class MenuManager : Component
     }
 
     /// <summary>Like <see cref="OpenMenu(AppMenu, MenuMode, object?)"/>, but a screen not created yet is loaded
-    /// asynchronously: the call returns at its first wait and the screen opens on a later frame.</summary>
+    /// asynchronously: the call returns at its first wait and the screen opens on a later frame. Opens of one
+    /// name issued while its template loads share that load and make one screen.</summary>
     public static void OpenMenuAsync(AppMenu menuName, MenuMode menuMode, object? e) =>
         MainThread.Run(() => OpenMenuTask(menuName.ToString(), menuMode, e), "OpenMenuAsync " + menuName);
 
@@ -101,11 +103,25 @@ public class MenuManager : Component
             return;
         if (menu is null)
         {
-            var template = await LoadMenu(MenuTemplatePrefix + menuName);
+            // A second open of a screen whose template is still loading waits for that load instead of
+            // making a second copy of the screen; then it behaves as an open of the screen found.
+            if (!manager.pendingLoads.TryGetValue(menuName, out var load))
+            {
+                load = LoadMenu(MenuTemplatePrefix + menuName);
+                manager.pendingLoads[menuName] = load;
+            }
+            var template = await load;
             // The manager may have gone while the template loaded.
             if (Instance != manager)
                 return;
-            menu = manager.Create(menuName, template);
+            manager.pendingLoads.Remove(menuName);
+            menu = manager.Find(menuName);
+            if (menu is { IsShowing: true })
+            {
+                ShowLoading(false);
+                return;
+            }
+            menu ??= manager.Create(menuName, template);
             if (menu is null)
             {
                 ShowLoading(false);
@@ -265,12 +281,11 @@ public class MenuManager : Component
     // Shows the dimming background exactly for the popup box and hands the box the manager's close callback.
     private static IAppNotification? Notify(AppNotificationType notifyType)
     {
-        if (Instance is not { } manager)
+        // Without its box nothing would ever hide the background again: leave everything as it is.
+        if (Instance is not { } manager || Box(notifyType) is not { } box)
             return null;
         manager.notifyBG?.SetActive(notifyType == AppNotificationType.Popup);
-        var box = Box(notifyType);
-        if (box is not null)
-            box.OnClose = OnCloseNotify;
+        box.OnClose = OnCloseNotify;
         return box;
     }
 

@@ -15,8 +15,6 @@ public sealed class QrSymbol
     /// <summary>Modules per side, without the quiet zone.</summary>
     public int Size => _modules.GetLength(0);
 
-    public bool IsDark(int x, int y) => _modules[y, x];
-
     /// <summary>Encodes <paramref name="text"/> with error correction M (survives a pencil smudge or a fold).</summary>
     public static QrSymbol Encode(string text)
     {

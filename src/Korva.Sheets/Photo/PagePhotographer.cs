@@ -151,7 +151,8 @@ public sealed class PagePhotographer : IDisposable
         var offset = new Point2f((float)_scene.ShadowDx, (float)_scene.ShadowDy);
         Cv2.FillConvexPoly(_shadow, corners.Select(c => new Point((int)(c.X + offset.X), (int)(c.Y + offset.Y))).ToArray(), Scalar.All(DropShadowLevels), LineTypes.AntiAlias);
         Cv2.GaussianBlur(_shadow, _shadow, new Size(0, 0), 5);
-        Cv2.Subtract(_frame, _shadow, _frame);
+        Cv2.CvtColor(_shadow, _alpha3, ColorConversionCodes.GRAY2BGR);
+        Cv2.Subtract(_frame, _alpha3, _frame);
     }
 
     private void AddNoise(int seed)
@@ -180,7 +181,7 @@ public sealed class PagePhotographer : IDisposable
             return;
         _frameSize = size;
         _frame.Create(size, MatType.CV_8UC3);
-        _shadow.Create(size, MatType.CV_8UC3);
+        _shadow.Create(size, MatType.CV_8UC1);
         _noise.Create(size, MatType.CV_16SC3);
         PaintDesk(size);
         PaintLight(size);

@@ -27,8 +27,6 @@ public sealed class PageScene : IDisposable
     {
     }
 
-    public Mat Page => _page;
-
     /// <summary>Draws the scene at <paramref name="time"/> seconds into <paramref name="destination"/> (8-bit BGR or RGBA, allocated).</summary>
     public void RenderFrame(Mat destination, double time) =>
         _photographer.Render(_page, destination, (int)Math.Floor(Math.Max(0, time) * FramesPerSecond));

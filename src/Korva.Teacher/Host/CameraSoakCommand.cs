@@ -14,7 +14,8 @@ namespace Korva.Teacher.Host;
 /// <summary>
 /// `camera-soak [--camera NAME|INDEX|PATH] [--frames N] [--fps RATE] [--scene pattern|sheet]`: runs a
 /// camera through a frame source on the headless engine for many frames and prints the delivery rate,
-/// resident memory, managed heap and allocation per frame after 1,000 frames and at the end.
+/// resident memory and managed heap (after a full collection) and allocation per frame after 1,000
+/// frames and at the end.
 /// </summary>
 public static class CameraSoakCommand
 {
@@ -87,7 +88,7 @@ public static class CameraSoakCommand
         MainThread.Post(source.Initialize);
 
         Console.WriteLine($"camera-soak: {platform.PreferredDeviceName}, {source.RequestedWidth}x{source.RequestedHeight} requested at {fps} fps, {frames} frames");
-        Console.WriteLine("frames    seconds   fps      resident MB  managed MB  alloc B/frame (whole process)");
+        Console.WriteLine("frames    seconds   fps      resident MB  managed MB  GC committed MB  alloc B/frame (whole process)");
         var clock = Stopwatch.StartNew();
         var lastFrameAt = TimeSpan.Zero;
         long allocatedAtWarmUp = 0;
@@ -129,9 +130,14 @@ public static class CameraSoakCommand
     {
         var counted = Math.Max(1, frames - WarmUpFrames);
         var perFrame = (GC.GetTotalAllocatedBytes(true) - allocatedAtWarmUp) / (double)counted;
+
+        // Memory is read after a full collection, so that garbage not yet collected does not look like a leak.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         using var process = Process.GetCurrentProcess();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{frames,-9} {seconds,-9:0.00} {counted / seconds,-8:0.0} {process.WorkingSet64 / 1048576.0,-12:0.0} {GC.GetTotalMemory(false) / 1048576.0,-11:0.0} {perFrame:0}"));
+            $"{frames,-9} {seconds,-9:0.00} {counted / seconds,-8:0.0} {process.WorkingSet64 / 1048576.0,-12:0.0} {GC.GetTotalMemory(false) / 1048576.0,-11:0.0} {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,-16:0.0} {perFrame:0}"));
     }
 
     private static int Count(string name, string text) =>

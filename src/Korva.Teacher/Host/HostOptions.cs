@@ -8,8 +8,10 @@ public sealed record HostOptions
     public const string Usage =
         "usage: korva-teacher [--width PIXELS] [--height PIXELS] [--screenshot FILE.png]\n" +
         "                     [--exit-after SECONDS | --exit-after-frames N] [--dump-tree FILE]\n" +
-        "                     [--camera NAME|INDEX|PATH]\n" +
+        "                     [--camera NAME|INDEX|PATH] [--server URL] [--login USER:PASS]\n" +
         "  --camera       the camera to use: a device name or index, \"virtual\", or a folder of photos or a video file\n" +
+        "  --server       the education service to use (http or https base URL); without it the demo service runs in the app\n" +
+        "  --login        sign in with USER:PASS through the sign-in form as soon as it shows\n" +
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
         "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits";
 
@@ -20,6 +22,8 @@ public sealed record HostOptions
     public int? ExitAfterFrames { get; init; }
     public string? DumpTreePath { get; init; }
     public string? Camera { get; init; }
+    public string? Server { get; init; }
+    public HostLogin? Login { get; init; }
 
     /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> saying which and why.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -38,6 +42,8 @@ public sealed record HostOptions
                 "--exit-after-frames" => options with { ExitAfterFrames = Int(name, Value(), 1, int.MaxValue) },
                 "--dump-tree" => options with { DumpTreePath = Path.GetFullPath(Value()) },
                 "--camera" => options with { Camera = Value() },
+                "--server" => options with { Server = ServerUrl(name, Value()) },
+                "--login" => options with { Login = HostLogin.Parse(Value()) },
                 _ => throw new ArgumentException($"Unknown option: {name}"),
             };
         }
@@ -50,6 +56,10 @@ public sealed record HostOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max
             ? value
             : throw new ArgumentException($"Option {name} needs a whole number from {min} to {max}, not \"{text}\".");
+
+    private static string ServerUrl(string name, string text) =>
+        ServiceConnection.BaseUrlOf(text)
+        ?? throw new ArgumentException($"Option {name} needs an http or https address such as http://127.0.0.1:5080/, not \"{text}\".");
 
     private static double Seconds(string name, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && double.IsFinite(value)

@@ -13,6 +13,9 @@ public class AppConfigs
 
     public CompanyId currentCompanyId;
 
+    /// <summary>The education service the app talks to; empty: the demo service started inside the app.</summary>
+    public string? serverUrl;
+
     public string? versionNumber;
     public string? featureNumber;
     public string? buildNumber;

@@ -2,6 +2,7 @@ using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
 
@@ -14,6 +15,7 @@ public static class ScreenTemplates
     {
         LoginMenuTemplate.Register(templates);
         PopupTemplates.Register(templates);
+        MainMenuTemplate.Register(templates);
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);

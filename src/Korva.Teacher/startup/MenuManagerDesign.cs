@@ -74,11 +74,10 @@ public static class MenuManagerDesign
     {
         var node = root.AddChild("Loading").Stretch();
         node.AddComponent<Image>().Color = Color.Black.WithAlpha(0.25f);
-        var mark = node.AddChild("Spinner").Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96));
-        var image = mark.AddComponent<Image>();
-        image.Color = accent;
-        image.CornerRadius = 20;
-        mark.AddComponent<LoadingSpinner>();
+        var card = node.AddChild("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        card.AddComponent(new Image { Color = Panel, CornerRadius = 32, RaycastTarget = false });
+        var spinner = card.AddChild("Spinner").Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130));
+        spinner.AddComponent(new LoadingSpinner { DotColor = accent });
         return node;
     }
 

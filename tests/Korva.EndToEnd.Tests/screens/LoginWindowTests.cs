@@ -12,7 +12,11 @@ public sealed class LoginWindowTests
     {
         using var app = AppProcess.Start("--width", "540", "--height", "960");
         const string userName = "Ayşe Işıl Öğütçü";
+        // The start's template refresh holds the loading veil, which takes the clicks, until the list is in.
+        app.WaitForNode(n => n.Path == "Root/MenuManager/Loading" && !n.IsShown, TimeSpan.FromSeconds(10));
 
+        // The start's template refresh holds the loading indicator over the form until the service has answered it.
+        app.WaitForNode(n => n.Path == "Root/MenuManager/Loading" && !n.IsShown && app.Output.Contains("GetFmtList"), TimeSpan.FromSeconds(30));
         app.Click(Card + "/UserName");
         app.Type(userName);
         var field = app.WaitForNode(n => n.Path == Card + "/UserName" && n.Texts.Contains(userName));

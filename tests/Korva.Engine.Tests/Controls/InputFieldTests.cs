@@ -87,6 +87,24 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_z_undoes_a_typed_run_or_a_deletion_at_a_time_and_ctrl_y_redoes()
+    {
+        Type("sınav ");
+        Type("notu");
+        Press(Key.Backspace, KeyModifiers.Control);
+        Assert.Equal("sınav ", _field.Text);
+
+        Press(Key.Z, KeyModifiers.Control);
+        Assert.Equal("sınav notu", _field.Text);
+        Press(Key.Z, KeyModifiers.Control);
+        Assert.Equal("", _field.Text);
+        Press(Key.Y, KeyModifiers.Control);
+        Assert.Equal("sınav notu", _field.Text);
+        Press(Key.Z, KeyModifiers.Control | KeyModifiers.Shift);
+        Assert.Equal("sınav ", _field.Text);
+    }
+
+    [Fact]
     public void Pasted_line_breaks_are_dropped_and_the_character_limit_holds()
     {
         _field.CharacterLimit = 6;

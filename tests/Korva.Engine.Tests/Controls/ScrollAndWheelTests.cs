@@ -131,6 +131,45 @@ public sealed class ScrollAndWheelTests : IDisposable
     }
 
     [Fact]
+    public void A_scrollbar_shows_the_view_position_only_while_the_content_overflows()
+    {
+        var list = MakeList(rows: 10);
+        list.VerticalNormalizedPosition = 0;
+        _test.Step();
+        var bar = _test.Backend.Recorder.Commands.Single(c => c.Kind == Korva.Engine.Backends.DrawCommandKind.RoundedRect);
+        // Half the content is visible: the bar is half the viewport and sits at its bottom.
+        Assert.Equal(500, bar.Rect.Height, 1);
+        Assert.Equal(list.Node.WorldRect.Bottom, bar.Rect.Bottom, 1);
+
+        var shortList = MakeList(rows: 2);
+        shortList.Node.Name = "Short";
+        _test.Step();
+        Assert.Single(_test.Backend.Recorder.Commands, c => c.Kind == Korva.Engine.Backends.DrawCommandKind.RoundedRect);
+    }
+
+    [Fact]
+    public void A_drag_goes_to_the_list_that_scrolls_that_way()
+    {
+        var page = MakeList(rows: 10);
+        var strip = page.Content!.Children[1];
+        var sideways = strip.AddComponent(new ScrollList { Vertical = false, Horizontal = true, Inertia = false });
+        sideways.Content = strip.AddChild("Content");
+        sideways.Content.AddComponent(new ListLayout { Direction = LayoutDirection.Horizontal });
+        for (var i = 0; i < 6; i++) Ui.Button(sideways.Content, "Tab" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(300, 0);
+        _test.Step();
+
+        _test.Backend.Drag("Root/List/Content/Row1", new Vector2(0, -200));
+        _test.Step(7);
+        Assert.Equal(200, page.ScrollOffset.Y, 1);
+        Assert.Equal(0, sideways.ScrollOffset.X);
+
+        _test.Backend.Drag("Root/List/Content/Row1", new Vector2(-300, 0));
+        _test.Step(7);
+        Assert.Equal(300, sideways.ScrollOffset.X, 1);
+        Assert.Equal(200, page.ScrollOffset.Y, 1);
+    }
+
+    [Fact]
     public void Removing_rows_pulls_the_offset_back_inside_the_range()
     {
         var list = MakeList(rows: 10);

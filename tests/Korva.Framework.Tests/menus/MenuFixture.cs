@@ -21,6 +21,8 @@ internal sealed class MenuFixture : IDisposable
         Manager.notificationPopup = popup;
         Manager.otherComponents.Add(top.Node);
         Manager.otherComponents.Add(popup.Node);
+        Manager.otherComponents.Add(Manager.notifyBG);
+        Manager.otherComponents.Add(Manager.loadingAnim);
         Host.App.Root.AddChild(managerNode);
         DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.OpenMenu, p => Log.Add("event:open " + Name(p)));
         DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.CloseMenu, p => Log.Add("event:close " + Name(p)));

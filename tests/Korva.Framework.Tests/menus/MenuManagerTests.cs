@@ -255,6 +255,21 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void Two_asynchronous_opens_while_the_template_loads_make_one_screen()
+    {
+        _f.Screen("DocumentsMenu");
+
+        MenuManager.OpenMenuAsync(AppMenu.DocumentsMenu, MenuMode.Additive, "first");
+        MenuManager.OpenMenuAsync(AppMenu.DocumentsMenu, MenuMode.Additive, "second");
+        _f.Host.Step(3);
+
+        Assert.Single(MenuManager.ActiveMenus);
+        // The second open found the screen showing, so its argument was dropped.
+        Assert.Equal("first", _f.Find("DocumentsMenu")!.LastOpenParam);
+        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_asynchronous_open_of_an_unknown_name_hides_the_loading_indicator()
     {
         MenuManager.OpenMenuAsync(AppMenu.VirtualClassMenu, MenuMode.Additive, null);
@@ -297,6 +312,14 @@ public sealed class MenuManagerTests : IDisposable
         _f.PopupBox.Close();
         Assert.False(_f.Manager.notifyBG.ActiveSelf);
         Assert.Null(_f.PopupBox.OnClose);
+    }
+
+    [Fact]
+    public void A_notification_without_its_box_leaves_the_background_alone()
+    {
+        _f.Manager.notificationPopup = null;
+        MenuManager.OpenNotify(AppNotificationType.Popup, "soru", false);
+        Assert.False(_f.Manager.notifyBG!.ActiveSelf);
     }
 
     [Fact]

@@ -76,6 +76,34 @@ public class FmtPageTests
         Assert.True(found >= 45, $"{template}: {found} of 50 frames straightened with all timing marks");
     }
 
+    [Theory]
+    [MemberData(nameof(Templates))]
+    public void PhotographedSheetsReadBackAsTheirTruth(string template)
+    {
+        var dir = Directory.CreateTempSubdirectory("korva-sheets-");
+        try
+        {
+            var layout = ShippedTemplates.Load(template);
+            var truths = SheetBatch.WriteFmt(layout, dir.FullName, 12, seed: 40, photographed: true);
+            var failures = new List<string>();
+            foreach (var truth in truths)
+            {
+                using var frame = Cv2.ImRead(Path.Combine(dir.FullName, truth.File));
+                var outcome = FmtSheetSearch.Run(frame, layout);
+                using var reading = outcome.Reading;
+                var read = reading is null || outcome.TimingMarks != layout.Rows ? default : FmtMarkReading.Read(reading, layout, outcome.Dots!);
+                if (read != (truth.StudentNumber, truth.Booklet, truth.Answers))
+                    failures.Add($"{truth.File}: read {read} for {(truth.StudentNumber, truth.Booklet, truth.Answers)}");
+            }
+            // A frame that misses the sheet is retried by the reader on the next frame; one in twelve may.
+            Assert.True(failures.Count <= 1, string.Join("\n", failures));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void TruthLinesDescribeTheMarksOnEachPrintedSheet()
     {

@@ -24,9 +24,24 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--exit-after", "-1" }, "positive number of seconds")]
     [InlineData(new[] { "--exit-after-frames", "0" }, "whole number from 1")]
     [InlineData(new[] { "--exit-after", "1", "--exit-after-frames", "5" }, "not both")]
+    [InlineData(new[] { "--server", "127.0.0.1:5080" }, "http or https address")]
+    [InlineData(new[] { "--server", "file:///etc/" }, "http or https address")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:5080/?x=1" }, "http or https address")]
+    [InlineData(new[] { "--login", "ogretmen" }, "USER:PASS")]
+    [InlineData(new[] { "--login", ":korva" }, "USER:PASS")]
     public void Mistakes_are_refused_with_a_message_naming_them(string[] args, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void The_server_gets_its_closing_slash_and_the_password_may_hold_colons_but_never_shows()
+    {
+        var options = HostOptions.Parse(["--server", "http://127.0.0.1:5080", "--login", "ayşe:pa:ss"]);
+
+        Assert.Equal("http://127.0.0.1:5080/", options.Server);
+        Assert.Equal(new HostLogin("ayşe", "pa:ss"), options.Login);
+        Assert.DoesNotContain("pa:ss", options.ToString());
     }
 }

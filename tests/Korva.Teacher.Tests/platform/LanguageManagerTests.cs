@@ -1,3 +1,5 @@
+using Korva.Engine.Controls;
+using Korva.Engine.Nodes;
 using Korva.Teacher.Platform;
 
 namespace Korva.Teacher.Tests.Platform;
@@ -72,5 +74,24 @@ public sealed class LanguageManagerTests : IDisposable
         Assert.Equal("Kaydedildi.", LanguageManager.GetText("Plain"));
         _app.WriteAsset(LanguageManager.LanguageAsset, """{ "words": [] }""");
         Assert.Equal("Kaydedildi.", LanguageManager.GetText("Plain"));
+    }
+
+    [Fact]
+    public void A_localized_text_view_fills_its_control_once_when_it_registers()
+    {
+        _app.WriteAsset(LanguageManager.LanguageAsset, Table);
+        var node = new Node("Saved");
+        var text = node.AddComponent<Text>();
+        var view = node.AddComponent(new LocalizationText { wordKey = "Plain" });
+        Assert.Equal("", text.Value);
+
+        _app.App.Root.AddChild(node);
+        Assert.Equal("Kaydedildi.", text.Value);
+
+        view.SetText("{0} kayıt");
+        Assert.Equal("{0} kayıt", text.Value);
+        node.SetActive(false);
+        node.SetActive(true);
+        Assert.Equal("{0} kayıt", text.Value);
     }
 }

@@ -43,6 +43,8 @@ internal sealed class RaylibFonts : IDisposable
         {
             var oldest = _recent.Last!.Value;
             _recent.RemoveLast();
+            // Text already queued this frame may still use the atlas: draw the queue before freeing it.
+            Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.UnloadFont(_loaded[oldest]);
             _loaded.Remove(oldest);
         }
