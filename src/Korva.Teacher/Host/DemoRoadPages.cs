@@ -30,15 +30,17 @@ public static class DemoRoadPages
         return pages;
     }
 
-    /// <summary>
-    /// What each student writes, in <see cref="StudentNumbers"/> order: the school number written out to every
-    /// column of the number panel, booklet A and mostly answered questions.
-    /// </summary>
+    /// <summary>What each student writes, in <see cref="StudentNumbers"/> order.</summary>
     public static List<SheetFill> Fills(FmtSheetLayout layout, int seed = 1)
     {
         var random = new Random(seed);
-        var columns = layout.Panel("STUDENTNUMBER")?.Positions ?? 0;
-        return [.. StudentNumbers.Select(number =>
-            StudentFills.ForFmt(layout, random) with { StudentNumber = number.PadLeft(columns, '0'), Booklet = "A" })];
+        return [.. StudentNumbers.Select(number => Fill(layout, number, random))];
+    }
+
+    /// <summary>A student's sheet: the school number written out to every column, booklet A and some answers.</summary>
+    public static SheetFill Fill(FmtSheetLayout layout, string studentNumber, Random random)
+    {
+        var columns = layout.Panel("STUDENTNUMBER")?.Positions ?? studentNumber.Length;
+        return StudentFills.ForFmt(layout, random) with { StudentNumber = studentNumber.PadLeft(columns, '0'), Booklet = "A" };
     }
 }
