@@ -11,6 +11,7 @@ internal static class Program
         "sheets" => SheetsCommand.Run(args),
         "camera-view" => CameraViewCommand.Run(args),
         "camera-soak" => CameraSoakCommand.Run(args),
+        "read-sheets" => ReadSheetsCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

@@ -8,7 +8,7 @@ internal sealed class HeadlessApp : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-fw-").FullName;
 
-    public HeadlessApp()
+    public HeadlessApp(Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
     {
         Directory.CreateDirectory(Path.Combine(_folder, "app", "Data"));
         Backend = new HeadlessBackend(1080, 1920);
@@ -17,6 +17,7 @@ internal sealed class HeadlessApp : IDisposable
             PersistentDataPath = Path.Combine(_folder, "data"),
             ReadOnlyDataPath = Path.Combine(_folder, "app", "Data"),
             KeysPath = Path.Combine(_folder, "keys"),
+            LoggerFactory = logs,
         });
         App.ExceptionReported += (e, where) => Reported.Add((e, where));
     }

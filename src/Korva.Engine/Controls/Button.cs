@@ -4,7 +4,10 @@ using Korva.Engine.Rendering;
 
 namespace Korva.Engine.Controls;
 
-/// <summary>A clickable control; its subtree is drawn lighter while pressed and faded when it cannot be used.</summary>
+/// <summary>
+/// A clickable control; its subtree is drawn a little lighter under the pointer, lighter still while
+/// pressed, and faded when it cannot be used.
+/// </summary>
 public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IDrawScope
 {
     private bool _pressed;
@@ -13,6 +16,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     public bool Interactable { get; set; } = true;
 
+    public float HoverAlpha { get; set; } = 0.9f;
     public float PressedAlpha { get; set; } = 0.75f;
     public float DisabledAlpha { get; set; } = 0.5f;
 
@@ -36,7 +40,10 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     protected internal override void OnDisable() => _pressed = false;
 
     public void BeginScope(DrawContext context) =>
-        context.PushAlpha(!Interactable ? DisabledAlpha : _pressed ? PressedAlpha : 1);
+        context.PushAlpha(!Interactable ? DisabledAlpha
+            : _pressed ? PressedAlpha
+            : App is { } app && app.Input.IsHovering(Node) && IsInteractable ? HoverAlpha
+            : 1);
 
     public void EndScope(DrawContext context) => context.PopAlpha();
 }

@@ -35,6 +35,17 @@ public sealed class InputSystem
 
     public IFocusable? Focused { get; private set; }
 
+    /// <summary>The node under the pointer as of this frame's input (the topmost graphic there).</summary>
+    public Node? Hovered { get; private set; }
+
+    /// <summary>The pointer is over <paramref name="node"/> or something inside it.</summary>
+    public bool IsHovering(Node node)
+    {
+        for (var current = Hovered; current != null; current = current.Parent)
+            if (current == node) return true;
+        return false;
+    }
+
     public KeyModifiers Modifiers =>
         (IsKeyDown(Key.LeftShift) || IsKeyDown(Key.RightShift) ? KeyModifiers.Shift : 0)
         | (IsKeyDown(Key.LeftControl) || IsKeyDown(Key.RightControl) ? KeyModifiers.Control : 0)
@@ -127,6 +138,7 @@ public sealed class InputSystem
     internal void UpdateCursor(IBackend backend)
     {
         var hit = Raycast(PointerPosition);
+        Hovered = hit;
         var shape = CursorShape.Default;
         if (hit != null && IsInteractable(hit))
         {

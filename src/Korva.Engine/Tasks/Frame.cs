@@ -9,6 +9,14 @@ public static class Frame
     /// <summary>Resumes after <paramref name="seconds"/> of scaled time, or of real time when <paramref name="unscaled"/>.</summary>
     public static Task Seconds(float seconds, bool unscaled = false) => App.Scheduler.Delay(seconds, unscaled, App.Time);
 
-    private static EngineApp App =>
-        EngineApp.Current ?? throw new InvalidOperationException("No engine app is running.");
+    private static EngineApp App
+    {
+        get
+        {
+            var app = EngineApp.Current ?? throw new InvalidOperationException("No engine app is running.");
+            if (!app.Context.IsMainThread)
+                throw new InvalidOperationException("Frame waits belong to the main thread; hand work over with MainThread.Post.");
+            return app;
+        }
+    }
 }

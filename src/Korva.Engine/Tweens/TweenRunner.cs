@@ -13,6 +13,8 @@ public sealed class TweenRunner
 
     internal Tween Add(Tween tween)
     {
+        if (!_app.Context.IsMainThread)
+            throw new InvalidOperationException("Tweens belong to the main thread; hand work over with MainThread.Post.");
         _added.Add(tween);
         return tween;
     }

@@ -100,7 +100,9 @@ public class DispatchManager : Singleton<DispatchManager>
     internal sealed class ListenerEntry
     {
         private readonly List<Listener> _listeners = [];
-        private readonly List<int[]> _cursors = [];
+
+        // Next index of each running walk; walks nest strictly (dispatch is synchronous), so a stack.
+        private readonly List<int> _cursors = [];
 
         public int Count => _listeners.Count;
 
@@ -117,30 +119,29 @@ public class DispatchManager : Singleton<DispatchManager>
                 if (!match(_listeners[i]))
                     continue;
                 _listeners.RemoveAt(i);
-                foreach (var cursor in _cursors)
+                for (var c = 0; c < _cursors.Count; c++)
                 {
-                    if (cursor[0] > i)
-                        cursor[0]--;
+                    if (_cursors[c] > i)
+                        _cursors[c]--;
                 }
             }
         }
 
         public void Walk(ObserverParam notify)
         {
-            // cursor[0] is the index of the next listener to call.
-            var cursor = new int[1];
-            _cursors.Add(cursor);
+            var depth = _cursors.Count;
+            _cursors.Add(0);
             try
             {
-                while (cursor[0] < _listeners.Count)
+                while (_cursors[depth] < _listeners.Count)
                 {
-                    var listener = _listeners[cursor[0]++];
+                    var listener = _listeners[_cursors[depth]++];
                     listener.Observer.OnHandlerObserver(notify, listener.Handler);
                 }
             }
             finally
             {
-                _cursors.Remove(cursor);
+                _cursors.RemoveAt(depth);
             }
         }
     }

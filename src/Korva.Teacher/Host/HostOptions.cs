@@ -57,12 +57,9 @@ public sealed record HostOptions
             ? value
             : throw new ArgumentException($"Option {name} needs a whole number from {min} to {max}, not \"{text}\".");
 
-    // Only an absolute web address: anything else would reach the service client as a broken base.
     private static string ServerUrl(string name, string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment)
-            ? (text.EndsWith('/') ? text : text + "/")
-            : throw new ArgumentException($"Option {name} needs an http or https address such as http://127.0.0.1:5080/, not \"{text}\".");
+        ServiceConnection.BaseUrlOf(text)
+        ?? throw new ArgumentException($"Option {name} needs an http or https address such as http://127.0.0.1:5080/, not \"{text}\".");
 
     private static double Seconds(string name, string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0 && double.IsFinite(value)

@@ -25,10 +25,21 @@ public sealed class ServiceConnection
     public static ServiceConnection Open(EngineApp app, string? server)
     {
         var baseUrl = string.IsNullOrWhiteSpace(server) ? DemoServiceHost.Start(app)
-            : server.EndsWith('/') ? server : server + "/";
+            : BaseUrlOf(server) ?? throw new InvalidOperationException(
+                $"The configured server \"{server}\" is not an http or https address such as http://127.0.0.1:5080/.");
         ConfigManager.UseServer(baseUrl);
         return new ServiceConnection(baseUrl);
     }
+
+    /// <summary>
+    /// The text as a base URL ending in "/", or null unless it is an absolute http or https address without
+    /// query or fragment: anything else would reach the service client as a broken base.
+    /// </summary>
+    public static string? BaseUrlOf(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment)
+            ? (text.EndsWith('/') ? text : text + "/")
+            : null;
 
     /// <summary>The client's addresses: the main server here, the company server from the configuration just set.</summary>
     public ServiceOptions ServiceOptions => ServiceOptions.ForCurrentCompany(BaseUrl, BaseUrl + DemoServiceHost.VimeoPath);

@@ -124,6 +124,9 @@ public partial class OpticReadModule : AbsDetect
 
     public int? FormExamId => _formExamId;
 
+    /// <summary>The template found for the expected code at the last reset.</summary>
+    public FmtDto? InitFmtDto => _initFMTDto;
+
     public Size2d FmtFormSize => _fmtFormSize;
 
     /// <summary>This attempt found, cut and measured its sheet; no further frame is read until a reset.</summary>
@@ -138,10 +141,16 @@ public partial class OpticReadModule : AbsDetect
     /// <summary>Stores the code to read, resets the attempt and opens the camera.</summary>
     public void InitData(string qr)
     {
+        Prepare(qr);
+        Initialize();
+    }
+
+    /// <summary>Stores the code to read and resets the attempt, without opening a camera (frames come from <see cref="ReadFrame"/>).</summary>
+    public void Prepare(string qr)
+    {
         _initQr = qr ?? "";
         _initFormQr = new BaseQr(_initQr);
         Reset();
-        Initialize();
     }
 
     /// <summary>Forgets the previous attempt and loads the template of the expected code.</summary>
@@ -501,6 +510,12 @@ public partial class OpticReadModule : AbsDetect
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        ReleaseBuffers();
+    }
+
+    /// <summary>Frees the images and textures of the reading; for readers that never join an app's tree.</summary>
+    public void ReleaseBuffers()
+    {
         ClassicReset();
         _processMat?.Dispose();
         _showMat?.Dispose();

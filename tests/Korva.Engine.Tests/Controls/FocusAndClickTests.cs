@@ -122,6 +122,8 @@ public sealed class FocusAndClickTests : IDisposable
 
         Assert.Equal(CursorShape.Text, Over("Root/Field"));
         Assert.Equal(CursorShape.Hand, Over("Root/Ok"));
+        // Under the pointer the button is drawn a little lighter.
+        Assert.Equal((byte)(255 * button.HoverAlpha + 0.5f), _test.Backend.Recorder.Commands.Last(c => c.Kind == Korva.Engine.Backends.DrawCommandKind.Rect).Color.A);
         button.Node.AddComponent<CanvasGroup>().Interactable = false;
         Assert.Equal(CursorShape.Default, Over("Root/Ok"));
     }

@@ -1,4 +1,5 @@
 using Korva.Engine.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace Korva.Framework.Tests;
 
@@ -26,6 +27,20 @@ public class SingletonTests
 
         Assert.Same(placed, Registry.Instance);
         Assert.Single(host.App.Root.GetComponentsInChildren<Registry>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Two_placed_managers_are_reported_and_the_first_is_taken()
+    {
+        var lines = new List<(LogLevel, string)>();
+        using var logs = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(lines)));
+        using var host = new HeadlessApp(logs);
+        var first = host.App.Root.AddChild("A").AddComponent<Registry>();
+        host.App.Root.AddChild("B").AddComponent<Registry>();
+
+        Assert.Same(first, Registry.Instance);
+        Assert.Contains((LogLevel.Error,
+            "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."), lines);
     }
 
     [Fact]
@@ -59,5 +74,24 @@ public class SingletonTests
         using var next = new HeadlessApp();
         Assert.NotNull(Registry.Instance);
         Assert.NotNull(DispatchManager.Instance);
+    }
+
+    private sealed class ListLoggerProvider(List<(LogLevel, string)> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class ListLogger(List<(LogLevel, string)> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Add((logLevel, formatter(state, exception)));
     }
 }

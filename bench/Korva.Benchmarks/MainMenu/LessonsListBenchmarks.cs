@@ -1,0 +1,73 @@
+using BenchmarkDotNet.Attributes;
+using Korva.Engine;
+using Korva.Engine.Backends;
+using Korva.Framework;
+using Korva.Teacher.Screens.MainMenu;
+using Korva.Teacher.Services;
+using Microsoft.Extensions.Logging.Abstractions;
+using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
+
+namespace Korva.Benchmarks.MainMenu;
+
+/// <summary>
+/// The main menu built from its real template on the headless backend: a frame of the shown screen, and a
+/// lessons answer filling the pooled rows (the rows are made once and reused on every later answer).
+/// </summary>
+[MemoryDiagnoser]
+public class LessonsListBenchmarks
+{
+    private string _folder = "";
+    private EngineApp _app = null!;
+    private MainMenuScreen _menu = null!;
+    private ObserverParam _answer = null!;
+
+    [Params(6, 30)]
+    public int Lessons { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Directory.CreateTempSubdirectory("korva-bench-").FullName;
+        _app = new EngineApp(new HeadlessBackend(1080, 1920), new EngineOptions
+        {
+            PersistentDataPath = _folder,
+            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
+            LoggerFactory = NullLoggerFactory.Instance,
+        });
+        var screen = MainMenuTemplate.Build();
+        _menu = screen.GetComponent<MainMenuScreen>()!;
+        _app.Root.AddChild(screen);
+        _menu.OnShowBefore(null);
+        var lessons = new LessonsModel { status = true, OgretmenDersler = [] };
+        for (var i = 0; i < Lessons; i++)
+        {
+            lessons.OgretmenDersler.Add(new TeacherLesson
+            {
+                DersAdi = i % 2 == 0 ? "Matematik" : "Matematik Uygulamaları",
+                lms_Subeler = new LmsSubeler { SinifAdi = "8. Sınıf", SubeAdi = "8-" + (char)('A' + i % 4) },
+            });
+        }
+        _answer = new ObserverParam(WebServiceManager.GET_TEACHER_LESSONS, lessons, null);
+        _menu.GetTeacherLessonsResult(_answer);
+        _app.Step(1f / 60, 3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _app.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>One frame of the shown main menu with nothing changing.</summary>
+    [Benchmark]
+    public void IdleFrame() => _app.Step(1f / 60);
+
+    /// <summary>A lessons answer refilling the pooled rows, then the frame that lays them out and draws them.</summary>
+    [Benchmark]
+    public void RefillRowsAndDraw()
+    {
+        _menu.GetTeacherLessonsResult(_answer);
+        _app.Step(1f / 60);
+    }
+}

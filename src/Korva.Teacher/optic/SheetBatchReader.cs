@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Korva.Engine.Nodes;
+using Korva.Forms.Qr;
+using Korva.Teacher.Optic.Fmt;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Optic;
+
+/// <summary>
+/// Reads still images on the live reader's own path: one read controller fed the image as a camera
+/// frame, its answer key given (or a neutral one) instead of fetched. One instance per thread; the
+/// template store must exist before the first read.
+/// </summary>
+public sealed class SheetBatchReader : IDisposable
+{
+    public const int FrameWidth = 640;
+    public const int FrameHeight = 480;
+
+    // A cell character no exam option uses: without a key every answer reads as the letter marked first.
+    private const char NeutralKey = 'Z';
+
+    // The template store hands out templates through shared fields; loads take turns.
+    private static readonly Lock TemplateLock = new();
+
+    private readonly OpticReadModule _reader;
+    private readonly string? _answerKey;
+    private readonly Mat _frame = new();
+    private byte[] _texture = [];
+
+    public SheetBatchReader(string? answerKey)
+    {
+        _answerKey = string.IsNullOrEmpty(answerKey) ? null : answerKey;
+        _reader = new Node("BatchReader").AddComponent<OpticReadModule>();
+        // The key is applied here, not asked for; nothing is shown or picked.
+        _reader.TestLookup = (_, _) => { };
+    }
+
+    /// <summary>Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size).</summary>
+    public SheetReadResult Read(string name, Mat image)
+    {
+        var clock = Stopwatch.StartNew();
+        ToCameraFrame(image, _frame);
+        var code = new BaseQr(Texture(_frame), _frame.Cols, _frame.Rows);
+        if (code.QrZXingResult is null || !code.IsValidQr)
+            return Failed(name, null, "no code", clock);
+        lock (TemplateLock)
+            _reader.Prepare(code.QrCode);
+        if (code.IsTest != true)
+            return Failed(name, code.QrCode, "not a test code", clock);
+        if (_reader.IsGeneralOptic)
+            return Failed(name, code.QrCode, "a general form", clock);
+        if (!code.IsFmt)
+            return Failed(name, code.QrCode, "not an FMT sheet", clock);
+        if (_reader.InitFmtDto is null)
+            return Failed(name, code.QrCode, $"no template for optic type {code.GetProperty((int)QrProperty.OpticType)}", clock);
+
+        _reader.CurrentExam = null;
+        _reader.ReadFrame(_frame);
+        if (!_reader.SheetCut)
+            return Failed(name, code.QrCode, "sheet not found", clock);
+
+        var template = _reader.CurrentFmtDto!;
+        var questions = template.Panels.Where(p => p.IsExam).Sum(p => p.questionLength);
+        var key = _answerKey ?? new string(NeutralKey, questions);
+        FMTReadUtils.ApplyAnswerKey(_reader, new ExamData { status = true, CevapAnahtari = key });
+        var answers = _reader.CurrentExam?.studentAnswer ?? "";
+        var booklet = template.GetPanel("BOOKLET")?.panelResult ?? "";
+        clock.Stop();
+        if (_answerKey is null)
+            return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds);
+        var kept = _reader.CurrentExam?.CevapAnahtari ?? "";
+        int correct = 0, empty = 0;
+        for (var i = 0; i < answers.Length && i < kept.Length; i++)
+        {
+            if (answers[i] == Forms.Fmt.FmtDto.EmptyAnswer)
+                empty++;
+            else if (answers[i] == kept[i])
+                correct++;
+        }
+        return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds,
+            correct: correct, wrong: answers.Length - correct - empty, empty: empty);
+    }
+
+    public void Dispose()
+    {
+        _reader.ReleaseBuffers();
+        _frame.Dispose();
+    }
+
+    // The camera hands the reader RGBA frames of its own size; a photo is scaled down to fit one.
+    private static void ToCameraFrame(Mat image, Mat frame)
+    {
+        var code = image.Channels() switch
+        {
+            1 => ColorConversionCodes.GRAY2RGBA,
+            4 => ColorConversionCodes.BGRA2RGBA,
+            _ => ColorConversionCodes.BGR2RGBA,
+        };
+        if (image.Cols <= FrameWidth && image.Rows <= FrameHeight)
+        {
+            Cv2.CvtColor(image, frame, code);
+            return;
+        }
+        var scale = Math.Min((double)FrameWidth / image.Cols, (double)FrameHeight / image.Rows);
+        using var small = new Mat();
+        Cv2.Resize(image, small, new Size((int)(image.Cols * scale), (int)(image.Rows * scale)), 0, 0, InterpolationFlags.Area);
+        Cv2.CvtColor(small, frame, code);
+    }
+
+    // The decoder reads pixels bottom row first, as the camera's texture holds them.
+    private byte[] Texture(Mat frame)
+    {
+        var rowBytes = frame.Cols * 4;
+        if (_texture.Length != rowBytes * frame.Rows)
+            _texture = new byte[rowBytes * frame.Rows];
+        Korva.Engine.Camera.ImageRows.CopyFlipped(frame.AsSpan<byte>(), _texture, rowBytes);
+        return _texture;
+    }
+
+    private static SheetReadResult Failed(string name, string? code, string error, Stopwatch clock) =>
+        new(name, code, null, null, null, clock.Elapsed.TotalMilliseconds, error);
+}
