@@ -15,7 +15,8 @@ namespace Korva.Benchmarks.Optic;
 /// Reading accuracy over a seeded corpus from the sheet kit: five templates, six ways of holding the sheet
 /// under the camera, sheets with double marks besides the kit's blank, light, partial, erased and stray
 /// marks. One pass; the table (per bubble, per student number, per sheet, by camera profile) is printed
-/// at the end. A wrong read is a read sheet with any number, booklet or answer differing from the truth.
+/// at the end. A wrong read is a read sheet whose answers or student number differ from the truth
+/// without showing it (a number with an unread column keeps a gap and is counted apart).
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class OpticAccuracyBenchmarks
@@ -111,18 +112,21 @@ public class OpticAccuracyBenchmarks
     {
         var text = new StringBuilder();
         text.AppendLine();
-        text.AppendLine("| camera profile | sheets | read | right | wrong | not read | numbers wrong | bubbles read | bubbles wrong | double marks right |");
-        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        text.AppendLine("| camera profile | sheets | read | all right | wrong | not read | numbers wrong | numbers with a gap | booklets missed | bubbles read | bubbles wrong | double marks right |");
+        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         var rows = _corpus.Zip(_results).GroupBy(x => x.First.Profile).Select(g => Row(g.Key, [.. g])).ToList();
         rows.Add(Row("all", [.. _corpus.Zip(_results)]));
         foreach (var row in rows)
             text.AppendLine(row);
+        foreach (var (truth, read) in _corpus.Zip(_results).Where(x => x.Second.error is null
+            && (x.Second.studentNumber != x.First.Number || x.Second.booklet != x.First.Booklet || x.Second.answers != x.First.Answers)))
+            text.AppendLine($"not all right ({truth.Profile}, {read.code}): number {truth.Number} read {read.studentNumber}, booklet {truth.Booklet} read {read.booklet}, answers {truth.Answers} read {read.answers}");
         return text.ToString();
     }
 
     private static string Row(string name, List<((string Profile, Mat Frame, string Number, string Booklet, string Answers, int Doubles) Truth, SheetReadResult Read)> sheets)
     {
-        int read = 0, right = 0, wrong = 0, numbersWrong = 0, bubbles = 0, bubblesWrong = 0, doubles = 0, doublesRight = 0;
+        int read = 0, right = 0, wrong = 0, numbersWrong = 0, gaps = 0, bookletsMissed = 0, bubbles = 0, bubblesWrong = 0, doubles = 0, doublesRight = 0;
         foreach (var (truth, result) in sheets)
         {
             if (result.error is not null)
@@ -132,15 +136,18 @@ public class OpticAccuracyBenchmarks
             var badAnswers = answers.Length == truth.Answers.Length ? answers.Zip(truth.Answers).Count(p => p.First != p.Second) : truth.Answers.Length;
             bubbles += truth.Answers.Length;
             bubblesWrong += badAnswers;
-            var numberWrong = result.studentNumber != truth.Number;
+            // A number with an unread column keeps a gap: it matches no student, and the teacher picks one.
+            var gap = result.studentNumber is { } n && n.Contains(' ', StringComparison.Ordinal);
+            var numberWrong = result.studentNumber != truth.Number && !gap;
             numbersWrong += numberWrong ? 1 : 0;
-            var ok = !numberWrong && badAnswers == 0 && result.booklet == truth.Booklet;
-            right += ok ? 1 : 0;
-            wrong += ok ? 0 : 1;
+            gaps += gap ? 1 : 0;
+            bookletsMissed += result.booklet != truth.Booklet ? 1 : 0;
+            right += !numberWrong && !gap && badAnswers == 0 && result.booklet == truth.Booklet ? 1 : 0;
+            wrong += numberWrong || badAnswers > 0 ? 1 : 0;
             doubles += truth.Doubles;
             doublesRight += badAnswers == 0 ? truth.Doubles : 0;
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {name} | {sheets.Count} | {read} | {right} | {wrong} | {sheets.Count - read} | {numbersWrong} | {bubbles} | {bubblesWrong} | {doublesRight}/{doubles} |");
+            $"| {name} | {sheets.Count} | {read} | {right} | {wrong} | {sheets.Count - read} | {numbersWrong} | {gaps} | {bookletsMissed} | {bubbles} | {bubblesWrong} | {doublesRight}/{doubles} |");
     }
 }

@@ -1,5 +1,6 @@
 using Korva.Engine;
 using Korva.Engine.Backends;
+using Korva.Sheets.Output;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Photo;
@@ -41,6 +42,17 @@ internal sealed class OpticBench : IDisposable
         var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
         return rgba;
+    }
+
+    /// <summary>A filled 105 sheet's code, its frame, and the frame of the same sheet printed for another test.</summary>
+    public static (string Code, Mat Sheet, Mat Other) SheetFrames(int seed)
+    {
+        var layout = Layout("105");
+        var fill = StudentFills.ForFmt(layout, new Random(seed));
+        var code = FmtCodes.Test("105", fill.Booklet);
+        using var page = FmtPageRenderer.Render(layout, code, fill);
+        using var other = FmtPageRenderer.Render(layout, FmtCodes.Test("105", fill.Booklet, examId: 9999), fill);
+        return (code, Photograph(page, fill.Seed, PhotoSettings.Default), Photograph(other, fill.Seed, PhotoSettings.Default));
     }
 
     public void Dispose()

@@ -31,13 +31,7 @@ public class OpticFrameBenchmarks
     public void Setup()
     {
         _bench = new OpticBench();
-        var layout = OpticBench.Layout("105");
-        var fill = StudentFills.ForFmt(layout, new Random(5));
-        _code = FmtCodes.Test("105", fill.Booklet);
-        using (var page = FmtPageRenderer.Render(layout, _code, fill))
-            _sheet = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Default);
-        using (var other = FmtPageRenderer.Render(layout, FmtCodes.Test("105", fill.Booklet, examId: 9999), fill))
-            _otherSheet = OpticBench.Photograph(other, fill.Seed, PhotoSettings.Default);
+        (_code, _sheet, _otherSheet) = OpticBench.SheetFrames(5);
         using (var blank = new PrintPage())
             _desk = OpticBench.Photograph(blank, 3, PhotoSettings.Default);
         _noise = new Mat(480, 640, MatType.CV_8UC4);

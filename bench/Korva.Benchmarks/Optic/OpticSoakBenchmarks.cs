@@ -31,13 +31,7 @@ public class OpticSoakBenchmarks
     public void Setup()
     {
         _bench = new OpticBench();
-        var layout = OpticBench.Layout("105");
-        var fill = StudentFills.ForFmt(layout, new Random(9));
-        _code = FmtCodes.Test("105", fill.Booklet);
-        using (var page = FmtPageRenderer.Render(layout, _code, fill))
-            _sheet = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Default);
-        using (var other = FmtPageRenderer.Render(layout, FmtCodes.Test("105", fill.Booklet, examId: 7777), fill))
-            _other = OpticBench.Photograph(other, fill.Seed, PhotoSettings.Default);
+        (_code, _sheet, _other) = OpticBench.SheetFrames(9);
         _reader = new Node("Reader").AddComponent<OpticReadModule>();
         _reader.TestLookup = (_, _) => { };
     }

@@ -43,7 +43,7 @@ public sealed class StudentPickerTests : IDisposable
     {
         _reader.Students = Class();
         var shown = 0;
-        DispatchManager.Instance!.AddListener(new Probe(), OpticReadEvent.ShowSaveBtn, _ => shown++);
+        EventProbe.Listen(OpticReadEvent.ShowSaveBtn, () => shown++);
         _reader.ShowSelectStudentPopup("0042");
         _f.Step(5);
 
@@ -54,12 +54,5 @@ public sealed class StudentPickerTests : IDisposable
         Assert.Equal(2, _reader.CurrentStudent!.id);
         Assert.Equal(1, shown);
         Assert.Equal(["7 Ali Kaya", "42 Elif Şahin"], OpticReadModule.StudentOptionsOf(Class()).Select(o => o.text));
-    }
-
-    private sealed class Probe : IObserver
-    {
-        public List<object> DispatchKeys { get; } = [];
-
-        public void OnHandlerObserver(ObserverParam e, Action<ObserverParam> callBack) => callBack(e);
     }
 }
