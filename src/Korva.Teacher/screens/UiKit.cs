@@ -67,6 +67,17 @@ public static class UiKit
         return text;
     }
 
+    /// <summary>
+    /// A button that only takes taps (a backdrop, a card that swallows them): it never fades for hover or
+    /// press, which would fade everything drawn inside it.
+    /// </summary>
+    public static Button TapArea(Node node)
+    {
+        var button = node.AddComponent<Button>();
+        button.HoverAlpha = button.PressedAlpha = button.DisabledAlpha = 1;
+        return button;
+    }
+
     /// <summary>A filled, rounded button with a centred label; returns the button and its label.</summary>
     public static (Button Button, Text Label) FilledButton(Node node, string label, Color fill, Color textColor,
         float fontSize = 46, float radius = Radius)

@@ -30,8 +30,7 @@ internal static class NotificationTemplates
         box.notifyType = AppNotificationType.TopAlign;
         box.msgTxt = UiKit.Label(message, "", 40, Color.White, TextAnchor.MiddleCenter);
         box.msgTxt.BestFit = true;
-        var tap = node.AddComponent<Button>();
-        tap.PressedAlpha = 1;
+        var tap = UiKit.TapArea(node);
         tap.OnClick.AddListener(box.OnClick_Close);
         return node;
     }
@@ -44,14 +43,13 @@ internal static class NotificationTemplates
         UiKit.Panel(node, Color.Transparent);
         var box = node.AddComponent<NotificationBase>();
         box.notifyType = AppNotificationType.Popup;
-        var background = node.AddComponent<Button>();
-        background.PressedAlpha = 1;
+        var background = UiKit.TapArea(node);
         background.OnClick.AddListener(box.OnClick_Close);
 
         var card = node.AddChild("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 660));
         UiKit.Panel(card, UiTheme.Surface, 40);
         // The card swallows its own taps, so they do not count as background taps.
-        card.AddComponent<Button>().PressedAlpha = 1;
+        UiKit.TapArea(card);
 
         var title = UiKit.TopRow(card, "Title", 110, 48, 56);
         box.titleText = UiKit.Label(title, "", 52, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);

@@ -22,9 +22,7 @@ internal sealed record PopupSheet(Node Root, Node Content, CanvasGroup Group, Im
 
         var bgNode = UiKit.Fill(root, "Bg");
         var bg = UiKit.Panel(bgNode, Color.Black.WithAlpha(0));
-        var bgBtn = bgNode.AddComponent<Button>();
-        bgBtn.PressedAlpha = 1;
-        bgBtn.DisabledAlpha = 1;
+        var bgBtn = UiKit.TapArea(bgNode);
 
         // Its height follows its rows (SheetLayout).
         var content = UiKit.BottomRow(root, "Content", 0, 0);

@@ -1,3 +1,5 @@
+using Korva.Engine.Backends;
+using Korva.Engine.Input;
 using Korva.Framework;
 using Korva.Teacher.Screens.Popups;
 
@@ -126,6 +128,23 @@ public sealed class NotificationBaseTests : IDisposable
         _f.Click(_f.PopupBox.okBtn.Node);
         Assert.Same(ok, received);
         Assert.True(_f.PopupBox.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Boxes_under_the_pointer_draw_at_full_strength()
+    {
+        MenuManager.OpenNotify(AppNotificationType.TopAlign, "Bağlantı yok", false);
+        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg { msg = "Çıkılsın mı?", useOkBtn = true });
+        _f.Step();
+        var card = _f.PopupBox.Node.Find("Card")!;
+        foreach (var box in new[] { _f.Top.Node, card })
+        {
+            _f.App.LayoutTree();
+            _f.Backend.Inject(InputEvent.Move(box.WorldRect.Center));
+            _f.Step(2);
+            var fill = _f.Backend.Recorder.Commands.Last(c => c.Kind == DrawCommandKind.RoundedRect && c.Rect == box.WorldRect);
+            Assert.Equal(box == card ? 255 : 240, fill.Color.A);
+        }
     }
 
     private static string Words(int count) => string.Join(' ', Enumerable.Range(1, count).Select(i => "kelime" + i));
