@@ -329,7 +329,8 @@ public abstract class CameraCapture : ICameraCapture
 
     private void Publish()
     {
-        if (_raw.Empty() || _raw.Depth() != MatType.CV_8U)
+        // Only 8-bit gray, BGR and BGRA frames are shown; anything else costs its frame.
+        if (_raw.Empty() || _raw.Depth() != MatType.CV_8U || _raw.Channels() is not (1 or 3 or 4))
         {
             return;
         }

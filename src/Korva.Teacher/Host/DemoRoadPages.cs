@@ -17,22 +17,30 @@ public static class DemoRoadPages
     public const string Template = "105";
     public static readonly string[] StudentNumbers = ["1801", "1802", "1803"];
 
+    public static FmtSheetLayout Layout() => FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", Template + ".txt"));
+
     /// <summary>The QR page first, then one filled sheet per student, in <see cref="StudentNumbers"/> order.</summary>
     public static List<PageScene> Build(int seed = 1)
     {
+        var layout = Layout();
         var pages = new List<PageScene> { PageScene.QrPage(TestCode, TestTitle, seed) };
-        var layout = FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", Template + ".txt"));
-        var random = new Random(seed);
-        for (var i = 0; i < StudentNumbers.Length; i++)
-            pages.Add(new PageScene(FmtPageRenderer.Render(layout, TestCode, Fill(layout, StudentNumbers[i], random)), seed + i + 1));
+        var fills = Fills(layout, seed);
+        for (var i = 0; i < fills.Count; i++)
+            pages.Add(new PageScene(FmtPageRenderer.Render(layout, TestCode, fills[i]), seed + i + 1));
         return pages;
     }
 
-    /// <summary>A student's sheet: the school number written out to every column, a booklet and some answers.</summary>
+    /// <summary>What each student writes, in <see cref="StudentNumbers"/> order.</summary>
+    public static List<SheetFill> Fills(FmtSheetLayout layout, int seed = 1)
+    {
+        var random = new Random(seed);
+        return [.. StudentNumbers.Select(number => Fill(layout, number, random))];
+    }
+
+    /// <summary>A student's sheet: the school number written out to every column, booklet A and some answers.</summary>
     public static SheetFill Fill(FmtSheetLayout layout, string studentNumber, Random random)
     {
         var columns = layout.Panel("STUDENTNUMBER")?.Positions ?? studentNumber.Length;
-        var made = StudentFills.ForFmt(layout, random);
-        return made with { StudentNumber = studentNumber.PadLeft(columns, '0'), Booklet = "A" };
+        return StudentFills.ForFmt(layout, random) with { StudentNumber = studentNumber.PadLeft(columns, '0'), Booklet = "A" };
     }
 }

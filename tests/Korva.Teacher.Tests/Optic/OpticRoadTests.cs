@@ -86,7 +86,7 @@ public sealed class OpticRoadTests : IAsyncLifetime
             var optic = OpticReaders.Instance!.OpticReader;
             Assert.Equal(8, optic.Students.Count);
             var saved = 0;
-            Dispatch(OpticReadEvent.SaveSuccess, () => saved++);
+            EventProbe.Listen(OpticReadEvent.SaveSuccess, () => saved++);
             scene.ShowNext();
             foreach (var sheet in sheets)
             {
@@ -136,15 +136,6 @@ public sealed class OpticRoadTests : IAsyncLifetime
         throw new TimeoutException($"{typeof(T).Name} did not come");
     }
 
-    private static void Dispatch(OpticReadEvent key, Action handler) =>
-        DispatchManager.Instance!.AddListener(new Probe(), key, _ => handler());
-
-    private sealed class Probe : IObserver
-    {
-        public List<object> DispatchKeys { get; } = [];
-
-        public void OnHandlerObserver(ObserverParam e, Action<ObserverParam> callBack) => callBack(e);
-    }
 
     // The newest exam of test 4101 and its report: student number to right answers.
     private Dictionary<string, int> Graded()

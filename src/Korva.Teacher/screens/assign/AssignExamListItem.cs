@@ -95,7 +95,9 @@ public sealed class AssignExamListItem : View
             toggle.Toggle.OnValueChanged.AddListener(OnChangeValue_LessonToggle);
             lessonToggles.Add(toggle);
         }
-        _selectedLesson = null;
+        // The selection is the lesson shown on, so a lesson that comes checked can be saved as it is.
+        var on = lessonToggles.FindIndex(t => t.Toggle.IsOn);
+        _selectedLesson = on >= 0 ? _lessons[on] : null;
         FitHeight();
     }
 

@@ -112,6 +112,7 @@ public sealed class AssignExamMenu : MenuBase
             item.HeaderToggle.Toggle.Group = classesToggleGroup;
             classListItems.Add(item);
         }
+        OnChangeValue_LessonToggle();
         foreach (var item in classListItems)
             item.HeaderToggle.Toggle.IsOn = false;
         // The group keeps one header on: the last class stays open.

@@ -1,0 +1,63 @@
+using Korva.Engine;
+using Korva.Engine.Backends;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Fmt;
+using OpenCvSharp;
+
+namespace Korva.Benchmarks.Optic;
+
+/// <summary>What the optic suites share: a headless app with the shipped templates, and sheet frames from the sheet kit.</summary>
+internal sealed class OpticBench : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korva-optic-bench-").FullName;
+
+    public OpticBench()
+    {
+        App = new EngineApp(new HeadlessBackend(480, 640), new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(_folder, "data"),
+            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
+            KeysPath = Path.Combine(_folder, "keys"),
+            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        });
+        FmtFileManager.Instance!.Store.CopyPreinstalled();
+    }
+
+    public EngineApp App { get; }
+
+    public string Folder => _folder;
+
+    public static FmtSheetLayout Layout(string template) =>
+        FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", template + ".txt"));
+
+    /// <summary>A camera frame (RGBA, top row first) of a page.</summary>
+    public static Mat Photograph(PrintPage page, int seed, PhotoSettings settings, int frame = 0)
+    {
+        using var photographer = new PagePhotographer(settings, seed);
+        using var bgr = new Mat();
+        photographer.Render(page.Image, bgr, frame);
+        var rgba = new Mat();
+        Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+        return rgba;
+    }
+
+    /// <summary>A filled 105 sheet's code, its frame, and the frame of the same sheet printed for another test.</summary>
+    public static (string Code, Mat Sheet, Mat Other) SheetFrames(int seed)
+    {
+        var layout = Layout("105");
+        var fill = StudentFills.ForFmt(layout, new Random(seed));
+        var code = FmtCodes.Test("105", fill.Booklet);
+        using var page = FmtPageRenderer.Render(layout, code, fill);
+        using var other = FmtPageRenderer.Render(layout, FmtCodes.Test("105", fill.Booklet, examId: 9999), fill);
+        return (code, Photograph(page, fill.Seed, PhotoSettings.Default), Photograph(other, fill.Seed, PhotoSettings.Default));
+    }
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

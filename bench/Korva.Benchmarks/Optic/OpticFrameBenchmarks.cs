@@ -1,0 +1,90 @@
+using BenchmarkDotNet.Attributes;
+using Korva.Engine.Nodes;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Fmt;
+using OpenCvSharp;
+
+namespace Korva.Benchmarks.Optic;
+
+/// <summary>
+/// The read controller's per-frame step at 640 × 480: a frame without a code, a frame of another test's
+/// sheet, the frame in which the sheet is found, cut, its marks counted and its bubbles read, and the
+/// whole reading of a sheet up to the graded exam record and the preview.
+/// </summary>
+[MemoryDiagnoser]
+public class OpticFrameBenchmarks
+{
+    private OpticBench _bench = null!;
+    private OpticReadModule _reader = null!;
+    private Mat _noise = null!;
+    private Mat _desk = null!;
+    private Mat _otherSheet = null!;
+    private Mat _sheet = null!;
+    private string _code = "";
+    private readonly ExamData _key = new() { status = true, Id = 1, TurId = 1, CevapAnahtari = new string('A', 80) };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _bench = new OpticBench();
+        (_code, _sheet, _otherSheet) = OpticBench.SheetFrames(5);
+        using (var blank = new PrintPage())
+            _desk = OpticBench.Photograph(blank, 3, PhotoSettings.Default);
+        _noise = new Mat(480, 640, MatType.CV_8UC4);
+        Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
+        _reader = new Node("Reader").AddComponent<OpticReadModule>();
+        _reader.TestLookup = (_, _) => { };
+        _reader.Prepare(_code);
+        _reader.ReadFrame(_sheet);
+        if (!_reader.SheetCut)
+            throw new InvalidOperationException("The benchmark sheet does not read.");
+        // Waiting for the expected code: frames without it keep the reader there.
+        _reader.Prepare(_code);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _reader.ReleaseBuffers();
+        _noise.Dispose();
+        _desk.Dispose();
+        _otherSheet.Dispose();
+        _sheet.Dispose();
+        _bench.Dispose();
+    }
+
+    /// <summary>Random pixels: the worst case for the code search.</summary>
+    [Benchmark]
+    public void FrameOfNoise() => _reader.ReadFrame(_noise);
+
+    /// <summary>A blank page lying on the desk: what the camera sees before a sheet comes.</summary>
+    [Benchmark]
+    public void FrameWithoutCode() => _reader.ReadFrame(_desk);
+
+    [Benchmark]
+    public void FrameOfAnotherSheet() => _reader.ReadFrame(_otherSheet);
+
+    /// <summary>Reset (template load included), then the frame that finds, cuts, counts and reads the sheet.</summary>
+    [Benchmark]
+    public bool FrameSheetFoundAndRead()
+    {
+        _reader.Prepare(_code);
+        _reader.ReadFrame(_sheet);
+        return _reader.SheetCut;
+    }
+
+    /// <summary>The same, then grading with the key, the exam record and the preview drawn.</summary>
+    [Benchmark]
+    public string FullReadOfASheet()
+    {
+        _reader.Prepare(_code);
+        _reader.ReadFrame(_sheet);
+        FMTReadUtils.ApplyAnswerKey(_reader, _key);
+        FMTReadUtils.ShowMarkedCells(_reader);
+        return _reader.CurrentExam!.studentAnswer;
+    }
+}
