@@ -20,13 +20,22 @@ public static class DemoServiceCommand
                 data = value;
             else
             {
+                Console.Error.WriteLine(args[i] switch
+                {
+                    "--port" => $"--port needs a number from 0 to 65535{Given(value)}.",
+                    "--data" => "--data needs a folder.",
+                    _ => $"Unknown option: {args[i]}",
+                });
                 Console.Error.WriteLine("usage: demo-service --port PORT --data DIR   (port 0 picks a free one)");
                 return 2;
             }
         }
         data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "korva", "demo-service");
 
-        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));
+        using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)
+            .SetMinimumLevel(LogLevel.Information)
+            // A failed start (a port in use) is reported below in one line, without the host's stack trace.
+            .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None));
         var log = loggers.CreateLogger("demo-service");
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -60,4 +69,6 @@ public static class DemoServiceCommand
         }
         return 0;
     }
+
+    private static string Given(string? value) => value is null ? "" : $", not \"{value}\"";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korva.Sheets.Output;
 using Korva.Sheets.Pages.Fmt;
 
@@ -15,8 +16,17 @@ public static class SheetsCommand
         "usage: sheets --template CODE --out DIR [--count N] [--seed S] [--photo]\n" +
         "       sheets --template CODE --blank --pdf FILE";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        int Fail(string message)
+        {
+            errors.WriteLine(message);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+
         Dictionary<string, string?> options;
         try
         {
@@ -47,15 +57,15 @@ public static class SheetsCommand
                     return Fail("--blank needs --pdf FILE.");
                 using var page = FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, ""));
                 PdfSheetWriter.Write(pdf, [page]);
-                Console.WriteLine($"Wrote an empty sheet of template {layout.Name} to {pdf}");
+                output.WriteLine($"Wrote an empty sheet of template {layout.Name} to {pdf}");
                 return 0;
             }
             if (!options.TryGetValue("out", out var outDir) || string.IsNullOrEmpty(outDir))
                 return Fail("--out DIR is required.");
-            var count = Number(options, "count", 1);
-            var seed = Number(options, "seed", 1);
+            var count = Number(options, "count", 1, min: 1);
+            var seed = Number(options, "seed", 1, min: 0);
             var truths = SheetBatch.WriteFmt(layout, outDir, count, seed, options.ContainsKey("photo"));
-            Console.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name} and {SheetBatch.TruthFileName} to {outDir}");
+            output.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name} and {SheetBatch.TruthFileName} to {outDir}");
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
@@ -81,6 +91,7 @@ public static class SheetsCommand
     private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
     {
         var flags = new HashSet<string> { "blank", "photo" };
+        var valued = new HashSet<string> { "template", "out", "count", "seed", "pdf" };
         var options = new Dictionary<string, string?>();
         using var e = args.GetEnumerator();
         while (e.MoveNext())
@@ -90,6 +101,8 @@ public static class SheetsCommand
             var name = e.Current[2..];
             if (flags.Contains(name))
                 options[name] = null;
+            else if (!valued.Contains(name))
+                throw new ArgumentException($"Unknown option: --{name}");
             else if (e.MoveNext())
                 options[name] = e.Current;
             else
@@ -98,17 +111,12 @@ public static class SheetsCommand
         return options;
     }
 
-    private static int Number(Dictionary<string, string?> options, string name, int fallback)
+    private static int Number(Dictionary<string, string?> options, string name, int fallback, int min)
     {
         if (!options.TryGetValue(name, out var text))
             return fallback;
-        return int.TryParse(text, out var value) && value >= 0 ? value : throw new ArgumentException($"--{name} needs a whole number, not {text}.");
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine(message);
-        Console.Error.WriteLine(Usage);
-        return 2;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min
+            ? value
+            : throw new ArgumentException($"--{name} needs a whole number of at least {min}, not {text}.");
     }
 }
