@@ -75,6 +75,9 @@ public partial class OpticReadModule : AbsDetect
     private Texture? _previewTexture;
     private bool _sheetCut;
 
+    // The frame whose code the machine decoded itself: the sheet search of that frame reuses the result.
+    private int _decodedFrame = -1;
+
     public RotatedRect[]? MarkerRects { get => _markerRects; set => _markerRects = value; }
 
     public List<Mat>? CornerMatList { get => _cornerMatList; set => _cornerMatList = value; }
@@ -165,6 +168,7 @@ public partial class OpticReadModule : AbsDetect
         _currentStudent = null;
         _studentNo = "";
         _sheetCut = false;
+        _decodedFrame = -1;
 
         _isGeneralOptic = QrUtils.isFmtGeneralOptic(_initFormQr.QrCode, out _formExamId);
         _isStudentForm = _initFormQr.IsStudentForm;
@@ -227,6 +231,7 @@ public partial class OpticReadModule : AbsDetect
         if (_qrState == QrState.None)
         {
             _formQr = new BaseQr(texture.Pixels, texture.Width, texture.Height);
+            _decodedFrame = texture.Version;
             if (_formQr.QrZXingResult is not null && _formQr.QrCode == _initFormQr.QrCode)
             {
                 _qrState = _formQr.IsFmt ? QrState.FMT : QrState.Classic;
@@ -271,6 +276,7 @@ public partial class OpticReadModule : AbsDetect
             rgbaMat = new Mat(rgbaFrame.Rows, rgbaFrame.Cols, MatType.CV_8UC4);
             texture?.Dispose();
             texture = new Texture(rgbaFrame.Cols, rgbaFrame.Rows);
+            _decodedFrame = -1;
         }
         rgbaFrame.CopyTo(rgbaMat);
         Korva.Engine.Camera.ImageRows.CopyFlipped(rgbaMat.AsSpan<byte>(), texture!.GetWritablePixels(), rgbaMat.Cols * 4);
@@ -305,11 +311,14 @@ public partial class OpticReadModule : AbsDetect
     public bool CropOpticFmtArea()
     {
         var template = _currentFMTDto!;
-        var frameQr = new FmtQr(texture!.Pixels, texture.Width, texture.Height);
-        if (!frameQr.IsValidQr)
+        // Decoding the same pixels again gives the same answer: the frame that matched the code reuses it.
+        var (qr, code, valid) = texture!.Version == _decodedFrame && _formQr?.QrZXingResult is { } decoded
+            ? (decoded, _formQr.QrCode, _formQr.IsValidQr && _formQr.IsFmt && _formQr.QrCode != FmtQr.EmptyQr)
+            : DecodeFmt(texture);
+        if (!valid)
             return false;
         // Another sheet slid under the camera after the first match must not be read as this test.
-        if (frameQr.QrCode != _initFormQr.QrCode)
+        if (code != _initFormQr.QrCode)
             return false;
 
         _processMat ??= new Mat();
@@ -319,10 +328,10 @@ public partial class OpticReadModule : AbsDetect
         Cv2.BitwiseNot(_greyMat, _greyMat);
         Cv2.FindContours(_greyMat, out Point[][] contours, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
 
-        var corners = FindSheetCorners(contours, frameQr.QrZXingResult, template.cornerOrder);
+        var corners = FindSheetCorners(contours, qr, template.cornerOrder);
         if (corners is null)
             return false;
-        if (!QrStandsUpright(frameQr.QrZXingResult!, corners, _processMat.Rows))
+        if (!QrStandsUpright(qr!, corners, _processMat.Rows))
             return false;
 
         if (CutForm(_processMat, corners) is not { } cut)
@@ -550,6 +559,12 @@ public partial class OpticReadModule : AbsDetect
         var across = topRight - topLeft;
         var down = bottomLeft - topLeft;
         return across.X * down.Y - across.Y * down.X > 0;
+    }
+
+    private static (ZXing.Result? Qr, string Code, bool Valid) DecodeFmt(Texture frame)
+    {
+        var fmt = new FmtQr(frame.Pixels, frame.Width, frame.Height);
+        return (fmt.QrZXingResult, fmt.QrCode, fmt.IsValidQr);
     }
 
     private static void StableSortByCentreY(List<RotatedRect> list)
