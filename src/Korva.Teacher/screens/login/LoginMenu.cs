@@ -1,4 +1,5 @@
 using Korva.Engine.Controls;
+using Korva.Engine.Input;
 using Korva.Framework;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Popups;
@@ -31,6 +32,13 @@ public partial class LoginMenu : MenuBase
         // Enter moves from the user name to the password and signs in from there, as on any desktop form.
         userNameTxt.OnSubmit.AddListener(_ => passTxt.Focus());
         passTxt.OnSubmit.AddListener(_ => OnClick_LoginBtn());
+    }
+
+    // Enter with no field taking it, after a click on the toggle for instance, signs in as well.
+    protected override void Update()
+    {
+        if (App is not { } app || app.Input.Focused != null) return;
+        if (app.Input.WasKeyPressed(Key.Enter) || app.Input.WasKeyPressed(Key.KeypadEnter)) OnClick_LoginBtn();
     }
 
     public override void OnShowBefore(object? arg)

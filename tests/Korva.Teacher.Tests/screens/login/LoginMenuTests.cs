@@ -68,6 +68,18 @@ public sealed class LoginMenuTests : IDisposable
     }
 
     [Fact]
+    public void Enter_after_a_click_on_the_toggle_signs_in_too()
+    {
+        var menu = Open();
+        menu.userNameTxt.Text = "öğretmen";
+        _f.Click(menu.rememberMeToggle.Node);
+        Assert.True(menu.rememberMeToggle.IsOn);
+        _f.Backend.PressKey(Key.KeypadEnter);
+        _f.Step(2);
+        Assert.Equal("Lütfen şifrenizi girin.", _f.Top.msgTxt.Value);
+    }
+
+    [Fact]
     public void Lost_password_needs_the_user_name()
     {
         var menu = Open();
