@@ -89,9 +89,6 @@ public static class ReadSheetsCommand
         return results.Any(r => r.error is null) ? 0 : 1;
     }
 
-    /// <summary>Reads every image with one reader per thread; results in input order.</summary>
-    public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, string? key, int threads) => ReadAll(files, _ => key, threads);
-
     /// <summary>Reads every image with one reader per thread, each sheet graded with its code's key; results in input order.</summary>
     public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, Func<string, string?> keyFor, int threads)
     {

@@ -27,12 +27,6 @@ public sealed class SheetBatchReader : IDisposable
     private readonly Mat _frame = new();
     private byte[] _texture = [];
 
-    /// <summary>A reader grading with one key for every sheet, or none.</summary>
-    public SheetBatchReader(string? answerKey)
-        : this(_ => answerKey)
-    {
-    }
-
     /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
     public SheetBatchReader(Func<string, string?> keyFor)
     {
