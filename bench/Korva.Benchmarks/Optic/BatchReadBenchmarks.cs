@@ -31,5 +31,5 @@ public class BatchReadBenchmarks
 
     [Benchmark(OperationsPerInvoke = Sheets)]
     public int ReadSheetsAllCores() =>
-        ReadSheetsCommand.ReadAll(_files, null, Environment.ProcessorCount).Count(r => r.error is null);
+        ReadSheetsCommand.ReadAll(_files, _ => null, Environment.ProcessorCount).Count(r => r.error is null);
 }

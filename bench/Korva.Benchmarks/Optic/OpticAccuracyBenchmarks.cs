@@ -67,7 +67,7 @@ public class OpticAccuracyBenchmarks
     public int ReadCorpus()
     {
         _results.Clear();
-        using var reader = new SheetBatchReader(null);
+        using var reader = new SheetBatchReader(_ => null);
         foreach (var (profile, frame, _, _, _, _) in _corpus)
             _results.Add(reader.Read(profile, frame));
         return _results.Count(r => r.error is null);

@@ -6,6 +6,7 @@ using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Teacher.Fmt;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Services;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Host;
@@ -13,11 +14,12 @@ namespace Korva.Teacher.Host;
 /// <summary>
 /// `read-sheets PATH... [--jsonl|--csv] [--key KEY] [--threads N] [--data DIR]`: reads answer sheets from
 /// photos, folders of photos or videos on the live reader's path and prints one line per image (per
-/// frame of a video). With --key the answers are graded against it.
+/// frame of a video). With --key the answers are graded against it; with --server URL against each
+/// test's key as the service gives it.
 /// </summary>
 public static class ReadSheetsCommand
 {
-    private const string Usage = "usage: read-sheets PATH... [--jsonl|--csv] [--key KEY] [--threads N] [--data DIR]";
+    private const string Usage = "usage: read-sheets PATH... [--jsonl|--csv] [--key KEY | --server URL] [--threads N] [--data DIR]";
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
     private static readonly string[] VideoExtensions = [".mp4", ".avi", ".mkv", ".mov", ".webm"];
 
@@ -32,7 +34,7 @@ public static class ReadSheetsCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var paths = new List<string>();
-        string? key = null, data = null;
+        string? key = null, data = null, server = null;
         var csv = false;
         var threads = Environment.ProcessorCount;
         for (var i = 1; i < args.Length; i++)
@@ -43,6 +45,10 @@ public static class ReadSheetsCommand
                 case "--csv": csv = true; break;
                 case "--key" when i + 1 < args.Length: key = args[++i]; break;
                 case "--data" when i + 1 < args.Length: data = args[++i]; break;
+                case "--server" when i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var url) && url.Scheme is "http" or "https":
+                    server = url.AbsoluteUri.EndsWith('/') ? url.AbsoluteUri : url.AbsoluteUri + "/";
+                    i++;
+                    break;
                 case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
                     threads = n;
                     i++;
@@ -71,21 +77,25 @@ public static class ReadSheetsCommand
         using var app = new EngineApp(new HeadlessBackend(480, 640), options);
         FmtFileManager.Instance!.Store.CopyPreinstalled();
 
-        var results = ReadAll(Expand(paths), key, threads);
+        var files = Expand(paths);
+        var results = ReadAll(files, _ => key, threads);
+        if (server is not null)
+            results = GradeWithService(app, server, files, results, threads, errors);
+        var graded = key is not null || server is not null;
         if (csv)
-            output.WriteLine("file,code,studentNumber,booklet,answers,ms,error" + (key is null ? "" : ",correct,wrong,empty"));
+            output.WriteLine("file,code,studentNumber,booklet,answers,ms,error" + (graded ? ",correct,wrong,empty" : ""));
         foreach (var result in results)
-            output.WriteLine(csv ? CsvLine(result, key is not null) : JsonSerializer.Serialize(result, Json));
+            output.WriteLine(csv ? CsvLine(result, graded) : JsonSerializer.Serialize(result, Json));
         return results.Any(r => r.error is null) ? 0 : 1;
     }
 
-    /// <summary>Reads every image with one reader per thread; results in input order.</summary>
-    public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, string? key, int threads)
+    /// <summary>Reads every image with one reader per thread, each sheet graded with its code's key; results in input order.</summary>
+    public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, Func<string, string?> keyFor, int threads)
     {
         var results = new SheetReadResult[files.Count];
         var images = files.Select((f, i) => (f, i)).Where(x => !IsVideo(x.f)).ToList();
         Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = threads },
-            () => new SheetBatchReader(key),
+            () => new SheetBatchReader(keyFor),
             (item, _, reader) =>
             {
                 using var image = Cv2.ImRead(item.f, ImreadModes.Color);
@@ -96,14 +106,46 @@ public static class ReadSheetsCommand
             },
             reader => reader.Dispose());
         foreach (var (file, index) in files.Select((f, i) => (f, i)).Where(x => IsVideo(x.f)))
-            results[index] = ReadVideo(file, key);
+            results[index] = ReadVideo(file, keyFor);
+        return results;
+    }
+
+    // The keys of the tests read, from the service, then the sheets read again with them (a double mark
+    // reads as the first marked option that is not the key's).
+    private static SheetReadResult[] GradeWithService(EngineApp app, string server, List<string> files, SheetReadResult[] results,
+        int threads, TextWriter errors)
+    {
+        var session = new UserSession(new EngineSessionStorage(app.Prefs), new EngineSessionStorage(app.Prefs), app.Device.DeviceId, "");
+        var options = new ServiceOptions { Domain = server, ZerinDomain = server, VimeoApi = server + "vimeo" };
+        using var service = new WebServiceManager(options, new BatchServiceHost(), session);
+        var keys = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var code in results.Where(r => r.error is null && r.code is not null).Select(r => r.code!).Distinct())
+        {
+            keys[code] = null;
+            service.GetTestByQr(code, test =>
+            {
+                keys[code] = test.status ? test.CevapAnahtari : "";
+                if (!test.status)
+                    errors.WriteLine($"read-sheets: no answer key for {code}: {test.statusMessage}");
+            });
+        }
+        var deadline = DateTime.UtcNow + options.RequestTimeout + TimeSpan.FromSeconds(5);
+        while (keys.Values.Any(k => k is null) && DateTime.UtcNow < deadline)
+        {
+            app.Step(1f / 60);
+            Thread.Sleep(2);
+        }
+        var again = Enumerable.Range(0, files.Count).Where(i => results[i].code is { } c && keys.GetValueOrDefault(c) is { Length: > 0 }).ToList();
+        var graded = ReadAll([.. again.Select(i => files[i])], code => keys.GetValueOrDefault(code), threads);
+        for (var j = 0; j < again.Count; j++)
+            results[again[j]] = graded[j];
         return results;
     }
 
     // The frames of a video in order, until one shows a sheet that reads (the camera stops there too).
-    private static SheetReadResult ReadVideo(string file, string? key)
+    private static SheetReadResult ReadVideo(string file, Func<string, string?> keyFor)
     {
-        using var reader = new SheetBatchReader(key);
+        using var reader = new SheetBatchReader(keyFor);
         using var video = new VideoCapture(file);
         using var frame = new Mat();
         var last = new SheetReadResult(file, null, null, null, null, 0, video.IsOpened() ? "no frame" : "not a video");

@@ -23,13 +23,14 @@ public sealed class SheetBatchReader : IDisposable
     private static readonly Lock TemplateLock = new();
 
     private readonly OpticReadModule _reader;
-    private readonly string? _answerKey;
+    private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
     private byte[] _texture = [];
 
-    public SheetBatchReader(string? answerKey)
+    /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
+    public SheetBatchReader(Func<string, string?> keyFor)
     {
-        _answerKey = string.IsNullOrEmpty(answerKey) ? null : answerKey;
+        _keyFor = keyFor;
         _reader = new Node("BatchReader").AddComponent<OpticReadModule>();
         // The key is applied here, not asked for; nothing is shown or picked.
         _reader.TestLookup = (_, _) => { };
@@ -61,12 +62,13 @@ public sealed class SheetBatchReader : IDisposable
 
         var template = _reader.CurrentFmtDto!;
         var questions = template.Panels.Where(p => p.IsExam).Sum(p => p.questionLength);
-        var key = _answerKey ?? new string(NeutralKey, questions);
+        var answerKey = _keyFor(code.QrCode) is { Length: > 0 } given ? given : null;
+        var key = answerKey ?? new string(NeutralKey, questions);
         FMTReadUtils.ApplyAnswerKey(_reader, new ExamData { status = true, CevapAnahtari = key });
         var answers = _reader.CurrentExam?.studentAnswer ?? "";
         var booklet = template.GetPanel("BOOKLET")?.panelResult ?? "";
         clock.Stop();
-        if (_answerKey is null)
+        if (answerKey is null)
             return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds);
         var kept = _reader.CurrentExam?.CevapAnahtari ?? "";
         int correct = 0, empty = 0;

@@ -44,6 +44,40 @@ public sealed class ReadSheetsCommandTests : IDisposable
         Assert.False(lines[3].TryGetProperty("answers", out _));
     }
 
+    [Fact]
+    public async Task With_a_server_each_sheet_is_graded_with_its_test_key()
+    {
+        var server = new Korva.DemoService.DemoServer();
+        var url = await server.StartAsync(0, Path.Combine(_folder, "demo"));
+        try
+        {
+            const string code = "0340200000410100000001051010";
+            var sheets = Path.Combine(_folder, "sheets");
+            var truths = SheetBatch.WriteFmt(SheetRig.Layout("105"), sheets, 2, seed: 5, photographed: true, _ => code);
+            using var http = new HttpClient();
+            var test = JsonDocument.Parse(await http.GetStringAsync($"{url}MobilService/GetTestByQr?qrKodu={code}&ogrenciId=1&programId=7&k12Seviye=8")).RootElement;
+            var key = test.GetProperty("CevapAnahtari").GetString()!;
+
+            var output = new StringWriter();
+            var exit = await Task.Run(() => ReadSheetsCommand.Run(["read-sheets", sheets, "--server", url, "--data", Path.Combine(_folder, "data")], output, TextWriter.Null));
+
+            Assert.Equal(0, exit);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            for (var i = 0; i < truths.Count; i++)
+            {
+                var answers = truths[i].Answers;
+                Assert.Equal(answers, lines[i].GetProperty("answers").GetString());
+                Assert.Equal(answers.Zip(key).Count(p => p.First == p.Second), lines[i].GetProperty("correct").GetInt32());
+                Assert.Equal(answers.Count(c => c == 'O'), lines[i].GetProperty("empty").GetInt32());
+            }
+        }
+        finally
+        {
+            await server.StopAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--key")]
