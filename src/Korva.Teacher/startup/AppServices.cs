@@ -25,10 +25,13 @@ public sealed class AppServices : Singleton<AppServices>, IServiceHost
 
     public bool IsQuitting => IsApplicationQuit || App is null or { IsQuitting: true };
 
-    /// <summary>Makes the client for <paramref name="options"/>; push messaging only when a push client is given.</summary>
-    public void Init(ServiceOptions options, UserSession session, PushClient? pushClient)
+    /// <summary>
+    /// Makes the client for <paramref name="options"/>; push messaging only when a push client is given. The
+    /// loggers default to the app's, which are known only once this object's node is in the app.
+    /// </summary>
+    public void Init(ServiceOptions options, UserSession session, PushClient? pushClient, ILoggerFactory? logs = null)
     {
-        var logs = App?.LoggerFactory;
+        logs ??= App?.LoggerFactory;
         _session = session;
         _service = new WebServiceManager(options, this, session, log: logs?.CreateLogger<WebServiceManager>());
         if (pushClient is not null)

@@ -21,7 +21,8 @@ public static class AppStartup
             (typeof(AppServices), () =>
             {
                 var node = new Node(nameof(AppServices));
-                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient);
+                // The node joins the app only after this, so the loggers are handed over.
+                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient, app.LoggerFactory);
                 return node;
             }),
             (typeof(GameManager), Plain<GameManager>),

@@ -1,5 +1,6 @@
 using Korva.Engine;
 using Korva.Engine.Backends;
+using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Tests.Platform;
 
@@ -8,13 +9,14 @@ internal sealed class TempApp : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-platform-").FullName;
 
-    public TempApp()
+    public TempApp(ILoggerFactory? loggers = null)
     {
         App = new EngineApp(new HeadlessBackend(540, 960), new EngineOptions
         {
             PersistentDataPath = Path.Combine(_folder, "data"),
             ReadOnlyDataPath = Path.Combine(_folder, "app", "Data"),
             KeysPath = Path.Combine(_folder, "keys"),
+            LoggerFactory = loggers,
         });
     }
 

@@ -5,13 +5,16 @@ using Korva.Teacher.Services;
 using Korva.Teacher.Startup;
 using Korva.Teacher.Tests.Platform;
 using Korva.Teacher.Tests.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Tests.Startup;
 
 [Collection(EngineAppCollection.Name)]
 public sealed class AppStartupTests : IDisposable
 {
-    private readonly TempApp _app = new();
+    private readonly CapturingLogger _log = new();
+    private readonly ILoggerFactory _loggers;
+    private readonly TempApp _app;
     private readonly MemorySessionStorage _encrypted = new();
     private readonly List<object?> _loginArgs = [];
 
@@ -22,8 +25,16 @@ public sealed class AppStartupTests : IDisposable
         public override void OnShowBefore(object? e) => Args!.Add(e);
     }
 
+    private sealed class CapturingProvider(CapturingLogger logger) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => logger;
+        public void Dispose() { }
+    }
+
     public AppStartupTests()
     {
+        _loggers = LoggerFactory.Create(b => b.AddProvider(new CapturingProvider(_log)));
+        _app = new TempApp(_loggers);
         _app.App.Templates.Register("Menus/LoginMenu", () =>
         {
             var node = new Node("LoginMenu");
@@ -32,7 +43,11 @@ public sealed class AppStartupTests : IDisposable
         });
     }
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        _app.Dispose();
+        _loggers.Dispose();
+    }
 
     private void Start()
     {
@@ -52,6 +67,14 @@ public sealed class AppStartupTests : IDisposable
             _app.App.Root.Children.Select(c => c.Name).Where(n => !n.StartsWith("(singleton)")));
         Assert.NotNull(AppServices.ServiceManager);
         Assert.NotNull(GameManager.Instance!.GetContext<Korva.Teacher.Startup.AppContext>());
+    }
+
+    [Fact]
+    public void The_service_client_writes_to_the_app_log()
+    {
+        Start();
+        AppServices.ServiceManager!.GetWrongFMTList(_ => { });
+        Assert.Contains(_log.Lines, line => line.StartsWith("Warning url: http://127.0.0.1:9/MobilService/GetYanlisQrListesi"));
     }
 
     [Fact]
