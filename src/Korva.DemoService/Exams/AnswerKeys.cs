@@ -1,7 +1,7 @@
 namespace Korva.DemoService.Exams;
 
 /// <summary>Answer keys of the seeded tests: fixed per test id, so every fresh database gets the same keys.</summary>
-internal static class AnswerKeys
+public static class AnswerKeys
 {
     private const string Letters = "ABCDE";
 

@@ -1,3 +1,4 @@
+using Korva.DemoService.Exams;
 using Korva.Sheets.Output;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
@@ -12,6 +13,7 @@ namespace Korva.Teacher.Host;
 /// </summary>
 public static class DemoRoadPages
 {
+    public const int TestId = 4101;
     public const string TestCode = "0340200000410100000001051010";
     public const string TestTitle = "Matematik Tarama Testi";
     public const string Template = "105";
@@ -37,10 +39,25 @@ public static class DemoRoadPages
         return [.. StudentNumbers.Select(number => Fill(layout, number, random))];
     }
 
-    /// <summary>A student's sheet: the school number written out to every column, booklet A and some answers.</summary>
+    /// <summary>A student's sheet: the school number written out to every column, booklet A and the answers.</summary>
     public static SheetFill Fill(FmtSheetLayout layout, string studentNumber, Random random)
     {
         var columns = layout.Panel("STUDENTNUMBER")?.Positions ?? studentNumber.Length;
-        return StudentFills.ForFmt(layout, random) with { StudentNumber = studentNumber.PadLeft(columns, '0'), Booklet = "A" };
+        var fill = StudentFills.ForFmt(layout, random);
+        return fill with
+        {
+            StudentNumber = studentNumber.PadLeft(columns, '0'),
+            Booklet = "A",
+            Answers = MostlyRight(fill.Answers, layout, random),
+        };
+    }
+
+    // A class that studied gets most questions right, so the graded sheets look like a real class's,
+    // not like guesses. The demo service keys its seeded tests by test id.
+    private static string MostlyRight(string answers, FmtSheetLayout layout, Random random)
+    {
+        var key = AnswerKeys.Generate(TestId, answers.Length, layout.ExamPanels.Max(p => p.Options));
+        return string.Concat(answers.Select((answer, i) =>
+            SheetFill.IsEmptyAnswer(answer) || random.NextDouble() < 0.25 ? answer : key[i]));
     }
 }

@@ -1,9 +1,12 @@
+using System.Globalization;
+using System.Text.Json;
+using Korva.DemoService;
 using Korva.EndToEnd.Tests.Fixtures;
 
 namespace Korva.EndToEnd.Tests.Screens;
 
-// The teacher's main job in the real window: the demo service in the app, the virtual camera filming
-// the test's QR page and then the class's filled sheets.
+// The teacher's main job in the real window: the app on a demo service the test can ask afterwards, the
+// virtual camera filming the test's QR page and then the class's filled sheets.
 public sealed class ReadingRoadWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";
@@ -14,9 +17,12 @@ public sealed class ReadingRoadWindowTests
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void Three_sheets_are_read_from_the_camera_confirmed_and_saved_one_after_another()
+    public async Task Three_sheets_are_read_from_the_camera_confirmed_saved_and_found_graded_in_the_service()
     {
-        using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", "virtual", "--login", "ogretmen:korva");
+        var data = Directory.CreateTempSubdirectory("korva-road-service-");
+        await using var server = new DemoServer();
+        var url = await server.StartAsync(0, data.FullName);
+        using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", "virtual", "--login", "ogretmen:korva", "--server", url);
 
         app.WaitForNode(n => n.Path == Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle" && n.IsShown, Long);
         AppProcess.Frames(20);
@@ -53,5 +59,30 @@ public sealed class ReadingRoadWindowTests
         }
 
         Assert.Contains(app.ReadTree(), n => n.Path == Menus + "OpticFormReaderMenu" && n.IsShown);
+        var graded = Graded(url);
+        foreach (var number in new[] { "1801", "1802", "1803" })
+            Assert.True(graded.TryGetValue(number, out var right) && right > 0, $"student {number} has no graded sheet in the service");
+        await server.StopAsync();
+        data.Delete(recursive: true);
+    }
+
+    // The newest exam of the demo test 4101 in the service's report: student number to right answers.
+    private static Dictionary<string, int> Graded(string url)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(url) };
+        var list = Get(http, "MobilService/GetHomeworkListForTeacher?ogretmenId=1042&gun=1");
+        var exam = list.GetProperty("HomeWorks").EnumerateArray().Where(h => h.GetProperty("TestId").GetInt32() == 4101)
+            .MaxBy(h => h.GetProperty("Id").GetInt32());
+        var report = Get(http, $"MobilService/GetHomeworkReport?homeworkId={exam.GetProperty("Id").GetInt32()}");
+        var rows = report.EnumerateObject().Select(p => p.Value).First(v => v.ValueKind == JsonValueKind.Array);
+        return rows.EnumerateArray().Where(r => r.GetProperty("Girdi").GetBoolean())
+            .ToDictionary(r => r.GetProperty("OgrenciNo").GetInt32().ToString(CultureInfo.InvariantCulture), r => r.GetProperty("Dogru").GetInt32());
+    }
+
+    private static JsonElement Get(HttpClient http, string path)
+    {
+        using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, path));
+        using var body = answer.Content.ReadAsStream();
+        return JsonDocument.Parse(body).RootElement.Clone();
     }
 }

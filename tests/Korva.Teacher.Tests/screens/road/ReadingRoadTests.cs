@@ -124,6 +124,7 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
             Assert.True(row.Girdi);
             Assert.Equal(answers.Where((a, q) => a == key[q]).Count(), row.Dogru);
             Assert.Equal(answers.Count(a => a == 'O'), row.Bos);
+            Assert.True(row.Dogru > 2 * row.Yanlis, $"the demo class should mostly be right: {row.Dogru} right, {row.Yanlis} wrong");
         }
     }
 
