@@ -1,7 +1,6 @@
-using System.Globalization;
-using System.Text.Json;
 using Korva.DemoService;
 using Korva.EndToEnd.Tests.Fixtures;
+using Korva.Tests.Shared;
 
 namespace Korva.EndToEnd.Tests.Screens;
 
@@ -59,30 +58,10 @@ public sealed class ReadingRoadWindowTests
         }
 
         Assert.Contains(app.ReadTree(), n => n.Path == Menus + "OpticFormReaderMenu" && n.IsShown);
-        var graded = Graded(url);
+        var graded = DemoRoadReport.RightAnswersByStudent(url, 4101);
         foreach (var number in new[] { "1801", "1802", "1803" })
             Assert.True(graded.TryGetValue(number, out var right) && right > 0, $"student {number} has no graded sheet in the service");
         await server.StopAsync();
         data.Delete(recursive: true);
-    }
-
-    // The newest exam of the demo test 4101 in the service's report: student number to right answers.
-    private static Dictionary<string, int> Graded(string url)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(url) };
-        var list = Get(http, "MobilService/GetHomeworkListForTeacher?ogretmenId=1042&gun=1");
-        var exam = list.GetProperty("HomeWorks").EnumerateArray().Where(h => h.GetProperty("TestId").GetInt32() == 4101)
-            .MaxBy(h => h.GetProperty("Id").GetInt32());
-        var report = Get(http, $"MobilService/GetHomeworkReport?homeworkId={exam.GetProperty("Id").GetInt32()}");
-        var rows = report.EnumerateObject().Select(p => p.Value).First(v => v.ValueKind == JsonValueKind.Array);
-        return rows.EnumerateArray().Where(r => r.GetProperty("Girdi").GetBoolean())
-            .ToDictionary(r => r.GetProperty("OgrenciNo").GetInt32().ToString(CultureInfo.InvariantCulture), r => r.GetProperty("Dogru").GetInt32());
-    }
-
-    private static JsonElement Get(HttpClient http, string path)
-    {
-        using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, path));
-        using var body = answer.Content.ReadAsStream();
-        return JsonDocument.Parse(body).RootElement.Clone();
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Korva.DemoService;
 using Korva.Engine;
 using Korva.Engine.Backends;
@@ -17,6 +16,7 @@ using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services;
 using Korva.Teacher.Startup;
 using Korva.Teacher.Tests.Services;
+using Korva.Tests.Shared;
 
 namespace Korva.Teacher.Tests.Optic;
 
@@ -108,7 +108,7 @@ public sealed class OpticRoadTests : IAsyncLifetime
                 Assert.Null(optic.CurrentStudent);
             }
 
-            var graded = Graded();
+            var graded = DemoRoadReport.RightAnswersByStudent(_url, 4101);
             foreach (var sheet in sheets)
                 Assert.True(graded.ContainsKey(sheet.Number), sheet.Number);
         }
@@ -134,27 +134,5 @@ public sealed class OpticRoadTests : IAsyncLifetime
             Thread.Sleep(5);
         }
         throw new TimeoutException($"{typeof(T).Name} did not come");
-    }
-
-
-    // The newest exam of test 4101 and its report: student number to right answers.
-    private Dictionary<string, int> Graded()
-    {
-        // Plain blocking requests: awaits here would resume on the app's main-thread context.
-        using var http = new HttpClient { BaseAddress = new Uri(_url) };
-        var list = Get(http, "MobilService/GetHomeworkListForTeacher?ogretmenId=1042&gun=1");
-        var exam = list.GetProperty("HomeWorks").EnumerateArray().Where(h => h.GetProperty("TestId").GetInt32() == 4101)
-            .MaxBy(h => h.GetProperty("Id").GetInt32());
-        var report = Get(http, $"MobilService/GetHomeworkReport?homeworkId={exam.GetProperty("Id").GetInt32()}");
-        var rows = report.EnumerateObject().Select(p => p.Value).First(v => v.ValueKind == JsonValueKind.Array);
-        return rows.EnumerateArray().Where(r => r.GetProperty("Girdi").GetBoolean())
-            .ToDictionary(r => r.GetProperty("OgrenciNo").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture), r => r.GetProperty("Dogru").GetInt32());
-    }
-
-    private static JsonElement Get(HttpClient http, string path)
-    {
-        using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, path));
-        using var body = answer.Content.ReadAsStream();
-        return JsonDocument.Parse(body).RootElement.Clone();
     }
 }
