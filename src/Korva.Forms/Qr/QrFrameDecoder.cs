@@ -20,6 +20,7 @@ public sealed class QrFrameDecoder
     };
 
     private byte[] _luminances = [];
+    private byte[] _turned = [];
 
     /// <summary>One decoder per thread, so the frame buffer is reused without locking.</summary>
     public static QrFrameDecoder Shared => t_shared ??= new QrFrameDecoder();
@@ -31,11 +32,14 @@ public sealed class QrFrameDecoder
             return null;
         var count = width * height;
         if (_luminances.Length != count)
+        {
             _luminances = new byte[count];
+            _turned = new byte[count];
+        }
         RgbaLuminanceSource.Fill(rgba[..(count * 4)], _luminances);
         try
         {
-            return _reader.Decode(new RgbaLuminanceSource(_luminances, width, height));
+            return _reader.Decode(new RgbaLuminanceSource(_luminances, _turned, width, height));
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {

@@ -69,6 +69,7 @@ public partial class OpticReadModule : AbsDetect
     private readonly Mat _cutMat = new();
     private readonly Mat _readingMat = new();
     private readonly Mat _stripGrey = new();
+    private readonly Mat _previewCanvas = new();
     private readonly Point2f[] _cutTargets = new Point2f[4];
     private readonly int[] _largest = new int[SheetCandidates];
     private readonly double[] _largestArea = new double[SheetCandidates];
@@ -502,12 +503,22 @@ public partial class OpticReadModule : AbsDetect
 
     public static void SetTexture(TexturedQuad quad, Texture? image) => quad.Texture = image;
 
-    /// <summary>Keeps the preview drawn for the screen; the one before is released.</summary>
-    internal void KeepPreview(Texture preview)
+    /// <summary>The image the marks are drawn on for the preview, reused from read to read.</summary>
+    internal Mat PreviewCanvas(int width, int height)
     {
-        if (!ReferenceEquals(_previewTexture, preview))
+        _previewCanvas.Create(height, width, MatType.CV_8UC4);
+        return _previewCanvas;
+    }
+
+    /// <summary>The preview posted to the screen, reused while its size stays; a new size releases the old one.</summary>
+    internal Texture PreviewTexture(int width, int height)
+    {
+        if (_previewTexture is null || _previewTexture.Width != width || _previewTexture.Height != height)
+        {
             _previewTexture?.Dispose();
-        _previewTexture = preview;
+            _previewTexture = new Texture(width, height);
+        }
+        return _previewTexture;
     }
 
     protected override void OnDisable()
@@ -534,6 +545,7 @@ public partial class OpticReadModule : AbsDetect
         _cutMat.Dispose();
         _readingMat.Dispose();
         _stripGrey.Dispose();
+        _previewCanvas.Dispose();
     }
 
     // A straight cut of a printed sheet never shows its code mirrored. When the sheet lies far off centre

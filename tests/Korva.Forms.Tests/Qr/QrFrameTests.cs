@@ -119,4 +119,30 @@ public class QrFrameTests
         Assert.Equal([40, 50, 60], source.getRow(1, null!).Select(g => (int)g));
         Assert.Same(grey, source.Matrix);
     }
+
+    [Fact]
+    public void Every_quarter_turn_matches_turning_the_levels_one_by_one()
+    {
+        const int w = 5, h = 3;
+        var grey = Enumerable.Range(1, w * h).Select(i => (byte)(i * 7)).ToArray();
+        LuminanceSource source = new RgbaLuminanceSource(grey, w, h);
+        var (expected, ew, eh) = (grey, w, h);
+
+        for (var turn = 1; turn <= 4; turn++)
+        {
+            source = source.rotateCounterClockwise();
+            var plain = new byte[expected.Length];
+            for (var y = 0; y < eh; y++)
+            {
+                for (var x = 0; x < ew; x++)
+                    plain[(ew - 1 - x) * eh + y] = expected[y * ew + x];
+            }
+            (expected, ew, eh) = (plain, eh, ew);
+
+            Assert.Equal((ew, eh), (source.Width, source.Height));
+            Assert.Equal(expected, source.Matrix);
+            Assert.Equal(expected[ew..(2 * ew)], source.getRow(1, null!));
+        }
+        Assert.Equal(grey, expected);
+    }
 }

@@ -54,10 +54,9 @@ public static class FMTReadUtils
         var reading = reader.ShowMat!;
         ImageRows.CopyFlipped(display.Pixels, reading.AsSpan<byte>(), display.Width * 4);
 
+        // Finding the marks leaves the reading image as it is, so the display keeps its pixels.
         FindMarks(template, reading);
 
-        ImageRows.CopyFlipped(reading.AsSpan<byte>(), display.GetWritablePixels(), display.Width * 4);
-        display.Apply();
         if (reader.CamRenderer is { } quad)
             OpticReadModule.SetTexture(quad, display);
     }
@@ -82,8 +81,10 @@ public static class FMTReadUtils
         var marksByRow = new List<RotatedRect>?[rowBands.Length];
         foreach (var contour in contours)
         {
+            if (Cv2.ContourArea(contour) > MaxMarkArea)
+                continue;
             var mark = Cv2.MinAreaRect(contour);
-            if (Cv2.ContourArea(contour) > MaxMarkArea || mark.Center.X < windowStart || mark.Center.X > windowEnd)
+            if (mark.Center.X < windowStart || mark.Center.X > windowEnd)
                 continue;
             var bounds = mark.BoundingRect();
             for (var i = 0; i < rowBands.Length; i++)
@@ -158,7 +159,7 @@ public static class FMTReadUtils
     {
         var template = reader.CurrentFmtDto!;
         var display = reader.ShowTexture!;
-        using var drawing = new Mat(display.Height, display.Width, MatType.CV_8UC4);
+        var drawing = reader.PreviewCanvas(display.Width, display.Height);
         ImageRows.CopyFlipped(display.Pixels, drawing.AsSpan<byte>(), display.Width * 4);
 
         foreach (var panel in template.selectedExamPanels)
@@ -178,10 +179,9 @@ public static class FMTReadUtils
         }
         DrawFieldPanels(drawing, template, logResults: false);
 
-        var preview = new Texture(display.Width, display.Height);
+        var preview = reader.PreviewTexture(display.Width, display.Height);
         ImageRows.CopyFlipped(drawing.AsSpan<byte>(), preview.GetWritablePixels(), display.Width * 4);
         preview.Apply();
-        reader.KeepPreview(preview);
         DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowForm, preview);
     }
 
