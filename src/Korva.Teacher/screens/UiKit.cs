@@ -88,6 +88,21 @@ public static class UiKit
         return (button, text);
     }
 
+    /// <summary>
+    /// A full screen's title bar in the primary colour: the title on the left, a close button on the right.
+    /// Returns the close button and the title text.
+    /// </summary>
+    public static (Button Close, Text Title) TitleBar(Node root, string title, string closeLabel, float height, float side)
+    {
+        var header = TopRow(root, "Header", height, 0);
+        Panel(header, UiTheme.Primary);
+        var titleText = Label(Fill(header, "Title", side), title, 52, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        titleText.Node.SizeDelta = new Vector2(-2 * side - 260, -40);
+        titleText.Node.AnchoredPosition = new Vector2(-130, 0);
+        var close = header.AddChild("CloseBtn").Place(new Vector2(1, 0.5f), new Vector2(240, 110), new Vector2(-side, 0), new Vector2(1, 0.5f));
+        return (FilledButton(close, closeLabel, Color.White.WithAlpha(0.16f), Color.White, 40, 55).Button, titleText);
+    }
+
     /// <summary>A button drawn as its label only (links, close buttons).</summary>
     public static (Button Button, Text Label) TextButton(Node node, string label, Color textColor, float fontSize = 40,
         TextAnchor alignment = TextAnchor.MiddleCenter)

@@ -33,14 +33,7 @@ public static class AssignExamMenuTemplate
         UiKit.Panel(root, UiTheme.Background);
         var menu = root.AddComponent<AssignExamMenu>();
 
-        var header = UiKit.TopRow(root, "Header", HeaderHeight, 0);
-        UiKit.Panel(header, UiTheme.Primary);
-        var titleNode = UiKit.Fill(header, "Title", Side);
-        titleNode.SizeDelta = new Vector2(-2 * Side - 260, -40);
-        titleNode.AnchoredPosition = new Vector2(-130, 0);
-        menu.titleTxt = UiKit.Label(titleNode, "", 52, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var close = header.AddChild("CloseBtn").Place(new Vector2(1, 0.5f), new Vector2(240, 110), new Vector2(-Side, 0), new Vector2(1, 0.5f));
-        (menu.closeBtn, _) = UiKit.FilledButton(close, LanguageManager.GetText("CloseBtn"), Color.White.WithAlpha(0.16f), Color.White, 40, 55);
+        (menu.closeBtn, menu.titleTxt) = UiKit.TitleBar(root, "", LanguageManager.GetText("CloseBtn"), HeaderHeight, Side);
 
         UiKit.Label(UiKit.TopRow(root, "ExamTitleLabel", 60, HeaderHeight + 30, Side), LanguageManager.GetText("AssignExam_TitleLabel"),
             36, UiTheme.TextMuted);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework;
@@ -18,18 +17,11 @@ internal static class SelectQRActionPopupTemplate
         popup.menuName = nameof(AppMenu.SelectQRActionPopup);
         sheet.Title.Value = LanguageManager.GetText("SelectQRAction_Title");
         popup.closeBtn = sheet.CloseBtn;
-        (popup.homeworkBtn, _) = UiKit.FilledButton(Choice(sheet, "HomeworkBtn"), LanguageManager.GetText("SetHomeworkBtn"),
+        (popup.homeworkBtn, _) = UiKit.FilledButton(sheet.AddChoice("HomeworkBtn"), LanguageManager.GetText("SetHomeworkBtn"),
             UiTheme.Background, UiTheme.Primary);
-        (popup.readNowBtn, _) = UiKit.FilledButton(Choice(sheet, "ReadNowBtn"), LanguageManager.GetText("ReadNowBtn"),
+        (popup.readNowBtn, _) = UiKit.FilledButton(sheet.AddChoice("ReadNowBtn"), LanguageManager.GetText("ReadNowBtn"),
             UiTheme.Primary, Color.White);
         sheet.AddRow("Gap", 48);
         return sheet.Root;
-    }
-
-    private static Node Choice(PopupSheet sheet, string name)
-    {
-        var node = UiKit.Fill(sheet.AddRow(name + "Row", 170), name);
-        node.SizeDelta = new Vector2(-2 * PopupSheet.Side, -34);
-        return node;
     }
 }

@@ -34,14 +34,7 @@ public static class OpticFormReaderMenuTemplate
         UiKit.Panel(root, CameraBackground);
         var menu = root.AddComponent<OpticFormReaderMenu>();
 
-        var header = UiKit.TopRow(root, "Header", HeaderHeight, 0);
-        UiKit.Panel(header, UiTheme.Primary);
-        var title = UiKit.Label(UiKit.Fill(header, "Title", Side), LanguageManager.GetText("OpticReader_Title"), 52, Color.White,
-            TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.Node.SizeDelta = new Vector2(-2 * Side - 260, -40);
-        title.Node.AnchoredPosition = new Vector2(-130, 0);
-        var close = header.AddChild("CloseBtn").Place(new Vector2(1, 0.5f), new Vector2(240, 110), new Vector2(-Side, 0), new Vector2(1, 0.5f));
-        (menu.closeBtn, _) = UiKit.FilledButton(close, LanguageManager.GetText("CloseBtn"), Color.White.WithAlpha(0.16f), Color.White, 40, 55);
+        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("OpticReader_Title"), LanguageManager.GetText("CloseBtn"), HeaderHeight, Side);
 
         var middle = root.AddChild("Middle").Stretch();
         middle.Pivot = new Vector2(0.5f, 1);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework;
@@ -18,18 +17,11 @@ internal static class SelectOpticTypePopupTemplate
         popup.menuName = nameof(AppMenu.SelectOpticTypePopup);
         sheet.Title.Value = LanguageManager.GetText("SelectOpticType_Title");
         popup.closeBtn = sheet.CloseBtn;
-        (popup.qrFormBtn, _) = UiKit.FilledButton(Choice(sheet, "QrFormBtn"), LanguageManager.GetText("SelectOpticType_QrBtn"),
+        (popup.qrFormBtn, _) = UiKit.FilledButton(sheet.AddChoice("QrFormBtn"), LanguageManager.GetText("SelectOpticType_QrBtn"),
             UiTheme.Primary, Color.White);
-        (popup.varselFormBtn, _) = UiKit.FilledButton(Choice(sheet, "VarselFormBtn"), LanguageManager.GetText("SelectOpticType_VarselBtn"),
+        (popup.varselFormBtn, _) = UiKit.FilledButton(sheet.AddChoice("VarselFormBtn"), LanguageManager.GetText("SelectOpticType_VarselBtn"),
             UiTheme.Background, UiTheme.Primary);
         sheet.AddRow("Gap", 48);
         return sheet.Root;
-    }
-
-    private static Node Choice(PopupSheet sheet, string name)
-    {
-        var node = UiKit.Fill(sheet.AddRow(name + "Row", 170), name);
-        node.SizeDelta = new Vector2(-2 * PopupSheet.Side, -34);
-        return node;
     }
 }

@@ -61,6 +61,14 @@ internal sealed record PopupSheet(Node Root, Node Content, CanvasGroup Group, Im
         return row;
     }
 
+    /// <summary>Adds a full-width choice row and returns the node its button fills.</summary>
+    public Node AddChoice(string name)
+    {
+        var node = UiKit.Fill(AddRow(name + "Row", 170), name);
+        node.SizeDelta = new Vector2(-2 * Side, -34);
+        return node;
+    }
+
     /// <summary>Wires the shared parts into the popup's fields.</summary>
     public void Bind(PopupBase popup)
     {
