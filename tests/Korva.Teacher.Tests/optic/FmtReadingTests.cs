@@ -18,7 +18,8 @@ public sealed class FmtReadingTests
     {
         using var rig = new SheetRig();
         var layout = SheetRig.Layout(template);
-        var random = new Random(template.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        // A fixed seed per template: string hashes change from run to run, and so would the sheets.
+        var random = new Random(int.Parse(template, System.Globalization.CultureInfo.InvariantCulture));
         for (var i = 0; i < 4; i++)
         {
             var fill = StudentFills.ForFmt(layout, random);
