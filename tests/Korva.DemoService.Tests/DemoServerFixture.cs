@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korva.DemoService;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.DemoService.Tests;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Korva.Engine;
+using Korva.EndToEnd.Tests.Fixtures;
 using Korva.Engine.Backends.Raylib;
 using Korva.Engine.Controls;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
-using Korva.EndToEnd.Tests.Fixtures;
+using Korva.Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.EndToEnd.Tests;

@@ -1,5 +1,5 @@
-using Korva.Engine;
 using Korva.Engine.Backends;
+using Korva.Engine;
 
 namespace Korva.Framework.Tests;
 

@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Engine.Camera;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Engine.Tasks;
+using Korva.Engine;
 using Korva.Teacher.Camera;
 using Microsoft.Extensions.Logging.Abstractions;
 

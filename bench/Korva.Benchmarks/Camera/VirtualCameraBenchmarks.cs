@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Korva.Engine.Camera;
-using Korva.Teacher.Camera;
 using Korva.Teacher.Host;
 using Microsoft.Extensions.Logging.Abstractions;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Engine.Controls;
 using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
+using Korva.Engine;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Benchmarks.Engine;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korva.Forms.Fmt;
-using Korva.Teacher.Fmt;
+using Korva.Teacher.TemplateStore;
 
 namespace Korva.Benchmarks.Forms;
 

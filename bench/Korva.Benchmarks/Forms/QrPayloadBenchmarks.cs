@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Korva.Forms.Qr;
-using ZXing;
 using ZXing.QrCode;
+using ZXing;
 
 namespace Korva.Benchmarks.Forms;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Korva.Framework;
+using Korva.Framework.Cipher;
 
 namespace Korva.Benchmarks.Framework;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Korva.Framework;
+using Korva.Framework.Dispatch;
 
 namespace Korva.Benchmarks.Framework;
 

@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Korva.Engine;
 using Korva.Engine.Backends;
-using Korva.Framework;
+using Korva.Engine;
+using Korva.Framework.Dispatch;
 using Korva.Teacher.Screens.MainMenu;
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Lesson;
 using Microsoft.Extensions.Logging.Abstractions;
 using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
 

@@ -1,10 +1,10 @@
-using Korva.Engine;
 using Korva.Engine.Backends;
+using Korva.Engine;
 using Korva.Sheets.Output;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
-using Korva.Teacher.Fmt;
+using Korva.Teacher.TemplateStore;
 using OpenCvSharp;
 
 namespace Korva.Benchmarks.Optic;

@@ -1,11 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Korva.Engine.Nodes;
-using Korva.Sheets.Output;
 using Korva.Sheets.Pages;
-using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Photo;
-using Korva.Teacher.Optic;
 using Korva.Teacher.Optic.Fmt;
+using Korva.Teacher.Optic;
 using OpenCvSharp;
 
 namespace Korva.Benchmarks.Optic;

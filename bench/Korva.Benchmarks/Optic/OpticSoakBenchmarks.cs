@@ -2,11 +2,8 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Korva.Engine.Nodes;
-using Korva.Sheets.Output;
-using Korva.Sheets.Pages.Fmt;
-using Korva.Sheets.Photo;
-using Korva.Teacher.Optic;
 using Korva.Teacher.Optic.Fmt;
+using Korva.Teacher.Optic;
 using OpenCvSharp;
 
 namespace Korva.Benchmarks.Optic;

@@ -1,4 +1,4 @@
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Core;
 
 namespace Korva.Benchmarks.Services;
 

@@ -1,6 +1,8 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Lesson;
+using Korva.Teacher.Services.Session;
 
 namespace Korva.Benchmarks.Services;
 

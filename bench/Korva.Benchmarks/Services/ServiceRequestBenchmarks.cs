@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Korva.DemoService;
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Lesson;
+using Korva.Teacher.Services.Session;
 
 namespace Korva.Benchmarks.Services;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Korva.Sheets.Output;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 using OpenCvSharp;
 

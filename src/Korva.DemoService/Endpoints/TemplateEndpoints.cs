@@ -1,6 +1,5 @@
 using Korva.DemoService.Data;
 using Korva.DemoService.Hosting;
-using Korva.DemoService.Templates;
 using Korva.DemoService.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

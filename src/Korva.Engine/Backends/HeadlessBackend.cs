@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Korva.Engine.Input;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-using Serilog;
 using Serilog.Events;
+using Serilog;
 
 namespace Korva.Engine.Platform;
 

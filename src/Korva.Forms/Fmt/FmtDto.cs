@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using System.Text.RegularExpressions;
-using OpenCvSharp;
 using Korva.Forms.Qr;
+using OpenCvSharp;
 
 namespace Korva.Forms.Fmt;
 

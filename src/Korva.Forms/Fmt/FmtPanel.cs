@@ -1,5 +1,5 @@
-using OpenCvSharp;
 using Korva.Forms.Qr;
+using OpenCvSharp;
 
 namespace Korva.Forms.Fmt;
 

@@ -1,5 +1,5 @@
-using ZXing;
 using ZXing.Common;
+using ZXing;
 
 namespace Korva.Forms.Qr;
 

@@ -1,7 +1,7 @@
 using Korva.Sheets.Pages;
 using OpenCvSharp;
-using ZXing;
 using ZXing.OneD;
+using ZXing;
 
 namespace Korva.Sheets.Codes;
 

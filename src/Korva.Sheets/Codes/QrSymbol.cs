@@ -1,7 +1,7 @@
 using OpenCvSharp;
-using ZXing;
-using ZXing.QrCode;
 using ZXing.QrCode.Internal;
+using ZXing.QrCode;
+using ZXing;
 
 namespace Korva.Sheets.Codes;
 

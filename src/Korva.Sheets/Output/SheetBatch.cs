@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 using OpenCvSharp;
 

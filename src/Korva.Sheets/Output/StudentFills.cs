@@ -1,5 +1,5 @@
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 
 namespace Korva.Sheets.Output;
 

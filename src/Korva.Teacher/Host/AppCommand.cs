@@ -1,8 +1,8 @@
-using Korva.Engine;
-using Korva.Engine.Backends.Raylib;
 using System.Runtime.InteropServices;
+using Korva.Engine.Backends.Raylib;
 using Korva.Engine.Platform;
 using Korva.Engine.Storage;
+using Korva.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Host;

@@ -1,5 +1,5 @@
-using Korva.Engine;
 using Korva.Engine.Camera;
+using Korva.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Host;

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Korva.Engine;
 using Korva.Engine.Backends;
 using Korva.Engine.Camera;
 using Korva.Engine.Controls;
 using Korva.Engine.Nodes;
 using Korva.Engine.Tasks;
+using Korva.Engine;
 using Korva.Teacher.Camera;
 using Microsoft.Extensions.Logging.Abstractions;
 

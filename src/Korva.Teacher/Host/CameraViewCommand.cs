@@ -1,5 +1,4 @@
 using System.Numerics;
-using Korva.Engine;
 using Korva.Engine.Backends.Raylib;
 using Korva.Engine.Camera;
 using Korva.Engine.Controls;
@@ -7,7 +6,7 @@ using Korva.Engine.Nodes;
 using Korva.Engine.Platform;
 using Korva.Engine.Rendering;
 using Korva.Engine.Storage;
-using Korva.Teacher.Camera;
+using Korva.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Host;

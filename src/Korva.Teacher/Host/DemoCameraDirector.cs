@@ -1,9 +1,9 @@
-using Korva.Engine;
 using Korva.Engine.Camera;
 using Korva.Engine.Input;
 using Korva.Engine.Nodes;
-using Korva.Framework;
-using Korva.Teacher.Camera;
+using Korva.Engine;
+using Korva.Framework.Dispatch;
+using Korva.Framework.Menus;
 using Korva.Teacher.Optic;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.OpticReader;

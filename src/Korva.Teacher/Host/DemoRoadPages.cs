@@ -1,7 +1,7 @@
 using Korva.DemoService.Exams;
 using Korva.Sheets.Output;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 
 namespace Korva.Teacher.Host;

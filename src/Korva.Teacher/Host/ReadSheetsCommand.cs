@@ -1,12 +1,12 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using Korva.Engine;
+using System.Text.Json;
 using Korva.Engine.Backends;
-using Korva.Teacher.Fmt;
+using Korva.Engine;
 using Korva.Teacher.Optic;
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Session;
+using Korva.Teacher.TemplateStore;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Host;

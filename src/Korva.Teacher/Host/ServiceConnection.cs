@@ -1,7 +1,7 @@
 using Korva.Engine;
 using Korva.Teacher.Platform;
-using Korva.Teacher.Services;
-using Korva.Teacher.Startup;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Push;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Host;

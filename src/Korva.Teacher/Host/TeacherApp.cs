@@ -1,7 +1,7 @@
 using Korva.Engine;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Screens;
-using Korva.Teacher.Services;
+using Korva.Teacher.Services.Session;
 using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Host;

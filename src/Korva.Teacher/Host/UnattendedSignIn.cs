@@ -1,6 +1,6 @@
 using Korva.Engine.Controls;
 using Korva.Engine.Nodes;
-using Korva.Framework;
+using Korva.Framework.Menus;
 using Korva.Teacher.Screens.Login;
 
 namespace Korva.Teacher.Host;

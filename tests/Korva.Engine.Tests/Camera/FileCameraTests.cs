@@ -1,5 +1,4 @@
 using Korva.Engine.Camera;
-using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 

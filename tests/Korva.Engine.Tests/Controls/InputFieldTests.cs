@@ -1,6 +1,6 @@
 using System.Numerics;
-using Korva.Engine.Controls;
 using Korva.Engine.Backends;
+using Korva.Engine.Controls;
 using Korva.Engine.Input;
 
 namespace Korva.Engine.Tests.Controls;

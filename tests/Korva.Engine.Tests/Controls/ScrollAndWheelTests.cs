@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korva.Engine.Controls;
 using Korva.Engine.Layout;
-using Korva.Engine.Nodes;
 
 namespace Korva.Engine.Tests.Controls;
 

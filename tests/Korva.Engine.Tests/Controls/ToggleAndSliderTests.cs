@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korva.Engine.Controls;
-using Korva.Engine.Nodes;
 
 namespace Korva.Engine.Tests.Controls;
 

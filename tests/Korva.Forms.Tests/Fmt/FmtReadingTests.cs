@@ -1,5 +1,3 @@
-using Korva.Forms.Fmt;
-
 namespace Korva.Forms.Tests.Fmt;
 
 public class FmtReadingTests

@@ -1,5 +1,5 @@
-using ZXing;
 using ZXing.QrCode;
+using ZXing;
 
 namespace Korva.Forms.Tests.Qr;
 

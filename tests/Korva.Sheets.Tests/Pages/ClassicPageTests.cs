@@ -1,5 +1,5 @@
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Classic;
+using Korva.Sheets.Pages;
 using OpenCvSharp;
 
 namespace Korva.Sheets.Tests.Pages;

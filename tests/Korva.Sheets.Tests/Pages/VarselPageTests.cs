@@ -1,6 +1,6 @@
 using Korva.Sheets.Output;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Varsel;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 using OpenCvSharp;
 

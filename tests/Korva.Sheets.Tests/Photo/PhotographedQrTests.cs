@@ -1,8 +1,8 @@
 using Korva.Sheets.Codes;
 using Korva.Sheets.Output;
-using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 using OpenCvSharp;
 

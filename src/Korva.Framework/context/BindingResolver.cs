@@ -1,4 +1,0 @@
-namespace Korva.Framework;
-
-/// <summary>Called after every target added to a binding.</summary>
-public delegate void BindingResolver(IBinding binding);

@@ -1,6 +1,0 @@
-namespace Korva.Framework;
-
-public interface ICommand
-{
-    void Execute(ObserverParam notify);
-}

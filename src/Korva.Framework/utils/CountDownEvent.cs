@@ -1,8 +1,0 @@
-namespace Korva.Framework;
-
-/// <summary>Keys the countdown timer dispatches, with the remaining time as payload.</summary>
-public enum CountDownEvent
-{
-    Complete = 0,
-    Update = 1,
-}

@@ -1,0 +1,69 @@
+using Korva.Engine.Controls;
+using Korva.Forms.Qr;
+using Korva.Framework.Dispatch;
+using Korva.Framework.Menus;
+using Korva.Framework.Utils;
+using Korva.Teacher.Screens.Homework;
+using Korva.Teacher.Services.Core;
+using ZXing;
+
+namespace Korva.Teacher.Screens.CodeReader;
+
+/// <summary>
+/// Points the camera at something printed: a test's QR code opens the choice of what to do with the
+/// test, any other barcode (a question book's) opens the book's exams.
+/// </summary>
+public sealed class CodeReadMenu : MenuBase
+{
+    public CodeReaderUI codeReader = null!;
+    public Button closeBtn = null!;
+
+    private Result? _qrResult;
+    private BaseQr? _baseQr;
+    private CodeReadParam? _arg;
+
+    public Result? QrResult => _qrResult;
+
+    protected override void OnCreate() => closeBtn.OnClick.AddListener(OnClick_CloseBtn);
+
+    public override void OnShowBefore(object? e)
+    {
+        _qrResult = null;
+        _arg = e as CodeReadParam;
+        codeReader.OnReadComplete = OnReadComplete;
+        DispatchManager.Instance?.AddListener(this, WebServiceManager.GET_HOMEWORK_QR_DETAIL, GetHomeworkQrDetailResult);
+    }
+
+    public override void OnShowAfter(object? e) => codeReader.Init(_arg?.opticSystem ?? default);
+
+    public override void OnHideBefore(object? e) => codeReader.StopCapture();
+
+    public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
+
+    public void OnReadComplete(Result result)
+    {
+        _qrResult = result;
+        AppLogger.Info("QR:{0}", result.Text);
+        if (codeReader.OpticSystem != Optic.OpticSystem.Fmt_Classic)
+            return;
+        if (result.BarcodeFormat != BarcodeFormat.QR_CODE)
+        {
+            MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
+            MenuManager.OpenMenu(AppMenu.BarcodeExamsMenu, MenuMode.Additive, result.Text);
+            return;
+        }
+        _baseQr = new BaseQr(result.Text);
+        // An unknown code leaves the camera stopped; the teacher closes the screen.
+        if (!_baseQr.IsValidQr)
+            return;
+        MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
+        MenuManager.OpenMenu(AppMenu.SelectQRActionPopup, MenuMode.Additive,
+            new AssignHomeworkMenuArg { qr = _baseQr.QrCode, opticSystem = Optic.OpticSystem.Fmt_Classic });
+    }
+
+    public void GetHomeworkQrDetailResult(ObserverParam e)
+    {
+        if (e.Data is ServiceResponse { status: false } answer)
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, answer.statusMessage, true);
+    }
+}

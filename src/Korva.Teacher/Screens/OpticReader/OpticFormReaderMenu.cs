@@ -1,0 +1,129 @@
+using Korva.Engine.Controls;
+using Korva.Engine.Nodes;
+using Korva.Engine.Rendering;
+using Korva.Framework.Dispatch;
+using Korva.Framework.Menus;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Platform;
+
+namespace Korva.Teacher.Screens.OpticReader;
+
+/// <summary>
+/// Reads one student's sheet after another for a test: starts the reader with the test's code, shows
+/// the read sheet, lets the teacher confirm the student and save, and starts over for the next sheet.
+/// </summary>
+public sealed class OpticFormReaderMenu : MenuBase
+{
+    public Node saveBtn = null!;
+    public RawImage formImage = null!;
+    public Button closeBtn = null!;
+    public Button retryBtn = null!;
+
+    /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
+    public Node cameraArea = null!;
+
+    private OpticReadModule? _opticReader;
+    private OpticReadParam? _args;
+
+    public OpticReadParam? Args => _args;
+
+    protected override void OnCreate()
+    {
+        closeBtn.OnClick.AddListener(OnClick_CloseBtn);
+        retryBtn.OnClick.AddListener(OnClick_ReTryBtn);
+        saveBtn.GetComponent<Button>()!.OnClick.AddListener(OnClick_SaveBtn);
+    }
+
+    public override void OnShowBefore(object? e)
+    {
+        if (e is not OpticReadParam args || OpticReaders.Instance is not { } readers)
+        {
+            MenuManager.CloseMenu(AppMenu.OpticFormReaderMenu, null);
+            return;
+        }
+        _opticReader = readers.OpticReader;
+        _opticReader.Node.SetParent(cameraArea);
+        _args = args;
+        _opticReader.Students = args.students;
+
+        var dispatcher = DispatchManager.Instance!;
+        dispatcher.AddListener(this, OpticReadEvent.ShowSaveBtn, ShowSaveBtn);
+        dispatcher.AddListener(this, OpticReadEvent.HideSaveBtn, HideSaveBtn);
+        dispatcher.AddListener(this, OpticReadEvent.ReTry, OnReTry);
+        dispatcher.AddListener(this, OpticReadEvent.CloseMenu, OnCloseMenu);
+        dispatcher.AddListener(this, OpticReadEvent.SaveSuccess, SaveSuccessHandler);
+        dispatcher.AddListener(this, OpticReadEvent.SaveFail, SaveFailHandler);
+        dispatcher.AddListener(this, OpticReadEvent.ShowForm, ShowFormResult);
+        OnClick_ReTryBtn();
+    }
+
+    public override void OnHideBefore(object? e)
+    {
+        // Leaving by any way (the close button, another screen taking over) stops the camera.
+        _opticReader?.Node.SetActive(false);
+    }
+
+    public void OnClick_ReTryBtn()
+    {
+        formImage.Node.SetActive(false);
+        saveBtn.SetActive(false);
+        if (_args is null || _opticReader is null)
+            return;
+        // Only the Classic and FMT reader is part of this build; a Varsel reading has nothing to start.
+        if (_args.opticSystem != OpticSystem.Fmt_Classic)
+            return;
+        _opticReader.Node.SetActive(true);
+        _opticReader.InitData(_args.qr);
+    }
+
+    public void OnClick_CloseBtn()
+    {
+        _opticReader?.Node.SetActive(false);
+        MenuManager.CloseMenu(AppMenu.OpticFormReaderMenu, null);
+    }
+
+    public void OnClick_SaveBtn()
+    {
+        if (_opticReader is null)
+            return;
+        if (_opticReader.CurrentStudent is null)
+        {
+            _opticReader.ShowSelectStudentPopup("");
+            return;
+        }
+        // Hidden while the save is under way, so one press sends one save.
+        saveBtn.SetActive(false);
+        _opticReader.SaveExam();
+    }
+
+    private void ShowSaveBtn(ObserverParam e) => saveBtn.SetActive(true);
+
+    private void HideSaveBtn(ObserverParam e) => saveBtn.SetActive(false);
+
+    private void OnReTry(ObserverParam e) => OnClick_ReTryBtn();
+
+    private void OnCloseMenu(ObserverParam e) => OnClick_CloseBtn();
+
+    private void SaveSuccessHandler(ObserverParam e)
+    {
+        saveBtn.SetActive(false);
+        MenuManager.OpenNotify(AppNotificationType.TopAlign, LanguageManager.GetText("SaveExamSuccess"), true);
+    }
+
+    // The read sheet and the confirmed student stay, and the save button comes back, so a save the
+    // server refused or never answered can be sent again instead of reading the sheet once more.
+    private void SaveFailHandler(ObserverParam e)
+    {
+        MenuManager.OpenNotify(AppNotificationType.TopAlign, e.Data as string, true);
+        saveBtn.SetActive(_opticReader?.CurrentExam is not null && _opticReader.CurrentStudent is not null);
+    }
+
+    private void ShowFormResult(ObserverParam e)
+    {
+        _opticReader?.Node.SetActive(false);
+        if (e.Data is not Texture sheet)
+            return;
+        formImage.Texture = sheet;
+        formImage.Node.SetActive(true);
+    }
+}

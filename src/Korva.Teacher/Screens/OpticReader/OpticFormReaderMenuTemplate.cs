@@ -1,0 +1,63 @@
+using System.Numerics;
+using Korva.Engine.Controls;
+using Korva.Engine.Nodes;
+using Korva.Engine.Rendering;
+using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
+
+namespace Korva.Teacher.Screens.OpticReader;
+
+/// <summary>
+/// Builds the reader screen: a header with the title and the close button, the camera image (or the
+/// read sheet) in the middle, and the retry and save buttons at the foot.
+/// </summary>
+public static class OpticFormReaderMenuTemplate
+{
+    public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.OpticFormReaderMenu);
+    private const float HeaderHeight = 200f;
+    private const float FootHeight = 240f;
+    private const float Side = 48f;
+
+    // Dark behind the camera image, as a viewfinder.
+    private static readonly Color CameraBackground = new(18, 22, 28);
+
+    /// <summary>Registers the reader screen and the sheet-kind choice.</summary>
+    public static void Register(Templates templates)
+    {
+        templates.Register(Path, Build);
+        templates.Register(MenuManager.MenuTemplatePrefix + nameof(AppMenu.SelectOpticTypePopup), SelectOpticTypePopupTemplate.Build);
+    }
+
+    public static Node Build()
+    {
+        var root = new Node(nameof(AppMenu.OpticFormReaderMenu)).Stretch();
+        UiKit.Panel(root, CameraBackground);
+        var menu = root.AddComponent<OpticFormReaderMenu>();
+
+        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("OpticReader_Title"), LanguageManager.GetText("CloseBtn"), HeaderHeight, Side);
+
+        var middle = root.AddChild("Middle").Stretch();
+        middle.Pivot = new Vector2(0.5f, 1);
+        middle.SizeDelta = new Vector2(0, -(HeaderHeight + FootHeight));
+        middle.AnchoredPosition = new Vector2(0, -HeaderHeight);
+        menu.cameraArea = middle.AddChild("CameraArea").Stretch();
+        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText("OpticReader_Hint"), 34,
+            Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
+        hint.WordWrap = true;
+
+        var form = UiKit.Fill(middle, "FormImage", 24);
+        menu.formImage = form.AddComponent<RawImage>();
+        menu.formImage.PreserveAspect = true;
+        form.SetActive(false);
+
+        var foot = UiKit.BottomRow(root, "Foot", FootHeight, 0);
+        UiKit.Panel(foot, UiTheme.Surface);
+        var retry = foot.AddChild("ReTryBtn").Place(new Vector2(0, 0.5f), new Vector2(440, 130), new Vector2(Side, 0), new Vector2(0, 0.5f));
+        (menu.retryBtn, _) = UiKit.FilledButton(retry, LanguageManager.GetText("ReTryBtn"), UiTheme.Background, UiTheme.Primary, 44);
+        var save = foot.AddChild("SaveBtn").Place(new Vector2(1, 0.5f), new Vector2(440, 130), new Vector2(-Side, 0), new Vector2(1, 0.5f));
+        UiKit.FilledButton(save, LanguageManager.GetText("OpticReader_SaveBtn"), UiTheme.Success, Color.White, 44);
+        menu.saveBtn = save;
+        save.SetActive(false);
+        return root;
+    }
+}

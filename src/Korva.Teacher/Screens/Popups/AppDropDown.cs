@@ -1,0 +1,52 @@
+using Korva.Engine.Controls;
+using Korva.Framework.Menus;
+
+namespace Korva.Teacher.Screens.Popups;
+
+/// <summary>
+/// The button on a screen that shows the chosen option of a filter. The first option (as a rule the
+/// all option) shows in the placeholder's style, any other choice in the main style.
+/// </summary>
+public class AppDropDown : View
+{
+    // Filled by the screen's template.
+    public Text placeholder = null!;
+    public Text text = null!;
+    public List<IDDOption> options = [];
+
+    /// <summary>Position of the chosen option in <see cref="options"/>.</summary>
+    public int value;
+
+    private Button? _btn;
+
+    public Button Btn => _btn ??= Node.GetComponent<Button>()
+        ?? throw new InvalidOperationException($"The drop-down \"{Node.Name}\" has no button.");
+
+    public IDDOption? CurrentOption { get; private set; }
+
+    public bool Interactable
+    {
+        get => Btn.Interactable;
+        set => Btn.Interactable = value;
+    }
+
+    public void ClearOptions()
+    {
+        options.Clear();
+    }
+
+    public void RefreshShownValue()
+    {
+        if (options is not { Count: > 0 })
+        {
+            placeholder.Value = string.Empty;
+            text.Value = string.Empty;
+            CurrentOption = null;
+            return;
+        }
+        var current = value >= 0 && value < options.Count ? options[value] : null;
+        placeholder.Value = value == 0 ? options[0].text : string.Empty;
+        text.Value = value != 0 ? current?.text ?? string.Empty : string.Empty;
+        CurrentOption = current;
+    }
+}

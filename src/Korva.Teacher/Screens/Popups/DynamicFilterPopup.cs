@@ -1,0 +1,129 @@
+using Korva.Engine.Controls;
+using Korva.Engine.Nodes;
+using Korva.Engine.Rendering;
+using Korva.Framework.Menus;
+
+namespace Korva.Teacher.Screens.Popups;
+
+/// <summary>
+/// Lists the options of a filter as toggles; the teacher's first choice updates the filter in place,
+/// is reported once and closes the popup. Every close reports the filters.
+/// </summary>
+public class DynamicFilterPopup : PopupBase
+{
+    public const float ListHeight = 300f;
+    public const float LongListShare = 0.4f;
+    private const int ShortListMax = 5;
+    private const int LongListMin = 10;
+
+    // Filled by the template.
+    public Button backBtn = null!;
+    public Node ddContent = null!;
+    public Node ddScrollView = null!;
+    public Node titleGroup = null!;
+    public Node optionItemRoot = null!;
+    public Template optionItemTemplate = null!;
+
+    /// <summary>Height of the list area as the template lays it out (kept for up to five options).</summary>
+    public float templateListHeight;
+
+    /// <summary>Keeps one option on at a time.</summary>
+    public ToggleGroup optionToggleGroup = null!;
+
+    private ObjectPool? _optionItemPool;
+    private readonly List<AppToggle> _toggleList = [];
+    private readonly HashSet<Toggle> _wiredToggles = [];
+    private DynamicFilterPopupArg? _filterArg;
+    private FilterArg? _currentFilter;
+
+    public IReadOnlyList<AppToggle> Toggles => _toggleList;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        backBtn.OnClick.AddListener(OnClick_CloseBtn);
+    }
+
+    public override void OnShowBefore(object? e)
+    {
+        ddContent.SetActive(false);
+        if (e is not DynamicFilterPopupArg { filters.Count: > 0 } arg)
+        {
+            _filterArg = null;
+            _currentFilter = null;
+            CloseForce();
+            return;
+        }
+        _filterArg = arg;
+        if (arg.OnCloseDynamicPopup != null) arg.onCloseAction = OnCloseAction;
+        _optionItemPool ??= new ObjectPool(optionItemTemplate, optionItemRoot, 3, 3, true);
+        var title = string.IsNullOrEmpty(arg.popupTitle) ? string.Empty : arg.popupTitle;
+        if (titleTxt != null) titleTxt.Value = title;
+        titleGroup.SetActive(title.Length > 0);
+        _currentFilter = arg.filters[0];
+        InitDropDown(_currentFilter);
+        base.OnShowBefore(e);
+    }
+
+    /// <summary>Builds the option toggles of <paramref name="filter"/>; setting their states is no choice.</summary>
+    public void InitDropDown(FilterArg filter)
+    {
+        var pool = _optionItemPool!;
+        pool.HideAllObjects();
+        _toggleList.Clear();
+        foreach (var option in filter.options)
+        {
+            var appToggle = pool.GetObject()?.GetComponent<AppToggle>();
+            if (appToggle == null) break;
+            var toggle = appToggle.Toggle;
+            if (_wiredToggles.Add(toggle))
+            {
+                toggle.Group = optionToggleGroup;
+                toggle.OnValueChanged.AddListener(OnChange_Toggle);
+            }
+            var on = filter.selectedIndex == option.index;
+            toggle.SetIsOnWithoutNotify(on);
+            appToggle.labelText.Color = LabelColor(on);
+            appToggle.Option = option;
+            _toggleList.Add(appToggle);
+        }
+        var count = filter.options.Count;
+        var height = _filterArg!.filters.Count == 1 && count > ShortListMax
+            ? count >= LongListMin ? LongListShare * Node.Height : ListHeight
+            : templateListHeight;
+        SetHeight(ddScrollView, height);
+        SetHeight(ddContent, height);
+        ddContent.SetActive(true);
+    }
+
+    /// <summary>Bound to every option toggle; only a toggle turned on is a choice.</summary>
+    public void OnChange_Toggle(bool isOn)
+    {
+        if (!isOn || _currentFilter == null || _filterArg == null) return;
+        AppToggle? chosen = null;
+        foreach (var appToggle in _toggleList)
+        {
+            if (chosen == null && appToggle.Toggle.IsOn)
+            {
+                chosen = appToggle;
+                _currentFilter.selectedIndex = appToggle.Option?.index ?? _currentFilter.selectedIndex;
+                appToggle.labelText.Color = LabelColor(true);
+            }
+            else if (!appToggle.Toggle.IsOn)
+            {
+                appToggle.labelText.Color = LabelColor(false);
+            }
+        }
+        var onChange = _filterArg.OnChangeFilter;
+        _filterArg.OnChangeFilter = null;
+        onChange?.Invoke(_filterArg.filters);
+        OnClick_CloseBtn();
+    }
+
+    /// <summary>Reports the filters on every close.</summary>
+    public void OnCloseAction() => _filterArg?.OnCloseDynamicPopup?.Invoke(_filterArg.filters);
+
+    private static Color LabelColor(bool on) => on ? Color.White : Color.Black;
+
+    private static void SetHeight(Node node, float height) => node.SizeDelta = node.SizeDelta with { Y = height };
+}

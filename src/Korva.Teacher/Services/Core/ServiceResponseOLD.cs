@@ -1,0 +1,22 @@
+namespace Korva.Teacher.Services.Core;
+
+// The older envelope of two endpoints. The properties let callers read it like ServiceResponse;
+// only the fields travel on the wire ("Message", "Success").
+public class ServiceResponseOLD
+{
+    public string Message = "";
+    public bool Success;
+    public WebServiceError errorType;
+
+    public virtual string statusMessage
+    {
+        get => Message;
+        set => Message = value;
+    }
+
+    public virtual bool status
+    {
+        get => Success;
+        set => Success = value;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Korva.Teacher.Services.Homework;
+
+// One test of a barcode book.
+public class BarcodeBookExamDTO
+{
+    public int Id;
+    public string TestAdi = "";
+    public string Resim = "";
+    public int SeviyeId;
+    public string DersAdi = "";
+    public string KitapAdi = "";
+    public int KitapId;
+    public int Tur;
+}

@@ -1,0 +1,10 @@
+using Korva.Teacher.Optic;
+using Korva.Teacher.Services.Core;
+
+namespace Korva.Teacher.Services.Homework;
+
+// The class's students, answered when an exam is registered.
+public class ClassStudents : ServiceResponse
+{
+    public List<Student>? students;
+}

@@ -1,0 +1,15 @@
+namespace Korva.Teacher.Services.Lesson;
+
+// One student of a lesson's class; the untyped members are never filled.
+public class LessonStudentDto
+{
+    public int Id;
+    public int OgrenciId;
+    public string OgrenciAdi = "";
+    public string OgrenciSoyadi = "";
+    public int SubeId;
+    public string SubeAdi = "";
+    public object? BaslangicTarihi;
+    public object? BitisTarihi;
+    public object? AtlatilanSubeId;
+}

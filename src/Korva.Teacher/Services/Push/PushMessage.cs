@@ -1,0 +1,10 @@
+namespace Korva.Teacher.Services.Push;
+
+// One message pushed to this device, directly or through a topic it subscribed to (wire names as sent).
+public sealed class PushMessage
+{
+    public long id;
+    public string? topic;
+    public string title = "";
+    public string body = "";
+}

@@ -1,0 +1,15 @@
+namespace Korva.Teacher.Services.Session;
+
+// A persisted key-value store as the session needs it.
+public interface ISessionStorage
+{
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void Save();
+}

@@ -1,0 +1,11 @@
+namespace Korva.Teacher.Services.Session;
+
+// Video categories a video access token is meant for.
+public enum VimeoTokenEnum
+{
+    None = 0,
+    Drillcast = 1,
+    KonuAnlatim = 2,
+    SanalSinif = 3,
+    All = 100,
+}

@@ -1,0 +1,81 @@
+using Korva.Framework.Contexts;
+using Korva.Framework.Dispatch;
+using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Push;
+using Korva.Teacher.Services.Session;
+using Microsoft.Extensions.Logging;
+
+namespace Korva.Teacher.Startup;
+
+/// <summary>
+/// Holds the app's web service client, the signed-in session and push messaging for the whole run, and is
+/// what they see of the running app: the dispatcher, the top notification, texts and the loading indicator.
+/// </summary>
+[ScriptOrder(-15000)]
+public sealed class AppServices : Singleton<AppServices>, IServiceHost
+{
+    private WebServiceManager? _service;
+    private UserSession? _session;
+    private FBManager? _push;
+
+    /// <summary>The web service client, once the start has made it.</summary>
+    public static WebServiceManager? ServiceManager => Instance?._service;
+
+    public static UserSession? Session => Instance?._session;
+
+    public static FBManager? Push => Instance?._push;
+
+    public bool IsQuitting => IsApplicationQuit || App is null or { IsQuitting: true };
+
+    /// <summary>
+    /// Makes the client for <paramref name="options"/>; push messaging only when a push client is given. The
+    /// loggers default to the app's, which are known only once this object's node is in the app.
+    /// </summary>
+    public void Init(ServiceOptions options, UserSession session, PushClient? pushClient, ILoggerFactory? logs = null)
+    {
+        logs ??= App?.LoggerFactory;
+        _session = session;
+        _service = new WebServiceManager(options, this, session, log: logs?.CreateLogger<WebServiceManager>());
+        if (pushClient is not null)
+            _push = new FBManager(pushClient, _service, this, logs?.CreateLogger<FBManager>());
+    }
+
+    public void Dispatch(string key, object? payload) => DispatchManager.Instance?.Dispatch(key, payload);
+
+    public void ShowTopNotification(string text, float? seconds = null)
+    {
+        if (seconds is { } delay)
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, text, delay);
+        else
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, text, true);
+    }
+
+    public string GetText(string key) => LanguageManager.GetText(key);
+
+    public void ShowLoading() => MenuManager.ShowLoading(true);
+
+    public void HideLoading() => MenuManager.ShowLoading(false);
+
+    // Push messaging polls in the background: it stops with the app, whichever comes first.
+    protected override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        Shutdown();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Shutdown();
+    }
+
+    private void Shutdown()
+    {
+        _push?.Dispose();
+        _push = null;
+        _service?.Dispose();
+        _service = null;
+    }
+}

@@ -1,0 +1,44 @@
+using Korva.Engine.Nodes;
+using Korva.Engine;
+using Korva.Framework.Contexts;
+using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Push;
+using Korva.Teacher.Services.Session;
+
+namespace Korva.Teacher.Startup;
+
+/// <summary>
+/// Creates the app's root objects in their fixed order: the menu manager and the web service client,
+/// then the framework root, then the app context, whose start opens the sign-in screen.
+/// Screen templates must be registered before.
+/// </summary>
+public static class AppStartup
+{
+    public static void Start(EngineApp app, ServiceOptions serviceOptions, UserSession session, PushClient? pushClient)
+    {
+        (Type Type, Func<Node> Build)[] roots =
+        [
+            (typeof(MenuManager), () => MenuManagerDesign.Build(app.Templates, ConfigManager.Configs.CurrentPalette)),
+            (typeof(AppServices), () =>
+            {
+                var node = new Node(nameof(AppServices));
+                // The node joins the app only after this, so the loggers are handed over.
+                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient, app.LoggerFactory);
+                return node;
+            }),
+            (typeof(GameManager), Plain<GameManager>),
+            (typeof(AppContext), Plain<AppContext>),
+        ];
+        foreach (var type in ScriptOrder.Sort(roots.Select(r => r.Type)))
+            app.Root.AddChild(roots.First(r => r.Type == type).Build());
+    }
+
+    private static Node Plain<T>() where T : Component, new()
+    {
+        var node = new Node(typeof(T).Name);
+        node.AddComponent<T>();
+        return node;
+    }
+}

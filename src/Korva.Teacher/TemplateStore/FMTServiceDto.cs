@@ -1,0 +1,11 @@
+namespace Korva.Teacher.TemplateStore;
+
+// One published template: its optic type code names the file.
+public class FMTServiceDto
+{
+    public string? Adi;
+    public string? Kodu;
+    public string? DosyaYolu;
+    public string? GuncellemeTarihi;
+    public bool isFMT;
+}

@@ -1,9 +1,0 @@
-using Korva.Teacher.Services;
-
-namespace Korva.Teacher.Fmt;
-
-// The answer keys of a preparation exam read on FMT sheets.
-public class FMTPreparationAnswers : ServiceResponse
-{
-    public FMTExam? Data;
-}

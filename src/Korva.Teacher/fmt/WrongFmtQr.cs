@@ -1,9 +1,0 @@
-namespace Korva.Teacher.Fmt;
-
-public class WrongFmtQr
-{
-    // The optic type code whose template is to be used for this code.
-    public string? HataliOptikKodu;
-    public string? QrKodu;
-    public int TestId;
-}

@@ -1,9 +1,0 @@
-using Korva.Teacher.Services;
-
-namespace Korva.Teacher.Optic;
-
-// Answer of the optic type request.
-public class OpticForms : ServiceResponseOLD
-{
-    public OpticForm? Data;
-}

@@ -1,9 +1,0 @@
-using Korva.Teacher.Services;
-
-namespace Korva.Teacher.Optic;
-
-// Answer key of a trial exam, looked up by its seance QR code.
-public class PreparationAnswers : ServiceResponseOLD
-{
-    public PrepAnswer? Data;
-}

@@ -1,9 +1,0 @@
-using Korva.Teacher.Services;
-
-namespace Korva.Teacher.Screens.Popups;
-
-// A barcode book, with its tests.
-public class BarcodeMenuOptions : DDOptionBase
-{
-    public List<BarcodeBookExamDTO>? examList;
-}

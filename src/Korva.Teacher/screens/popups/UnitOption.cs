@@ -1,9 +1,0 @@
-using Korva.Teacher.Services;
-
-namespace Korva.Teacher.Screens.Popups;
-
-// A unit of a lesson, with its lecture materials.
-public class UnitOption : DDOptionBase
-{
-    public List<MaterialDTO>? materials;
-}

@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class BarcodeExamServiceDTO : ServiceResponse
-{
-    public List<BarcodeBookDTO>? BarkodKitaplar;
-}

@@ -1,7 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class HomeworkDetailServiceDTO : ServiceResponse
-{
-    public HomeworkDetailDto? Odev;
-    public List<HomeworkReportItem>? Raporlar;
-}

@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class HomeworksDTO : ServiceResponse
-{
-    public List<HomeworkItemDto>? HomeWorks;
-}

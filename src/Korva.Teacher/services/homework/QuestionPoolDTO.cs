@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class QuestionPoolDTO : ServiceResponse
-{
-    public List<QuestionPoolItemDTO>? SoruHavuzuTestList;
-}

@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class LessonStudentsServiceDTO : ServiceResponse
-{
-    public List<LessonStudentDto>? SubeDersOgrencileri;
-}

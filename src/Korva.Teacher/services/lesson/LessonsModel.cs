@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class LessonsModel : ServiceResponse
-{
-    public List<TeacherLesson>? OgretmenDersler;
-}

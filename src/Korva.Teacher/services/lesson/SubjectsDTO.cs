@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class SubjectsDTO : ServiceResponse
-{
-    public List<UnitDTO>? Units;
-}

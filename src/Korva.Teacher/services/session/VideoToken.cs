@@ -1,8 +1,0 @@
-namespace Korva.Teacher.Services;
-
-// A video access token and its video category (a VimeoTokenEnum value).
-public class VideoToken
-{
-    public string Token = "";
-    public int Tur;
-}

@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class VimeoTokenListData : ServiceResponse
-{
-    public List<VideoToken>? VimeoTokenList;
-}

@@ -1,6 +1,0 @@
-namespace Korva.Teacher.Services;
-
-public class VirtualClassModel : ServiceResponse
-{
-    public List<VirtualClassItemDTO>? classes;
-}

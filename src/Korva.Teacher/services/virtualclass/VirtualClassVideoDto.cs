@@ -1,9 +1,0 @@
-namespace Korva.Teacher.Services;
-
-// One recording: a link for the browser or a video to play in the app.
-public class VirtualClassVideoDto
-{
-    public int index;
-    public string recordUrl = "";
-    public string vimeoId = "";
-}

@@ -1,0 +1,158 @@
+using Korva.Forms.Qr;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
+using Korva.Teacher.Optic;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Tests.Optic;
+
+[Collection(EngineAppCollection.Name)]
+public sealed class ReadControllerTests
+{
+    private static readonly FmtSheetLayout Layout105 = SheetRig.Layout("105");
+    private static readonly SheetFill Fill = StudentFills.ForFmt(Layout105, new Random(7));
+    private static readonly string Code = FmtCodes.Test("105", Fill.Booklet);
+
+    private static Mat Sheet(string code) => SheetRig.Photograph(Layout105, code, Fill);
+
+    private static Mat QrPage(string code)
+    {
+        using var page = QrPageRenderer.Render(code, "Test");
+        return SheetRig.Photograph(page, 3);
+    }
+
+    public static TheoryData<string, string, string, QrState> Codes => new()
+    {
+        // what, the expected code, the printed code, the state after the frame
+        { "another sheet's code", Code, FmtCodes.Test("105", Fill.Booklet, examId: 4568), QrState.None },
+        { "the expected FMT code", Code, Code, QrState.FMT },
+        { "a trial code", FmtQr.BuildCode(12, 12, 4567, 0, 105, 1, 1, 0), FmtQr.BuildCode(12, 12, 4567, 0, 105, 1, 1, 0), QrState.None },
+        { "a general form", FmtQr.BuildCode(12, 2, 0, 0, 105, 1, 1, 0), FmtQr.BuildCode(12, 2, 0, 0, 105, 1, 1, 0), QrState.FMT },
+    };
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void Only_the_expected_test_code_is_read(string what, string expected, string printed, QrState state)
+    {
+        using var rig = new SheetRig();
+        using var frame = Sheet(printed);
+        rig.Start(expected);
+        var cut = rig.Read(frame);
+        Assert.True(state == rig.Reader.State, what);
+        Assert.Equal(printed == Code && expected == Code, cut);
+        Assert.Equal(cut ? 1 : 0, rig.LookedUp.Count);
+    }
+
+    [Fact]
+    public void A_classic_code_enters_the_classic_branch_and_is_not_cut()
+    {
+        using var rig = new SheetRig();
+        using var frame = QrPage("03410004201218");
+        rig.Start("03410004201218");
+        Assert.False(rig.Read(frame));
+        Assert.Equal(QrState.Classic, rig.Reader.State);
+    }
+
+    [Fact]
+    public void A_sheet_swapped_in_after_the_match_is_not_read_as_the_expected_test()
+    {
+        using var rig = new SheetRig();
+        using var qrOnly = QrPage(Code);
+        using var other = Sheet(FmtCodes.Test("105", Fill.Booklet, examId: 4568));
+        rig.Start(Code);
+        rig.Reader.ReadFrame(qrOnly);
+        Assert.Equal(QrState.FMT, rig.Reader.State);
+        Assert.False(rig.Read(other));
+        Assert.Empty(rig.LookedUp);
+    }
+
+    [Theory]
+    [InlineData(+1)]
+    [InlineData(-1)]
+    public void One_timing_mark_too_many_or_too_few_fails_the_frame(int change)
+    {
+        using var rig = new SheetRig();
+        var geometry = FmtPageGeometry.Compute(Layout105);
+        using var page = FmtPageRenderer.Render(Layout105, Code, Fill);
+        var mark = page.ToPx(geometry.TimingMark(10));
+        var rect = new Rect((int)mark.X, (int)mark.Y, (int)mark.Width, (int)mark.Height);
+        if (change > 0)
+            page.Image.Rectangle(rect with { Y = rect.Y + (int)page.ToPx(geometry.RowPitch / 2), Height = rect.Height / 2 }, Scalar.Black, -1);
+        else
+            page.Image.Rectangle(rect with { X = rect.X - 4, Y = rect.Y - 4, Width = rect.Width + 8, Height = rect.Height + 8 }, Scalar.White, -1);
+        using var frame = SheetRig.Photograph(page, Fill.Seed);
+        rig.Start(Code);
+        Assert.False(rig.Read(frame));
+        Assert.Equal(QrState.FMT, rig.Reader.State);
+    }
+
+    [Fact]
+    public void Noise_frames_read_nothing_and_the_next_frame_still_reads()
+    {
+        using var rig = new SheetRig();
+        using var noise = new Mat(480, 640, MatType.CV_8UC4);
+        Cv2.Randu(noise, Scalar.All(0), Scalar.All(255));
+        using var sheet = Sheet(Code);
+        rig.Start(Code);
+        Assert.False(rig.Read(noise, 5));
+        Assert.True(rig.Read(sheet));
+    }
+
+    [Fact]
+    public void A_failed_answer_key_request_makes_no_exam_record()
+    {
+        using var rig = new SheetRig();
+        rig.Key = _ => new ExamData { status = false, statusMessage = "Test bulunamadı." };
+        using var sheet = Sheet(Code);
+        rig.Reader.CurrentExam = null;
+        rig.Start(Code);
+        Assert.True(rig.Read(sheet));
+        Assert.Null(rig.Reader.CurrentExam);
+        Assert.Equal(Fill.StudentNumber, rig.Reader.StudentNo);
+    }
+
+    [Fact]
+    public void A_code_without_a_template_is_never_cut()
+    {
+        using var rig = new SheetRig();
+        var code = FmtCodes.Test("999", Fill.Booklet);
+        using var sheet = Sheet(code);
+        rig.Start(code);
+        Assert.False(rig.Read(sheet));
+        Assert.Null(rig.Reader.CurrentFmtDto);
+    }
+
+    [Fact]
+    public void Reset_starts_a_new_attempt_and_keeps_the_exam_record()
+    {
+        using var rig = new SheetRig();
+        using var sheet = Sheet(Code);
+        rig.Start(Code);
+        Assert.True(rig.Read(sheet));
+        var exam = rig.Reader.CurrentExam;
+        rig.Start(Code);
+        Assert.False(rig.Reader.SheetCut);
+        Assert.Equal(QrState.None, rig.Reader.State);
+        Assert.Equal("", rig.Reader.StudentNo);
+        Assert.Same(exam, rig.Reader.CurrentExam);
+        Assert.True(rig.Read(sheet));
+    }
+
+    public static TheoryData<string, int> Numbers => new()
+    {
+        { "0042", 2 },
+        { "42", 2 },
+        { "4 2", 0 },
+        { "", 0 },
+        { "77", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void The_read_number_preselects_its_student(string read, int index)
+    {
+        List<Student> students = [new() { studentNo = "0042" }, new() { studentNo = "" }, new() { studentNo = "42" }];
+        Assert.Equal(index, OpticReadModule.PreselectedIndex(students, read));
+    }
+}

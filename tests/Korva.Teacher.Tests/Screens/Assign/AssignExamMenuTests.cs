@@ -1,0 +1,77 @@
+using Korva.Engine.Tasks;
+using Korva.Framework.Dispatch;
+using Korva.Framework.Menus;
+using Korva.Teacher.Screens.Assign;
+using Korva.Teacher.Screens.Homework;
+using Korva.Teacher.Screens.OpticReader;
+using Korva.Teacher.Screens;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Homework;
+
+namespace Korva.Teacher.Tests.Screens.Assign;
+
+// The exam assignment screen fed with the service's answers as they arrive.
+[Collection(EngineAppCollection.Name)]
+public sealed class AssignExamMenuTests : IDisposable
+{
+    private readonly ScreenFixture _screens = new();
+
+    public AssignExamMenuTests() => ScreenTemplates.Register(_screens.App.Templates);
+
+    [Fact]
+    public void Lessons_are_grouped_by_class_the_last_class_is_open_and_each_class_gives_its_chosen_lesson()
+    {
+        var menu = Open();
+        Answer(WebServiceManager.GET_HOMEWORK_QR_DETAIL, new HomeClassesServiceDTO
+        {
+            status = true,
+            Adi = "Tarama 1",
+            OgretmenSubeleri =
+            [
+                Lesson(801, 11, "Matematik"), Lesson(802, 11, "Matematik"), Lesson(801, 12, "Matematik Uygulamaları"),
+            ],
+        });
+
+        Assert.Equal("Tarama 1", menu.examTitleTxt.Text);
+        Assert.Equal([2, 1], menu.classListItems.Select(item => item.Lessons.Count));
+        Assert.Equal([false, true], menu.classListItems.Select(item => item.HeaderToggle.Toggle.IsOn));
+        Assert.False(menu.saveBtn.Interactable);
+
+        menu.classListItems[1].LessonToggles[0].Toggle.IsOn = true;
+        menu.classListItems[0].LessonToggles[1].Toggle.IsOn = true;
+
+        Assert.True(menu.saveBtn.Interactable);
+        Assert.Equal([(801, 12), (802, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
+    }
+
+    [Fact]
+    public void A_class_without_students_shows_the_service_message_and_the_screen_stays()
+    {
+        var menu = Open();
+
+        Answer(WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL, new ClassStudents { status = true, students = [], statusMessage = "Sınıfta öğrenci yok." });
+
+        Assert.True(menu.IsShowing);
+        Assert.Null(_screens.Menu<OpticFormReaderMenu>());
+        Assert.Equal("Sınıfta öğrenci yok.", _screens.Top.msgTxt.Value);
+    }
+
+    private AssignExamMenu Open()
+    {
+        MainThread.Post(() => MenuManager.OpenMenu(AppMenu.AssignExamMenu, MenuMode.Additive,
+            new AssignHomeworkMenuArg { qr = "0340200000410100000001051010", asExam = true }));
+        _screens.Step(2);
+        return _screens.Menu<AssignExamMenu>()!;
+    }
+
+    private void Answer(string key, ServiceResponse answer)
+    {
+        MainThread.Post(() => DispatchManager.Instance!.Dispatch(key, answer));
+        _screens.Step();
+    }
+
+    private static HomeworkClassesDTO Lesson(int classId, int lessonId, string name) =>
+        new() { Id = classId, DersId = lessonId, DersAdi = name, SinifAdi = "8", SubeAdi = classId == 801 ? "A" : "B" };
+
+    public void Dispose() => _screens.Dispose();
+}

@@ -1,0 +1,133 @@
+using Korva.Engine.Nodes;
+using Korva.Engine.Tasks;
+using Korva.Framework.Menus;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Screens.Assign;
+using Korva.Teacher.Screens.CodeReader;
+using Korva.Teacher.Screens.Homework;
+using Korva.Teacher.Screens;
+using Korva.Teacher.Tests.Screens.Road;
+
+namespace Korva.Teacher.Tests.Screens.CodeReader;
+
+[Collection(EngineAppCollection.Name)]
+public sealed class CodeReadMenuTests : IDisposable
+{
+    private const string FmtTestCode = "0340200000410100000001051010";
+    private readonly ScreenFixture _screens = new();
+
+    public CodeReadMenuTests()
+    {
+        ScreenTemplates.Register(_screens.App.Templates);
+        _screens.App.Templates.Register(MenuManager.MenuTemplatePrefix + nameof(AppMenu.BarcodeExamsMenu),
+            () => new Node(nameof(AppMenu.BarcodeExamsMenu)).Stretch().AddComponent<OpenedWith>().Node);
+    }
+
+    public static TheoryData<string, PageKind> Pages => new()
+    {
+        { "https://okul.example/testler/qr/" + FmtTestCode, PageKind.Qr },
+        { FmtTestCode, PageKind.Qr },
+        { "9786051234564", PageKind.BookCover },
+    };
+
+    public enum PageKind { Qr, BookCover }
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void A_filmed_code_closes_the_reader_and_opens_the_next_screen_with_the_bare_code(string printed, PageKind kind)
+    {
+        using var camera = Film(kind == PageKind.Qr ? PageScene.QrPage(printed, "Test", 3) : PageScene.BookCover(printed, "Kitap", 3));
+        Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
+
+        Assert.True(StepUntil(() => _screens.Menu<CodeReadMenu>() is not { IsShowing: true }), "nothing was read");
+        if (kind == PageKind.Qr)
+        {
+            var popup = Assert.IsType<SelectQRActionPopup>(Showing<SelectQRActionPopup>());
+            Assert.Equal(FmtTestCode, popup.args!.qr);
+            Assert.Equal(OpticSystem.Fmt_Classic, popup.args.opticSystem);
+        }
+        else
+        {
+            Assert.Equal(printed, Assert.IsType<OpenedWith>(Showing<OpenedWith>()).Argument);
+        }
+    }
+
+    [Fact]
+    public void A_qr_code_that_is_no_code_of_ours_leaves_the_camera_stopped_and_nothing_opens()
+    {
+        using var camera = Film(PageScene.QrPage("KORVA", "Afiş", 3));
+        Open(AppMenu.CodeReadMenu, new CodeReadParam());
+
+        var menu = _screens.Menu<CodeReadMenu>()!;
+        Assert.True(StepUntil(() => menu.QrResult is not null), "nothing was read");
+        _screens.Step(10);
+
+        Assert.True(menu.IsShowing);
+        Assert.False(menu.codeReader.CaptureIsRun);
+        Assert.Null(Showing<SelectQRActionPopup>());
+    }
+
+    public static TheoryData<string, bool> ReadNowCodes => new()
+    {
+        { "03410004201218", true },              // classic test (exam type digit 1)
+        { "03430005002101", false },             // classic trial (digit 3)
+        { FmtTestCode, true },
+        { "0341200000500100000001051010", false }, // FMT trial (exam type 12)
+        { "KORVA", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadNowCodes))]
+    public void Read_now_opens_the_exam_assignment_only_for_a_test_code(string qr, bool opens)
+    {
+        Open(AppMenu.SelectQRActionPopup, new AssignHomeworkMenuArg { qr = qr });
+        _screens.Wait(0.6f);
+        var popup = Showing<SelectQRActionPopup>()!;
+
+        popup.OnClick_ReadNowBtn();
+        _screens.Step(2);
+
+        var assign = Showing<AssignExamMenu>();
+        Assert.Equal(opens, assign is not null);
+        Assert.Equal(!opens, Showing<SelectQRActionPopup>() is not null);
+        if (opens)
+            Assert.True(popup.args!.asExam);
+        else
+            Assert.Equal(SelectQRActionPopup.TrialNotSupportedMessage, _screens.Top.msgTxt.Value);
+    }
+
+    private FilmedPages Film(PageScene page) => new(() => _screens.App.Time.FrameCount, page);
+
+
+    private void Open(AppMenu menu, object arg)
+    {
+        MainThread.Post(() => MenuManager.OpenMenu(menu, MenuMode.Additive, arg));
+        _screens.Step();
+    }
+
+    private static T? Showing<T>() where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
+
+    private bool StepUntil(Func<bool> done, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+                return false;
+            _screens.Step();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    public void Dispose() => _screens.Dispose();
+
+    /// <summary>Stands in for a screen that is not part of this build, keeping what it was opened with.</summary>
+    private sealed class OpenedWith : MenuBase
+    {
+        public object? Argument { get; private set; }
+
+        public override void OnShowBefore(object? e) => Argument = e;
+    }
+}

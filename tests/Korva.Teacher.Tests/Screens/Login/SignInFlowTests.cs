@@ -1,0 +1,153 @@
+using System.Net.Sockets;
+using System.Net;
+using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Screens.Login;
+using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Session;
+using Korva.Teacher.Startup;
+using Korva.Teacher.TemplateStore;
+using Korva.Teacher.Tests.Services.Core;
+using Microsoft.Data.Sqlite;
+using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
+
+namespace Korva.Teacher.Tests.Screens.Login;
+
+// The sign-in screen's whole flow against the demo service, from the form to the main menu.
+[Collection(EngineAppCollection.Name)]
+public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>, IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korva-signin-").FullName;
+    private TeacherAppBed? _bed;
+
+    public void Dispose()
+    {
+        _bed?.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private TeacherAppBed Start(string? server = null)
+    {
+        _bed?.Dispose();
+        _bed = new TeacherAppBed(server ?? demo.BaseUrl, _folder);
+        Assert.True(_bed.StepUntil(() => _bed.Menu<LoginMenu>() != null));
+        Assert.True(_bed.Settled());
+        return _bed;
+    }
+
+    private static void SignIn(TeacherAppBed bed, string user, string pass, bool rememberMe = false)
+    {
+        var form = bed.Menu<LoginMenu>()!;
+        form.userNameTxt.Text = user;
+        form.passTxt.Text = pass;
+        form.rememberMeToggle.IsOn = rememberMe;
+        bed.Click(form.loginBtn.Node);
+    }
+
+    private bool Stored(TeacherAppBed bed) => bed.App.SecurePrefs.HasKey(UserDataModel.USER_DATA_KEY);
+
+    [Fact]
+    public void The_right_password_opens_the_main_menu_with_the_lessons_and_runs_the_follow_up_requests()
+    {
+        var bed = Start();
+        SignIn(bed, "ogretmen", "korva");
+
+        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>()?.Rows.Count(r => r.ActiveSelf) == 5));
+        var menu = bed.Menu<MainMenuScreen>()!;
+        Assert.Null(bed.Menu<LoginMenu>());
+        Assert.Equal("Ayşe Demir", menu.Node.Find("Header/UserTitle")!.GetComponent<Korva.Engine.Controls.Text>()!.Value);
+        var rows = menu.Rows.Where(r => r.ActiveSelf).Select(r => r.GetComponent<Korva.Teacher.Screens.MainMenu.LessonsListItem>()!)
+            .Select(r => (r.lessonNameTxt.Value, r.classNameTxt.Value)).ToList();
+        Assert.Contains(("Matematik", "7. Sınıf(7-A)"), rows);
+        Assert.Contains(("Matematik Uygulamaları", "8. Sınıf(8-A)"), rows);
+
+        // The session, the stored record, the video tokens, the wrong-optic list and the push token.
+        var session = AppServices.Session!;
+        Assert.Equal(1042, session.ClientDetail.userId);
+        Assert.True(Stored(bed));
+        Assert.False(bed.App.Prefs.HasKey(UserDataModel.USER_DATA_KEY));
+        Assert.True(bed.StepUntil(() => session.VimeoTokens?.VimeoTokenList is { Count: > 0 }));
+        Assert.All(session.VimeoTokens!.VimeoTokenList!, t => Assert.DoesNotContain(" ", t.Token));
+        Assert.True(bed.StepUntil(() => FmtFileManager.Instance?.wrongFmts?.status == true));
+        Assert.True(bed.StepUntil(() => PushRegistrations(1042) > 0));
+        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_the_servers_message_and_stores_nothing()
+    {
+        var bed = Start();
+        SignIn(bed, "ogretmen", "yanlış");
+
+        Assert.True(bed.ShowsAtTop("Kullanıcı adı veya şifre hatalı."));
+        bed.Step(30);
+        Assert.NotNull(bed.Menu<LoginMenu>());
+        Assert.Null(bed.Menu<MainMenuScreen>());
+        Assert.Equal("yanlış", bed.Menu<LoginMenu>()!.passTxt.Text);
+        Assert.False(Stored(bed));
+    }
+
+    [Fact]
+    public void An_unreachable_service_shows_the_connection_message()
+    {
+        // A loopback port nobody listens on, as when the service has stopped.
+        var bed = Start(ClosedPortUrl());
+        SignIn(bed, "ogretmen", "korva");
+
+        var message = LanguageManager.GetText(WebServiceManager.NOT_CONNECTION_MESSAGE_KEY);
+        Assert.True(bed.ShowsAtTop(message));
+        Assert.True(bed.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
+        Assert.NotNull(bed.Menu<LoginMenu>());
+        Assert.False(Stored(bed));
+    }
+
+    [Theory]
+    [InlineData(true, "ogretmen", "korva")]
+    [InlineData(false, "", "")]
+    public void The_next_start_fills_the_form_only_when_remember_me_was_on(bool rememberMe, string user, string pass)
+    {
+        var bed = Start();
+        SignIn(bed, "ogretmen", "korva", rememberMe);
+        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() != null));
+
+        bed = Start();
+
+        var form = bed.Menu<LoginMenu>()!;
+        Assert.Equal((user, pass, rememberMe), (form.userNameTxt.Text, form.passTxt.Text, form.rememberMeToggle.IsOn));
+        // The record is kept either way; nobody is signed in until the button is pressed.
+        Assert.True(Stored(bed));
+        Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
+        Assert.Null(bed.Menu<MainMenuScreen>());
+    }
+
+    [Fact]
+    public void Lost_password_shows_the_servers_answer()
+    {
+        var bed = Start();
+        var form = bed.Menu<LoginMenu>()!;
+        form.userNameTxt.Text = "ogretmen";
+        bed.Click(form.lostPasswordBtn.Node);
+
+        Assert.True(bed.ShowsAtTop("Kullanıcı adı kayıtlıysa şifre yenileme bağlantısı e-posta adresine gönderildi."));
+        Assert.NotNull(bed.Menu<LoginMenu>());
+    }
+
+    private int PushRegistrations(int userId)
+    {
+        using var db = new SqliteConnection($"Data Source={demo.Server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM fcm_registration WHERE user_id = $u";
+        count.Parameters.AddWithValue("$u", userId);
+        return Convert.ToInt32(count.ExecuteScalar());
+    }
+
+    private static string ClosedPortUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+}

@@ -1,0 +1,90 @@
+using Korva.Engine.Tasks;
+using Korva.Framework.Menus;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Screens.OpticReader;
+using Korva.Teacher.Screens.Popups;
+using Korva.Teacher.Screens;
+
+namespace Korva.Teacher.Tests.Screens.OpticReader;
+
+// The picker that ties a read sheet to a student of the class, opened from the reader screen.
+[Collection(EngineAppCollection.Name)]
+public sealed class StudentPickerTests : IDisposable
+{
+    private static readonly List<Student> Class =
+    [
+        new() { id = 1, studentNo = "7" },
+        new() { id = 2, studentNo = "0042" },
+        new() { id = 3, studentNo = "42" },
+        new() { id = 4 },
+    ];
+
+    private readonly ScreenFixture _screens = new();
+
+    public StudentPickerTests() => ScreenTemplates.Register(_screens.App.Templates);
+
+    public static TheoryData<string, int> ReadNumbers => new()
+    {
+        { "0042", 3 },   // the read number in plain decimal; the student recorded as 0042 is not it
+        { "42", 3 },
+        { "4 2", 1 },    // an empty column: matches nobody
+        { "99", 1 },     // not in the class
+        { "", 1 },       // nothing read (or save pressed before a student was confirmed)
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadNumbers))]
+    public void The_picker_opens_on_the_student_of_the_read_number_or_else_the_first(string read, int preselectedId)
+    {
+        var (_, reader) = OpenReader(Class);
+
+        MainThread.Post(() => reader.ShowSelectStudentPopup(read));
+        _screens.Wait(0.7f);
+
+        var picker = _screens.Menu<DynamicFilterPopup>()!;
+        var on = picker.Toggles.Single(t => t.Toggle.IsOn);
+        Assert.Equal(preselectedId, Assert.IsType<StudentOptions>(on.Option).data!.id);
+        Assert.Equal(OpticReadModule.CheckStudentMessage, _screens.Top.msgTxt.Value);
+    }
+
+    [Fact]
+    public void Save_before_a_student_is_confirmed_opens_the_picker_and_tapping_a_student_confirms_that_one()
+    {
+        var (screen, reader) = OpenReader(Class);
+        screen.OnClick_SaveBtn();
+        _screens.Wait(0.7f);
+        var picker = _screens.Menu<DynamicFilterPopup>()!;
+
+        _screens.Click(picker.Toggles[2].Node);
+        _screens.Wait(0.7f);
+
+        Assert.Equal(3, reader.CurrentStudent?.id);
+        Assert.True(screen.saveBtn.ActiveSelf);
+        Assert.False(picker.IsShowing);
+    }
+
+    [Fact]
+    public void A_class_without_students_gets_a_notice_instead_of_a_picker()
+    {
+        var (screen, reader) = OpenReader([]);
+
+        MainThread.Post(() => reader.ShowSelectStudentPopup("1801"));
+        _screens.Wait(0.7f);
+
+        Assert.Null(_screens.Menu<DynamicFilterPopup>());
+        Assert.Equal(LanguageManager.GetText("ClassRoom_HasNotAnyStudents"), _screens.Top.msgTxt.Value);
+        Assert.False(screen.saveBtn.ActiveSelf);
+    }
+
+    private (OpticFormReaderMenu Screen, OpticReadModule Reader) OpenReader(List<Student> students)
+    {
+        MainThread.Post(() => MenuManager.OpenMenu(AppMenu.OpticFormReaderMenu, MenuMode.Additive,
+            new OpticReadParam { qr = "0340200000410100000001051010", students = students }));
+        _screens.Step(2);
+        var screen = _screens.Menu<OpticFormReaderMenu>()!;
+        return (screen, OpticReaders.Instance!.OpticReader);
+    }
+
+    public void Dispose() => _screens.Dispose();
+}

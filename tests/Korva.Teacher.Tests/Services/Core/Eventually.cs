@@ -1,0 +1,12 @@
+namespace Korva.Teacher.Tests.Services.Core;
+
+// Waits for something another thread brings about, up to a limit; the assertions after it tell what failed.
+public static class Eventually
+{
+    public static void Until(Func<bool> condition, int seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < until)
+            Thread.Sleep(5);
+    }
+}
