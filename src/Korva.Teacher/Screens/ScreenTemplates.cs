@@ -5,6 +5,7 @@ using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
+using Korva.Teacher.Screens.VideoPlayer;
 
 namespace Korva.Teacher.Screens;
 
@@ -19,5 +20,6 @@ public static class ScreenTemplates
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
+        BasicVideoPlayerMenuTemplate.Register(templates);
     }
 }
