@@ -273,6 +273,29 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_requests_keep_the_loading_indicator_until_the_last_one_ends()
+    {
+        _f.Screen("HomeworksMenu");
+        MenuManager.BeginRequestLoading();
+        MenuManager.BeginRequestLoading();
+        // A screen that opens while both run ends its own loading, not theirs.
+        MenuManager.OpenMenu(AppMenu.HomeworksMenu, MenuMode.Additive, null);
+        Assert.True(MenuManager.LoadingAnim!.ActiveSelf);
+
+        MenuManager.EndRequestLoading();
+        Assert.True(MenuManager.LoadingAnim.ActiveSelf);
+
+        MenuManager.EndRequestLoading();
+        Assert.False(MenuManager.LoadingAnim.ActiveSelf);
+
+        // An end without a start does not leave a debt that would hide the next request's indicator.
+        MenuManager.EndRequestLoading();
+        MenuManager.BeginRequestLoading();
+        Assert.True(MenuManager.LoadingAnim.ActiveSelf);
+        MenuManager.EndRequestLoading();
+    }
+
+    [Fact]
     public void The_asynchronous_open_of_an_unknown_name_hides_the_loading_indicator()
     {
         MenuManager.OpenMenuAsync(AppMenu.VirtualClassMenu, MenuMode.Additive, null);
