@@ -3,8 +3,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Testing;
 
-/// <summary>A logger factory that keeps every message logged through it, from any thread.</summary>
-public sealed class RecordingLogger : ILoggerFactory, ILoggerProvider
+/// <summary>
+/// Keeps every message logged through it, from any thread: a logger factory for an app or a service, or
+/// itself the logger of one part under test (category "").
+/// </summary>
+public sealed class RecordingLogger : ILogger, ILoggerFactory, ILoggerProvider
 {
     public ConcurrentQueue<LogEntry> Entries { get; } = new();
 
@@ -17,6 +20,14 @@ public sealed class RecordingLogger : ILoggerFactory, ILoggerProvider
     public bool Has(string fragment) => Lines.Any(line => line.Contains(fragment, StringComparison.Ordinal));
 
     public ILogger CreateLogger(string categoryName) => new Logger(categoryName, Entries);
+
+    IDisposable? ILogger.BeginScope<TState>(TState state) => null;
+
+    bool ILogger.IsEnabled(LogLevel logLevel) => true;
+
+    void ILogger.Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+        Func<TState, Exception?, string> formatter) =>
+        Entries.Enqueue(new LogEntry(logLevel, "", formatter(state, exception), exception));
 
     public void AddProvider(ILoggerProvider provider)
     {

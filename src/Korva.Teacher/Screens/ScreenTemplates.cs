@@ -2,6 +2,7 @@ using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Content;
+using Korva.Teacher.Screens.Homework;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
@@ -22,5 +23,7 @@ public static class ScreenTemplates
         OpticFormReaderMenuTemplate.Register(templates);
         DocumentsMenuTemplate.Register(templates);
         QuestionPoolMenuTemplate.Register(templates);
+        HomeworksMenuTemplate.Register(templates);
+        HomeworkDetailMenuTemplate.Register(templates);
     }
 }
