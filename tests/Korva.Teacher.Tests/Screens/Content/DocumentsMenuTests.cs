@@ -10,11 +10,11 @@ namespace Korva.Teacher.Tests.Screens.Content;
 public sealed class DocumentsMenuTests : IAsyncLifetime
 {
     private const string Documents = WebServiceManager.GET_DOCUMENTS;
-    private ServiceScreenBed _bed = null!;
+    private ServiceScreenHost _host = null!;
 
-    public async Task InitializeAsync() => _bed = await ServiceScreenBed.StartAsync();
+    public async Task InitializeAsync() => _host = await ServiceScreenHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _host.DisposeAsync();
 
     private sealed record Doc(int Id, int Grade, string GradeName, int Branch, string BranchName, string Date, string Extension = "pdf",
         int Category = 21);
@@ -44,8 +44,8 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
 
     private DocumentsMenu Open(string answer)
     {
-        _bed.Answer(Documents, answer);
-        return _bed.Open<DocumentsMenu>(AppMenu.DocumentsMenu, null, Documents);
+        _host.Answer(Documents, answer);
+        return _host.Open<DocumentsMenu>(AppMenu.DocumentsMenu, null, Documents);
     }
 
     private static List<string> Shown(DocumentsMenu menu) => menu.Rows.Where(r => r.ActiveSelf)
@@ -63,7 +63,7 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
         Assert.Equal(["8-A", "8-B"], Texts(menu.filterClassBranchDD));
         // Oldest first, equal dates in answer order, the date that did not parse last and as written.
         Assert.Equal(["5 01.03.2026", "1 10.03.2026", "6 10.03.2026", "3 2026-03-02"], Shown(menu));
-        Assert.Equal("0", _bed.Gets(Documents).Single().Query["icerikTuru"]);
+        Assert.Equal("0", _host.Gets(Documents).Single().Query["icerikTuru"]);
 
         menu.OnChange_ClassBranch([new FilterArg { selectedIndex = 1 }]);
         Assert.Equal(["4 05.03.2026"], Shown(menu));
@@ -79,16 +79,16 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
     public void Another_category_asks_again_and_keeps_the_categories_of_the_first_answer()
     {
         var menu = Open(Answer(TwoGrades, (21, "Ders Notu"), (22, "Sunum")));
-        _bed.Answer(Documents, Answer([new(9, 7, "7. Sınıf", 702, "7-B", "03.03.2026", Category: 22)], (30, "Başka")));
+        _host.Answer(Documents, Answer([new(9, 7, "7. Sınıf", 702, "7-B", "03.03.2026", Category: 22)], (30, "Başka")));
 
         // Through the filter popup, as the teacher chooses.
         menu.filterDocumentTypeDD.Btn.Press();
-        var popup = _bed.App.Menu<DynamicFilterPopup>()!;
+        var popup = _host.Host.Menu<DynamicFilterPopup>()!;
         Assert.Equal(LanguageManagerText("DocumentsMenu_DocumentTypeFilterTitle"), popup.titleTxt!.Value);
         popup.Toggles[2].Toggle.IsOn = true;
-        _bed.WaitFor(Documents, 2);
+        _host.WaitFor(Documents, 2);
 
-        Assert.Equal("22", _bed.Gets(Documents)[^1].Query["icerikTuru"]);
+        Assert.Equal("22", _host.Gets(Documents)[^1].Query["icerikTuru"]);
         Assert.Equal(["Tümü", "Ders Notu", "Sunum"], Texts(menu.filterDocumentTypeDD));
         Assert.Equal("Sunum", menu.filterDocumentTypeDD.text.Value);
         Assert.Equal(["7. Sınıf"], Texts(menu.filterClassDD));
@@ -108,16 +108,16 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
     {
         var menu = Open(Answer(TwoGrades, (21, "Ders Notu")));
         Assert.NotEmpty(Shown(menu));
-        _bed.Answer(Documents, body);
+        _host.Answer(Documents, body);
 
         menu.OnChange_DocumentType([new FilterArg { selectedIndex = 1 }]);
-        _bed.WaitFor(Documents, 2);
+        _host.WaitFor(Documents, 2);
 
         Assert.Empty(Shown(menu));
         Assert.All([menu.filterDocumentTypeDD, menu.filterClassDD, menu.filterClassBranchDD], dd => Assert.False(dd.Interactable));
-        Assert.DoesNotContain("Öğretmen bu kurumda bulunamadı.", _bed.App.TopMessages);
+        Assert.DoesNotContain("Öğretmen bu kurumda bulunamadı.", _host.Host.TopMessages);
         // Still usable: the close button closes it.
-        _bed.App.Click(menu.closeBtn.Node);
+        _host.Host.Click(menu.closeBtn.Node);
         Assert.False(menu.IsShowing);
     }
 
@@ -125,10 +125,10 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
     public void A_category_without_documents_shows_an_empty_list_and_no_stale_classes()
     {
         var menu = Open(Answer(TwoGrades, (21, "Ders Notu"), (22, "Sunum")));
-        _bed.Answer(Documents, Answer([], (21, "Ders Notu"), (22, "Sunum")));
+        _host.Answer(Documents, Answer([], (21, "Ders Notu"), (22, "Sunum")));
 
         menu.OnChange_DocumentType([new FilterArg { selectedIndex = 2 }]);
-        _bed.WaitFor(Documents, 2);
+        _host.WaitFor(Documents, 2);
 
         Assert.Empty(Shown(menu));
         Assert.True(menu.filterDocumentTypeDD.Interactable);
@@ -140,10 +140,10 @@ public sealed class DocumentsMenuTests : IAsyncLifetime
     public void A_row_opens_the_services_document_link_with_the_session()
     {
         var menu = Open(Answer(TwoGrades, (21, "Ders Notu")));
-        _bed.App.Click(menu.Rows.First(r => r.ActiveSelf));
+        _host.Host.Click(menu.Rows.First(r => r.ActiveSelf));
 
-        var link = Assert.Single(_bed.Browser).AbsoluteUri;
-        Assert.StartsWith(_bed.Server.BaseUrl + "MobilService/LoginEtkinlikListOgretmen?", link);
+        var link = Assert.Single(_host.Browser).AbsoluteUri;
+        Assert.StartsWith(_host.Server.BaseUrl + "MobilService/LoginEtkinlikListOgretmen?", link);
         Assert.EndsWith("sessionId=S1&subeId=801&dersId=11&sinifId=8&icerikTuru=0&token=T1", link);
     }
 

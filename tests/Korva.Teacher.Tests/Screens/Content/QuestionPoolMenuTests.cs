@@ -15,15 +15,15 @@ namespace Korva.Teacher.Tests.Screens.Content;
 public sealed class QuestionPoolMenuTests : IAsyncLifetime
 {
     private const string Pool = WebServiceManager.GET_QUESTION_POOL;
-    private ServiceScreenBed _bed = null!;
+    private ServiceScreenHost _host = null!;
 
     public async Task InitializeAsync()
     {
-        _bed = await ServiceScreenBed.StartAsync();
-        _bed.StandIn(AppMenu.AssignHomeworkMenu);
+        _host = await ServiceScreenHost.StartAsync();
+        _host.StandIn(AppMenu.AssignHomeworkMenu);
     }
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _host.DisposeAsync();
 
     private sealed record Test(int Id, int Level, int Lesson, string Date, bool Assigned = false, string PdfUrl = "/Dosyalar/Test/1.pdf");
 
@@ -52,8 +52,8 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
 
     private QuestionPoolMenu Open(string answer)
     {
-        _bed.Answer(Pool, answer);
-        return _bed.Open<QuestionPoolMenu>(AppMenu.QuestionPoolMenu, null, Pool);
+        _host.Answer(Pool, answer);
+        return _host.Open<QuestionPoolMenu>(AppMenu.QuestionPoolMenu, null, Pool);
     }
 
     private static List<string> Shown(QuestionPoolMenu menu) => menu.Rows.Where(r => r.ActiveSelf)
@@ -74,9 +74,9 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
         foreach (var dd in new[] { menu.classFilterDD, menu.lessonFilterDD })
         {
             dd.Btn.Press();
-            var popup = _bed.App.Menu<DynamicFilterPopup>()!;
+            var popup = _host.Host.Menu<DynamicFilterPopup>()!;
             popup.Toggles[0].Toggle.IsOn = true;
-            _bed.App.Step(40);
+            _host.Host.Step(40);
         }
         Assert.Equal(0, menu.classFilterDD.value);
         Assert.Equal(["3 09.03.2026", "5 07.03.2026", "6 07.03.2026", "7 07.03.2026", "2 05.03.2026", "1 01.03.2026", "4 2026/03/20"],
@@ -104,17 +104,17 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
         var menu = Open(Answer(Mixed));
         var row = menu.Rows.First(r => r.ActiveSelf);
 
-        _bed.App.Click(row);
-        var box = _bed.App.PopupBox;
+        _host.Host.Click(row);
+        var box = _host.Host.PopupBox;
         Assert.Equal(LanguageManager.GetText("QuestionPoolItem_Click"), box.msgTxt.Value);
-        _bed.App.Click(box.btn3!.Node);
-        Assert.Equal(_bed.Server.BaseUrl + "Dosyalar/Test/1.pdf", Assert.Single(_bed.Browser).AbsoluteUri);
+        _host.Host.Click(box.btn3!.Node);
+        Assert.Equal(_host.Server.BaseUrl + "Dosyalar/Test/1.pdf", Assert.Single(_host.Browser).AbsoluteUri);
         Assert.False(box.Node.ActiveSelf);
 
-        _bed.App.Step(30);
-        _bed.App.Click(row);
-        _bed.App.Click(box.okBtn!.Node);
-        var (opened, arg) = Assert.Single(_bed.Opened);
+        _host.Host.Step(30);
+        _host.Host.Click(row);
+        _host.Host.Click(box.okBtn!.Node);
+        var (opened, arg) = Assert.Single(_host.Opened);
         Assert.Equal((AppMenu.AssignHomeworkMenu, 5), (opened, Assert.IsType<AssignHomeworkMenuArg>(arg).testId));
         Assert.False(box.Node.ActiveSelf);
     }
@@ -130,11 +130,11 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
     public void A_test_without_a_document_says_the_link_cannot_be_opened()
     {
         var menu = Open(Answer(new Test(1, 8, 11, "01.03.2026", PdfUrl: "")));
-        _bed.App.Click(menu.Rows.First(r => r.ActiveSelf));
-        _bed.App.Click(_bed.App.PopupBox.btn3!.Node);
+        _host.Host.Click(menu.Rows.First(r => r.ActiveSelf));
+        _host.Host.Click(_host.Host.PopupBox.btn3!.Node);
 
-        Assert.Empty(_bed.Browser);
-        Assert.True(_bed.App.ShowsAtTop(LanguageManager.GetText("Link_NotAllowed")));
+        Assert.Empty(_host.Browser);
+        Assert.True(_host.Host.ShowsAtTop(LanguageManager.GetText("Link_NotAllowed")));
     }
 
     [Fact]
@@ -142,16 +142,16 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
     {
         var menu = Open(Answer(new Test(1, 8, 11, "01.03.2026")));
         Assert.Equal(0, Assert.Single(menu.Rows, r => r.ActiveSelf).GetComponent<QuestionPoolListItem>()!.statusColors.State);
-        _bed.Answer(Pool, Answer(new Test(1, 8, 11, "01.03.2026", Assigned: true)));
-        _bed.Answer(WebServiceManager.ASSING_HOMEWORK_FROM_QUESTIONPOOL, """{"status":true,"statusMessage":"Ödev kaydedildi."}""");
+        _host.Answer(Pool, Answer(new Test(1, 8, 11, "01.03.2026", Assigned: true)));
+        _host.Answer(WebServiceManager.ASSING_HOMEWORK_FROM_QUESTIONPOOL, """{"status":true,"statusMessage":"Ödev kaydedildi."}""");
 
-        _bed.App.App.Context.Post(_ => AppServices.ServiceManager!.AssignHomeworkFromQuestionPool(
+        _host.Host.App.Context.Post(_ => AppServices.ServiceManager!.AssignHomeworkFromQuestionPool(
             [new AssignHomeworkDTO { Baslik = "Ödev", TestId = 1, SubeId = 801, TurId = 3 }]), null);
-        _bed.WaitFor(Pool, 2);
+        _host.WaitFor(Pool, 2);
 
         var row = Assert.Single(menu.Rows, r => r.ActiveSelf).GetComponent<QuestionPoolListItem>()!;
         Assert.Equal((LanguageManager.GetText("Assigned_Homework"), 1), (row.statusTxt.Value, row.statusColors.State));
-        Assert.Equal(2, _bed.Gets(Pool).Count);
+        Assert.Equal(2, _host.Gets(Pool).Count);
     }
 
     [Fact]
@@ -159,8 +159,8 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
     {
         var menu = Open(Answer(Mixed));
         menu.OnHomeworkSaved(new(WebServiceManager.ASSING_HOMEWORK_FROM_QUESTIONPOOL, new ServiceResponse { status = false }, null));
-        _bed.App.Step(20);
-        Assert.Single(_bed.Gets(Pool));
+        _host.Host.Step(20);
+        Assert.Single(_host.Gets(Pool));
     }
 
     public static TheoryData<string> FailedAnswers => new()
@@ -179,9 +179,9 @@ public sealed class QuestionPoolMenuTests : IAsyncLifetime
         Assert.Empty(Shown(menu));
         Assert.False(menu.classFilterDD.Interactable);
         Assert.False(menu.lessonFilterDD.Interactable);
-        Assert.DoesNotContain("Öğretmen bulunamadı.", _bed.App.TopMessages);
+        Assert.DoesNotContain("Öğretmen bulunamadı.", _host.Host.TopMessages);
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
-        _bed.App.Click(menu.closeBtn.Node);
+        _host.Host.Click(menu.closeBtn.Node);
         Assert.False(menu.IsShowing);
     }
 }

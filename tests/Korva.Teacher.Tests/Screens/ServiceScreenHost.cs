@@ -11,20 +11,20 @@ namespace Korva.Teacher.Tests.Screens;
 /// The whole app on the headless backend, signed in against a fake service whose answers each test sets:
 /// open a screen, wait for the answers it asked for, and read what the browser and other screens were handed.
 /// </summary>
-internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
+internal sealed class ServiceScreenHost : IAsyncDisposable, IObserver
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-screen-").FullName;
     private readonly Dictionary<string, int> _delivered = [];
 
-    private ServiceScreenBed(FakeServiceServer server)
+    private ServiceScreenHost(FakeServiceServer server)
     {
         Server = server;
-        App = new TeacherAppBed(server.BaseUrl, _folder);
-        App.App.Device.Browser = Browser.Add;
+        Host = new TeacherAppHost(server.BaseUrl, _folder);
+        Host.App.Device.Browser = Browser.Add;
     }
 
     public FakeServiceServer Server { get; }
-    public TeacherAppBed App { get; }
+    public TeacherAppHost Host { get; }
 
     /// <summary>Links handed to the browser.</summary>
     public List<Uri> Browser { get; } = [];
@@ -34,10 +34,10 @@ internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
 
     public List<object> DispatchKeys { get; } = [];
 
-    public static async Task<ServiceScreenBed> StartAsync(GlobalSettings? settings = null)
+    public static async Task<ServiceScreenHost> StartAsync(GlobalSettings? settings = null)
     {
-        var bed = new ServiceScreenBed(await FakeServiceServer.StartAsync());
-        Assert.True(bed.App.Settled());
+        var bed = new ServiceScreenHost(await FakeServiceServer.StartAsync());
+        Assert.True(bed.Host.Settled());
         AppServices.Session!.SetUserData(new UserDataModel
         {
             status = true, userId = 1042, companyId = 34, programId = 7, name = "Ayşe", surName = "Demir", sessionId = "S1",
@@ -55,7 +55,7 @@ internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
     public void StandIn(params AppMenu[] menus)
     {
         foreach (var menu in menus)
-            App.App.Templates.Register(MenuManager.MenuTemplatePrefix + menu, () =>
+            Host.App.Templates.Register(MenuManager.MenuTemplatePrefix + menu, () =>
             {
                 var node = new Node(menu.ToString()).Stretch();
                 node.AddComponent(new Probe(menu, Opened));
@@ -73,8 +73,8 @@ internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
     /// <summary>Runs frames until <paramref name="count"/> answers of <paramref name="key"/> have been dispatched (see <see cref="Count"/>).</summary>
     public void WaitFor(string key, int count = 1)
     {
-        Assert.True(App.StepUntil(() => _delivered[key] >= count), $"no answer under {key}");
-        App.Step(2);
+        Assert.True(Host.StepUntil(() => _delivered[key] >= count), $"no answer under {key}");
+        Host.Step(2);
     }
 
     /// <summary>Opens <paramref name="menu"/> and runs frames until the answer of <paramref name="key"/> it asks for has arrived.</summary>
@@ -85,7 +85,7 @@ internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
         var before = _delivered[key];
         MenuManager.OpenMenu(menu, MenuMode.Additive, arg);
         WaitFor(key, before + 1);
-        return App.Menu<T>() ?? throw new InvalidOperationException(menu + " is not showing");
+        return Host.Menu<T>() ?? throw new InvalidOperationException(menu + " is not showing");
     }
 
     /// <summary>The requests of a path so far, in order.</summary>
@@ -93,7 +93,7 @@ internal sealed class ServiceScreenBed : IAsyncDisposable, IObserver
 
     public async ValueTask DisposeAsync()
     {
-        App.Dispose();
+        Host.Dispose();
         await Server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
