@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using System.Text.Json;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages;
@@ -11,13 +12,29 @@ public static class SheetBatch
 {
     public const string TruthFileName = "truth.jsonl";
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    // The kit's first photographs: its first pencil under the default camera.
+    private static readonly SheetProfile FirstPhotographs =
+        new("photo", "the kit's first photographs", MarkHabits.Kit, seed => new PagePhotographer(PhotoSettings.Default, seed));
 
     /// <summary>
     /// Renders <paramref name="count"/> sheets of <paramref name="layout"/>, each filled for a different made-up student,
     /// as print pages or, with <paramref name="photographed"/>, as camera frames; returns the truth lines written.
     /// </summary>
     public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, bool photographed,
+        Func<string, string>? codeForBooklet = null) =>
+        WriteFmt(layout, outDir, count, seed, photographed ? FirstPhotographs : null, codeForBooklet);
+
+    /// <summary>
+    /// Renders <paramref name="count"/> sheets under <paramref name="profile"/> (none: the kit's first pencil on flat
+    /// print pages); returns the truth lines written.
+    /// </summary>
+    public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, SheetProfile? profile,
         Func<string, string>? codeForBooklet = null)
     {
         if (count < 1)
@@ -25,30 +42,53 @@ public static class SheetBatch
         Directory.CreateDirectory(outDir);
         var random = new Random(seed);
         var truths = new List<SheetTruth>();
-        using var frame = new Mat();
         for (var i = 1; i <= count; i++)
         {
-            var fill = StudentFills.ForFmt(layout, random);
-            var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
             var file = $"sheet_{i:D3}.png";
-            using (var page = FmtPageRenderer.Render(layout, code, fill))
-            {
-                if (photographed)
-                {
-                    using var photographer = new PagePhotographer(PhotoSettings.Default, fill.Seed);
-                    photographer.Render(page.Image, frame, 0);
-                    frame.SaveImage(Path.Combine(outDir, file));
-                }
-                else
-                    page.Image.SaveImage(Path.Combine(outDir, file));
-            }
-            var expected = FmtPageRenderer.Expected(layout, fill);
-            truths.Add(new SheetTruth(file, code, expected.StudentNumber, expected.Booklet, expected.Answers));
+            var (image, truth) = Make(layout, random, profile, codeForBooklet, file);
+            using (image)
+                image.SaveImage(Path.Combine(outDir, file));
+            truths.Add(truth);
         }
         File.WriteAllLines(Path.Combine(outDir, TruthFileName), truths.Select(t => JsonSerializer.Serialize(t, Json)));
         return truths;
     }
 
+    /// <summary>
+    /// One sheet of <paramref name="layout"/> for the next student drawn from <paramref name="random"/>, as
+    /// <paramref name="profile"/> makes it (BGR; a camera frame, or the print page when the profile has no camera),
+    /// with its truth.
+    /// </summary>
+    public static (Mat Image, SheetTruth Truth) Make(FmtSheetLayout layout, Random random, SheetProfile? profile,
+        Func<string, string>? codeForBooklet = null, string file = "")
+    {
+        var fill = StudentFills.ForFmt(layout, random, profile?.Habits ?? MarkHabits.Kit);
+        var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
+        using var page = FmtPageRenderer.Render(layout, code, fill);
+        Mat image;
+        using (var camera = profile?.CameraFor(fill.Seed))
+        {
+            if (camera is null)
+                image = page.Image.Clone();
+            else
+            {
+                image = new Mat();
+                camera.Render(page.Image, image, 0);
+            }
+        }
+        var expected = FmtPageRenderer.Expected(layout, fill);
+        return (image, new SheetTruth(file, code, expected.StudentNumber, expected.Booklet, expected.Answers)
+        {
+            Profile = profile?.Name,
+            Erased = Marks(fill.Erasures),
+            Doubles = Marks(fill.Doubles),
+        });
+    }
+
     public static IReadOnlyList<SheetTruth> ReadTruth(string outDir) =>
         [.. File.ReadLines(Path.Combine(outDir, TruthFileName)).Select(l => JsonSerializer.Deserialize<SheetTruth>(l, Json)!)];
+
+    private static string? Marks(IReadOnlyList<PencilMark> marks) => marks.Count == 0
+        ? null
+        : string.Join(" ", marks.Select(m => $"{(m.Field switch { SheetField.StudentNumber => "N", SheetField.Booklet => "B", _ => "Q" })}{m.Position + 1}={m.Option}"));
 }

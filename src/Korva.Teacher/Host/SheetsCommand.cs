@@ -6,14 +6,14 @@ namespace Korva.Teacher.Host;
 
 /// <summary>
 /// `sheets`: prints FMT answer sheets from the shipped templates.
-///   sheets --template CODE --out DIR --count N --seed S [--photo]   filled sheets as PNG plus truth.jsonl
+///   sheets --template CODE --out DIR --count N --seed S [--photo | --profile NAME]   filled sheets as PNG plus truth.jsonl
 ///   sheets --template CODE --blank --pdf FILE                        an empty sheet as an A4 PDF
 /// CODE is a template name under Data/FMT (the sheet's optic type) or a path to a template file.
 /// </summary>
 public static class SheetsCommand
 {
     private const string Usage =
-        "usage: sheets --template CODE --out DIR [--count N] [--seed S] [--photo]\n" +
+        "usage: sheets --template CODE --out DIR [--count N] [--seed S] [--photo | --profile NAME]\n" +
         "       sheets --template CODE --blank --pdf FILE";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -64,8 +64,13 @@ public static class SheetsCommand
                 return Fail("--out DIR is required.");
             var count = Number(options, "count", 1, min: 1);
             var seed = Number(options, "seed", 1, min: 0);
-            var truths = SheetBatch.WriteFmt(layout, outDir, count, seed, options.ContainsKey("photo"));
-            output.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name} and {SheetBatch.TruthFileName} to {outDir}");
+            SheetProfile? profile = null;
+            if (options.TryGetValue("profile", out var name))
+                profile = SheetProfiles.Find(name ?? "") ?? throw new ArgumentException($"No profile {name}. Profiles: {SheetProfiles.Names}.");
+            var truths = profile is null
+                ? SheetBatch.WriteFmt(layout, outDir, count, seed, options.ContainsKey("photo"))
+                : SheetBatch.WriteFmt(layout, outDir, count, seed, profile);
+            output.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name}{(profile is null ? "" : $" ({profile.Name}: {profile.Summary})")} and {SheetBatch.TruthFileName} to {outDir}");
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
@@ -91,7 +96,7 @@ public static class SheetsCommand
     private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
     {
         var flags = new HashSet<string> { "blank", "photo" };
-        var valued = new HashSet<string> { "template", "out", "count", "seed", "pdf" };
+        var valued = new HashSet<string> { "template", "out", "count", "seed", "pdf", "profile" };
         var options = new Dictionary<string, string?>();
         using var e = args.GetEnumerator();
         while (e.MoveNext())
