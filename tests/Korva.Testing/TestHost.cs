@@ -131,8 +131,12 @@ public class TestHost : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    /// <summary>The open screen of type <typeparamref name="T"/> that is showing, if any.</summary>
+    /// <summary>The screen of type <typeparamref name="T"/> the menu manager holds, shown or hidden, if any.</summary>
     public T? Menu<T>()
+        where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault();
+
+    /// <summary>The screen of type <typeparamref name="T"/> that is showing, if any.</summary>
+    public T? Showing<T>()
         where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
 
     /// <summary>The popup screen showing on top of the others, if any.</summary>

@@ -6,7 +6,7 @@ namespace Korva.Teacher.Tests.Screens;
 [Collection(EngineAppCollection.Name)]
 public sealed class BrowserLinkTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
 
     public void Dispose() => _f.Dispose();
 
