@@ -1,4 +1,6 @@
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 
 namespace Korva.Sheets.Output;
@@ -58,6 +60,21 @@ public static class StudentFills
             }
         }
         return fill with { Erasures = erasures, Doubles = doubles };
+    }
+
+    /// <summary>A classic sheet's answers (and school number, where the sheet has a grid for one).</summary>
+    public static SheetFill ForClassic(ClassicSheetLayout layout, Random random)
+    {
+        var columns = layout.StudentNumberColumns.Count;
+        var number = columns == 0 ? "" : string.Concat(Enumerable.Range(0, columns).Select(_ => random.Next(10)));
+        return new SheetFill(number, "", Answers(random, layout.QuestionCount, layout.OptionsPerQuestion), random.Next());
+    }
+
+    /// <summary>A marked form's four-digit school number and answers.</summary>
+    public static SheetFill ForVarsel(VarselSheetForm form, Random random)
+    {
+        var number = (1 + random.Next(9)).ToString() + string.Concat(Enumerable.Range(0, VarselSheetForm.StudentNumberDigits - 1).Select(_ => random.Next(10)));
+        return new SheetFill(number, "", Answers(random, form.QuestionCount, form.Options), random.Next());
     }
 
     /// <summary>Answers for <paramref name="questions"/> questions of <paramref name="options"/> options (A, B, ...).</summary>
