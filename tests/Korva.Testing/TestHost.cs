@@ -62,11 +62,14 @@ public class TestHost : IDisposable
     public float FrameSeconds { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1)
+    public void Step(int frames = 1) => Step(frames, FrameSeconds);
+
+    /// <summary>Runs <paramref name="frames"/> frames that each move the clock by <paramref name="seconds"/>.</summary>
+    public void Step(int frames, float seconds)
     {
         for (var i = 0; i < frames; i++)
         {
-            App.Step(FrameSeconds);
+            App.Step(seconds);
             AfterFrame();
         }
     }
