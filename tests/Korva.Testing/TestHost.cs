@@ -155,6 +155,9 @@ public class TestHost : IDisposable
         File.WriteAllText(path, text);
     }
 
+    /// <summary>The path of a shipped asset next to the test program (e.g. "Data/Languages/TR"), so a test reads the real file.</summary>
+    public static string ShippedAsset(string assetPath) => Path.Combine(AppContext.BaseDirectory, assetPath);
+
     /// <summary>A readable dump of the node tree, rectangles in window pixels (for failure messages).</summary>
     public string DumpTree() => TreeDump.Write(App.Root, App.Screen.Scale);
 
