@@ -8,6 +8,7 @@ using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Screens.VideoPlayer;
+using Korva.Teacher.Screens.VirtualClass;
 
 namespace Korva.Teacher.Screens;
 
@@ -27,5 +28,6 @@ public static class ScreenTemplates
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
         BasicVideoPlayerMenuTemplate.Register(templates);
+        VirtualClassMenuTemplate.Register(templates);
     }
 }
