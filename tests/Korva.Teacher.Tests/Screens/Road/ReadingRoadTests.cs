@@ -86,7 +86,7 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
     {
         Assert.True(bed.StepUntil(() => bed.Menu<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
         bed.Settle();
-        Assert.Equal(OpticReadModule.CheckStudentMessage, bed.Top.msgTxt.Value);
+        Assert.Equal(StudentPicker.CheckStudentMessage, bed.Top.msgTxt.Value);
         return bed.Menu<DynamicFilterPopup>()!;
     }
 
