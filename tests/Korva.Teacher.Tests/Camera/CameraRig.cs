@@ -2,7 +2,6 @@ using Korva.Engine.Backends;
 using Korva.Engine.Camera;
 using Korva.Engine.Nodes;
 using Korva.Engine.Tasks;
-using Korva.Engine.Tests.Camera;
 using Korva.Engine;
 using Korva.Teacher.Camera;
 

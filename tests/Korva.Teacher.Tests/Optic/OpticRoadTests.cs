@@ -1,7 +1,6 @@
 using Korva.DemoService;
 using Korva.Engine.Backends;
 using Korva.Engine.Camera;
-using Korva.Engine.Tests.Camera;
 using Korva.Engine;
 using Korva.Framework.Menus;
 using Korva.Sheets.Pages.Fmt;

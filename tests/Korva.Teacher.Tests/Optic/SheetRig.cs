@@ -1,6 +1,5 @@
 using Korva.Engine.Backends;
 using Korva.Engine.Nodes;
-using Korva.Engine.Tests.Camera;
 using Korva.Engine;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages;

@@ -15,7 +15,7 @@ namespace Korva.Teacher.Tests.Screens.CodeReader;
 public sealed class CodeReadMenuTests : IDisposable
 {
     private const string FmtTestCode = "0340200000410100000001051010";
-    private readonly ScreenFixture _screens = new();
+    private readonly ScreenHost _screens = new();
 
     public CodeReadMenuTests()
     {

@@ -15,7 +15,7 @@ public sealed class AnswerCompletionTests : IAsyncLifetime
     public async Task DisposeAsync() => await _bed.DisposeAsync();
 
     [Fact]
-    public void Document_dates_are_parsed_day_first_and_anything_else_gives_the_time_of_handling()
+    public void Document_dates_are_parsed_day_first_and_anything_else_gives_no_date()
     {
         _bed.Server.OnJson("zerin/MobilService/SubeDersiEtkinlikleri", """
             {"status":true,"SubeDersEtkinlikler":[
@@ -24,14 +24,13 @@ public sealed class AnswerCompletionTests : IAsyncLifetime
               {"Id":3,"KayitTarihiString":""}],
              "EtkinlikKategoriler":[{"Id":4,"KategoriAdi":"Ödev"}]}
             """);
-        var before = DateTime.Now;
-
         _bed.Call(s => s.GetDocuments(0));
 
         var docs = _bed.Host.Payload<DocumentsDTO>(WebServiceManager.GET_DOCUMENTS).SubeDersEtkinlikler!;
         Assert.Equal(new DateTime(2026, 3, 5), docs[0].KayitTarihi);
         Assert.Null(docs[0].SubeIdList);
-        Assert.InRange(docs[1].KayitTarihi, before.AddSeconds(-1), DateTime.Now.AddSeconds(1));
+        // Never "now": a date that does not parse sorts last in the lists and shows as written.
+        Assert.Equal((DateTime.MinValue, "2026.03.05"), (docs[1].KayitTarihi, docs[1].KayitTarihiString));
         Assert.Equal(DateTime.MinValue, docs[2].KayitTarihi);
     }
 
@@ -72,11 +71,12 @@ public sealed class AnswerCompletionTests : IAsyncLifetime
     public void Question_pool_dates_are_filled_from_their_text()
     {
         _bed.Server.OnJson("zerin/MobilService/GetSoruHavuzuTestList",
-            """{"status":true,"SoruHavuzuTestList":[{"TestId":1,"TarihString":"31.12.2025","Zorluk":3,"KitapAdi":"x"}]}""");
+            """{"status":true,"SoruHavuzuTestList":[{"TestId":1,"TarihString":"31.12.2025","Zorluk":3,"KitapAdi":"x"},{"TestId":2,"TarihString":"2025-12-31"}]}""");
 
         _bed.Call(s => s.GetQuestionPool());
 
-        var item = _bed.Host.Payload<QuestionPoolDTO>(WebServiceManager.GET_QUESTION_POOL).SoruHavuzuTestList![0];
-        Assert.Equal((new DateTime(2025, 12, 31), (object?)null, (object?)null), (item.Tarih, item.Zorluk, item.KitapAdi));
+        var items = _bed.Host.Payload<QuestionPoolDTO>(WebServiceManager.GET_QUESTION_POOL).SoruHavuzuTestList!;
+        Assert.Equal((new DateTime(2025, 12, 31), (object?)null, (object?)null), (items[0].Tarih, items[0].Zorluk, items[0].KitapAdi));
+        Assert.Equal(DateTime.MinValue, items[1].Tarih);
     }
 }
