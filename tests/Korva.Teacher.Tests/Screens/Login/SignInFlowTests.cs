@@ -71,7 +71,8 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         Assert.All(session.VimeoTokens!.VimeoTokenList!, t => Assert.DoesNotContain(" ", t.Token));
         Assert.True(bed.StepUntil(() => FmtFileManager.Instance?.wrongFmts?.status == true));
         Assert.True(bed.StepUntil(() => PushRegistrations(1042) > 0));
-        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+        // The push registration is stored before its answer arrives: the indicator goes with the last answer.
+        Assert.True(bed.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
     }
 
     [Fact]
