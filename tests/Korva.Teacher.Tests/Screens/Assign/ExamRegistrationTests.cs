@@ -21,14 +21,14 @@ public sealed class ExamRegistrationTests(DemoServiceFixture demo) : IClassFixtu
     [Fact]
     public void Presses_while_the_exam_is_being_registered_register_no_second_exam()
     {
-        using var bed = new RoadBed(demo.Server, demo.BaseUrl);
+        using var bed = new RoadHost(demo.Server, demo.BaseUrl);
         bed.SignIn();
-        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() is not null), "no main menu");
+        Assert.True(bed.StepUntil(() => bed.Showing<MainMenuScreen>() is not null), "no main menu");
         bed.Open(AppMenu.AssignExamMenu, new AssignHomeworkMenuArg { qr = DemoRoadPages.TestCode, asExam = true, opticSystem = OpticSystem.Fmt_Classic });
-        Assert.True(bed.StepUntil(() => bed.Menu<AssignExamMenu>() is { classListItems.Count: > 0 } && !MenuManager.LoadingAnim!.ActiveSelf),
+        Assert.True(bed.StepUntil(() => bed.Showing<AssignExamMenu>() is { classListItems.Count: > 0 } && !MenuManager.LoadingAnim!.ActiveSelf),
             "no classes offered");
         bed.Settle();
-        var menu = bed.Menu<AssignExamMenu>()!;
+        var menu = bed.Showing<AssignExamMenu>()!;
         var eightA = menu.classListItems.Single(item => item.Lessons[0].Id == EightA);
         eightA.LessonToggles[0].Toggle.IsOn = true;
         Assert.True(menu.saveBtn.Interactable);
@@ -43,7 +43,7 @@ public sealed class ExamRegistrationTests(DemoServiceFixture demo) : IClassFixtu
             bed.Click(menu.saveBtn.Node);
             menu.OnClick_SaveBtn();
 
-            Assert.True(bed.StepUntil(() => bed.Menu<OpticFormReaderMenu>() is not null), "the reader did not open");
+            Assert.True(bed.StepUntil(() => bed.Showing<OpticFormReaderMenu>() is not null), "the reader did not open");
             Assert.Equal(9, demo.Server.Faults.Snapshot()[WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL].Times);
         }
         finally
@@ -55,14 +55,14 @@ public sealed class ExamRegistrationTests(DemoServiceFixture demo) : IClassFixtu
     [Fact]
     public void A_registration_that_fails_gives_the_button_back()
     {
-        using var bed = new RoadBed(demo.Server, demo.BaseUrl);
+        using var bed = new RoadHost(demo.Server, demo.BaseUrl);
         bed.SignIn();
-        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() is not null), "no main menu");
+        Assert.True(bed.StepUntil(() => bed.Showing<MainMenuScreen>() is not null), "no main menu");
         bed.Open(AppMenu.AssignExamMenu, new AssignHomeworkMenuArg { qr = DemoRoadPages.TestCode, asExam = true });
-        Assert.True(bed.StepUntil(() => bed.Menu<AssignExamMenu>() is { classListItems.Count: > 0 } && !MenuManager.LoadingAnim!.ActiveSelf),
+        Assert.True(bed.StepUntil(() => bed.Showing<AssignExamMenu>() is { classListItems.Count: > 0 } && !MenuManager.LoadingAnim!.ActiveSelf),
             "no classes offered");
         bed.Settle();
-        var menu = bed.Menu<AssignExamMenu>()!;
+        var menu = bed.Showing<AssignExamMenu>()!;
         menu.classListItems.Single(item => item.Lessons[0].Id == EightA).LessonToggles[0].Toggle.IsOn = true;
 
         demo.Server.Faults.Set(WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL, FaultRule.DropConnection() with { Times = 1 });
