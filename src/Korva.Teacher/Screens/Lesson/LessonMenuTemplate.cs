@@ -131,7 +131,7 @@ public static class LessonMenuTemplate
     }
 
     /// <summary>One lecture material: a play mark and its name.</summary>
-    private static Node BuildSubjectRow()
+    public static Node BuildSubjectRow()
     {
         var node = new Node(nameof(SubjectListItem)) { SizeDelta = new Vector2(0, SubjectRowHeight) };
         UiKit.Panel(node, UiTheme.Surface, 32);
@@ -148,7 +148,7 @@ public static class LessonMenuTemplate
     }
 
     /// <summary>One student: a badge with the initials and the full name.</summary>
-    private static Node BuildStudentRow()
+    public static Node BuildStudentRow()
     {
         var node = new Node(nameof(LessonStudentListItem)) { SizeDelta = new Vector2(0, StudentRowHeight) };
         UiKit.Panel(node, UiTheme.Surface, 32);
