@@ -8,6 +8,7 @@ using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
+using Korva.Teacher.Screens.VideoPlayer;
 
 namespace Korva.Teacher.Screens;
 
@@ -27,5 +28,6 @@ public static class ScreenTemplates
         LessonMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
+        BasicVideoPlayerMenuTemplate.Register(templates);
     }
 }
