@@ -1,8 +1,5 @@
 using Korva.Forms.Qr;
-using Korva.Framework.Dispatch;
-using Korva.Framework.Menus;
 using Korva.Teacher.Optic.Fmt;
-using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Startup;
@@ -52,20 +49,20 @@ public partial class OpticReadModule
     {
         if (_students.Count == 0)
         {
-            AppServices.Instance?.ShowTopNotification(LanguageManager.GetText("ClassRoom_HasNotAnyStudents"));
+            Host.ShowTopNotification(Host.GetText("ClassRoom_HasNotAnyStudents"));
             return;
         }
         var options = StudentOptionsOf(_students);
         var selected = PreselectedIndex(_students, studentNo);
-        AppServices.Instance?.ShowTopNotification(CheckStudentMessage, CheckStudentSeconds);
-        MenuManager.OpenMenuAsync(AppMenu.DynamicFilterPopup, MenuMode.Additive, new DynamicFilterPopupArg
+        Host.ShowTopNotification(CheckStudentMessage, CheckStudentSeconds);
+        Host.OpenStudentPicker(new DynamicFilterPopupArg
         {
             showBg = false,
             activeBg = true,
-            popupTitle = LanguageManager.GetText("SELECT_STUDENT"),
+            popupTitle = Host.GetText("SELECT_STUDENT"),
             filters =
             [
-                new FilterArg { filterId = 0, title = LanguageManager.GetText("Class"), options = options, selectedIndex = selected },
+                new FilterArg { filterId = 0, title = Host.GetText("Class"), options = options, selectedIndex = selected },
             ],
             OnChangeFilter = OnChangeStudentFilter,
             OnCloseDynamicPopup = OnCloseStudentPicker,
@@ -85,7 +82,7 @@ public partial class OpticReadModule
         if (_currentExam is null || _currentStudent is null || AppServices.ServiceManager is not { } service)
         {
             // Nothing read or nobody confirmed: the save has nothing to send.
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
+            Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
         service.SaveOnlineTest(_currentExam, _currentStudent, OnFmtSaved);
@@ -98,7 +95,7 @@ public partial class OpticReadModule
             return;
         if (_currentStudent is null || AppServices.ServiceManager is not { } service)
         {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
+            Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
         service.SaveOnlineTest(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
@@ -116,9 +113,9 @@ public partial class OpticReadModule
         if (filters.Count == 0 || filters[0] is not { selectedIndex: >= 0 } filter || filter.selectedIndex >= filter.options.Count
             || filter.options[filter.selectedIndex] is not StudentOptions { data: { } student })
             return;
-        MenuManager.CloseMenu("DynamicFilterPopup", null);
+        Host.CloseStudentPicker();
         _currentStudent = student;
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn);
+        Host.Dispatch(OpticReadEvent.ShowSaveBtn);
     }
 
     private void OnFmtSaved(ServiceResponse answer)
@@ -132,20 +129,10 @@ public partial class OpticReadModule
     {
         if (!answer.status)
         {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
+            Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
             return;
         }
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveSuccess);
-        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg
-        {
-            msg = NextSheetMessage,
-            useOkBtn = true,
-            okBtnText = NextSheetButton,
-            okBtnAction = _ =>
-            {
-                MenuManager.CloseNotify(AppNotificationType.Popup);
-                DispatchManager.Instance?.Dispatch(OpticReadEvent.ReTry);
-            },
-        });
+        Host.Dispatch(OpticReadEvent.SaveSuccess);
+        Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
     }
 }
