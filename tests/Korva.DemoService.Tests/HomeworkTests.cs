@@ -89,6 +89,8 @@ public sealed class HomeworkTests(DemoServerFixture demo) : IClassFixture<DemoSe
         var given = pool.Single(p => p.GetProperty("TestId").GetInt32() == 4201);
         Assert.True(given.GetProperty("Atanmis").GetBoolean());
         Assert.Equal("7-A, 7-B", given.GetProperty("SubeAdi").GetString());
+        var paper = await demo.Http.GetAsync(given.GetProperty("PdfUrl").GetString()!.TrimStart('/'));
+        Assert.Equal("application/pdf", paper.Content.Headers.ContentType?.MediaType);
 
         var book = Items(await demo.Get("MobilService/GetBarkodKitapList?ogretmenId=1042&programId=7&barkod=9786051234564"), "BarkodKitaplar").Single();
         Assert.Equal(61, book.GetProperty("Id").GetInt32());

@@ -325,7 +325,8 @@ internal static class HomeworkEndpoints
             SeviyeAdi = x.Test.LevelName,
             Cevaplar = x.Test.Key,
             Aciklama = x.Test.Description,
-            PdfUrl = Links.Absolute(request, x.Test.PaperPath),
+            // Relative to the site, as the service writes it: the app puts its own web base in front.
+            PdfUrl = x.Test.PaperPath,
             Tarih = (string?)null,
             TarihString = DbTime.Day(x.Item.Added),
             Log = x.Item.Log,

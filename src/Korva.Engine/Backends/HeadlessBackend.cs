@@ -118,6 +118,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Adds raw events to the next frame.</summary>
     public void Inject(params InputEvent[] events) => Frame(0).AddRange(events);
 
+    /// <summary>Adds raw events to the frame <paramref name="frame"/> frames after the next one.</summary>
+    public void InjectAt(int frame, params InputEvent[] events) => Frame(frame).AddRange(events);
+
     /// <summary>A readable dump of the tree (see <see cref="TreeDump"/>), rectangles in window pixels.</summary>
     public string DumpTree() => TreeDump.Write(App.Root, App.Screen.Scale);
 

@@ -31,6 +31,8 @@ public class MenuManager : Component
     public List<Node> otherComponents = [];
 
     private readonly Dictionary<string, Task<Template?>> pendingLoads = [];
+    private bool _menuLoading;
+    private int _pendingRequests;
     private string currentMenuName = "";
     private string prevMenuName = "";
 
@@ -72,7 +74,34 @@ public class MenuManager : Component
             node.SetActive(false);
     }
 
-    public static void ShowLoading(bool show) => LoadingAnim?.SetActive(show);
+    /// <summary>Shows or hides the indicator for opening a screen; requests still running keep it shown.</summary>
+    public static void ShowLoading(bool show)
+    {
+        if (Instance is not { } manager)
+            return;
+        manager._menuLoading = show;
+        manager.UpdateLoading();
+    }
+
+    /// <summary>A request started: the indicator shows until every started request has ended.</summary>
+    public static void BeginRequestLoading()
+    {
+        if (Instance is not { } manager)
+            return;
+        manager._pendingRequests++;
+        manager.UpdateLoading();
+    }
+
+    /// <summary>A request ended; the indicator hides when it was the last one and no screen is opening.</summary>
+    public static void EndRequestLoading()
+    {
+        if (Instance is not { } manager)
+            return;
+        manager._pendingRequests = Math.Max(0, manager._pendingRequests - 1);
+        manager.UpdateLoading();
+    }
+
+    private void UpdateLoading() => loadingAnim?.SetActive(_menuLoading || _pendingRequests > 0);
 
     public static void OpenMenu(AppMenu menuName, MenuMode menuMode, object? e) => OpenMenu(menuName.ToString(), menuMode, e);
 

@@ -1,6 +1,8 @@
 using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
+using Korva.Teacher.Screens.Content;
+using Korva.Teacher.Screens.Homework;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
@@ -19,5 +21,9 @@ public static class ScreenTemplates
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
+        DocumentsMenuTemplate.Register(templates);
+        QuestionPoolMenuTemplate.Register(templates);
+        HomeworksMenuTemplate.Register(templates);
+        HomeworkDetailMenuTemplate.Register(templates);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Korva.Engine.Controls;
+using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
+using Korva.Teacher.Screens.Popups;
 
 namespace Korva.Teacher.Screens;
 
@@ -112,5 +114,87 @@ public static class UiKit
         var button = node.AddComponent<Button>();
         var text = Label(Fill(node, "Label"), label, fontSize, textColor, alignment, FontStyle.Bold);
         return (button, text);
+    }
+
+    /// <summary>
+    /// A filter button that shows its drop-down's choice: a small caption above, the all option in the muted
+    /// style, any other choice in the main style, and a mark that says it opens a list.
+    /// </summary>
+    public static AppDropDown DropDown(Node node, string caption)
+    {
+        Panel(node, UiTheme.Surface, Radius);
+        node.AddComponent<Button>();
+        var dd = node.AddComponent<AppDropDown>();
+        var label = Label(TopRow(node, "Caption", 40, 14, 28), caption, 28, UiTheme.TextMuted);
+        label.WordWrap = false;
+        var value = Band(node, "Value", 54, 14, 28);
+        value.SizeDelta = value.SizeDelta with { X = -28 - 72 };
+        value.AnchoredPosition = value.AnchoredPosition with { X = -(72 - 28) / 2f };
+        dd.placeholder = Label(Fill(value, "Placeholder"), "", 38, UiTheme.TextMuted);
+        dd.text = Label(Fill(value, "Text"), "", 38, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
+        foreach (var text in new[] { dd.placeholder, dd.text })
+        {
+            text.WordWrap = false;
+            text.Ellipsis = true;
+        }
+        var mark = node.AddChild("Mark").Place(new Vector2(1, 0.5f), new Vector2(56, 56), new Vector2(-20, -12), new Vector2(1, 0.5f));
+        Label(mark, "v", 34, UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
+        return dd;
+    }
+
+    /// <summary>A row of equal cells side by side (filter buttons), pinned under the top edge.</summary>
+    public static Node CellRow(Node parent, string name, float height, float top, float side, float spacing)
+    {
+        var row = TopRow(parent, name, height, top, side);
+        row.AddComponent<EvenRowLayout>().Spacing = spacing;
+        return row;
+    }
+
+    /// <summary>
+    /// A scrolling list between <paramref name="top"/> and <paramref name="bottom"/> insets: the returned
+    /// content stacks its rows from the top and grows with them.
+    /// </summary>
+    public static (ScrollList Scroll, Node Content) ScrollArea(Node parent, string name, float top, float bottom, float side,
+        float spacing = 24)
+    {
+        var viewport = Band(parent, name, top, bottom, side);
+        Panel(viewport, Color.Transparent);
+        var scroll = viewport.AddComponent<ScrollList>();
+        var content = viewport.AddChild("Items");
+        scroll.Content = content;
+        var list = content.AddComponent<ListLayout>();
+        list.Spacing = spacing;
+        list.PaddingStart = 8;
+        list.PaddingEnd = 24;
+        return (scroll, content);
+    }
+
+    /// <summary>A child spanning the parent's width minus the sides, from <paramref name="top"/> to <paramref name="bottom"/> insets.</summary>
+    public static Node Band(Node parent, string name, float top, float bottom, float side)
+    {
+        var node = parent.AddChild(name).Stretch();
+        node.Pivot = new Vector2(0.5f, 1);
+        node.SizeDelta = new Vector2(-2 * side, -(top + bottom));
+        node.AnchoredPosition = new Vector2(0, -top);
+        return node;
+    }
+
+    /// <summary>A line of a list row between the <paramref name="left"/> and <paramref name="right"/> insets, its top at <paramref name="top"/> below the row's top.</summary>
+    public static Node RowLine(Node row, string name, float top, float height, float left, float right)
+    {
+        var node = TopRow(row, name, height, top);
+        node.Pivot = new Vector2(0, 1);
+        node.SizeDelta = new Vector2(-(left + right), height);
+        node.AnchoredPosition = new Vector2(left, -top);
+        return node;
+    }
+
+    /// <summary>A one-line text that ends in "…" when it does not fit.</summary>
+    public static Text LineLabel(Node node, string value, float size, Color color, FontStyle style = FontStyle.Regular)
+    {
+        var text = Label(node, value, size, color, TextAnchor.MiddleLeft, style);
+        text.WordWrap = false;
+        text.Ellipsis = true;
+        return text;
     }
 }

@@ -54,9 +54,10 @@ public sealed class AppServices : Singleton<AppServices>, IServiceHost
 
     public string GetText(string key) => LanguageManager.GetText(key);
 
-    public void ShowLoading() => MenuManager.ShowLoading(true);
+    // Requests overlap: each one holds the indicator until it ends, so the first answer does not hide it.
+    public void ShowLoading() => MenuManager.BeginRequestLoading();
 
-    public void HideLoading() => MenuManager.ShowLoading(false);
+    public void HideLoading() => MenuManager.EndRequestLoading();
 
     // Push messaging polls in the background: it stops with the app, whichever comes first.
     protected override void OnApplicationQuit()

@@ -6,7 +6,7 @@ namespace Korva.Engine.Tests.Controls;
 
 public sealed class FocusAndClickTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
     private readonly List<string> _clicks = [];
 
     public void Dispose() => _test.Dispose();
@@ -27,14 +27,14 @@ public sealed class FocusAndClickTests : IDisposable
         user.OnEndEdit.AddListener(ended.Add);
         _test.Step();
 
-        _test.Backend.PressKey(Key.Tab);
+        _test.Input.PressKey(Key.Tab);
         _test.Step();
         Assert.Same(user, _test.App.Input.Focused);
 
-        _test.Backend.TypeText("ayşe");
-        _test.Backend.PressKey(Key.Tab);
-        _test.Backend.TypeText("şifre");
-        _test.Backend.PressKey(Key.Enter);
+        _test.Input.TypeText("ayşe");
+        _test.Input.PressKey(Key.Tab);
+        _test.Input.TypeText("şifre");
+        _test.Input.PressKey(Key.Enter);
         _test.Step();
 
         Assert.Equal("ayşe", user.Text);
@@ -43,7 +43,7 @@ public sealed class FocusAndClickTests : IDisposable
         Assert.Equal(["ayşe"], ended);
         Assert.Same(password, _test.App.Input.Focused);
 
-        _test.Backend.PressKey(Key.Tab, KeyModifiers.Shift);
+        _test.Input.PressKey(Key.Tab, KeyModifiers.Shift);
         _test.Step();
         Assert.Same(user, _test.App.Input.Focused);
     }
@@ -54,11 +54,11 @@ public sealed class FocusAndClickTests : IDisposable
         var field = Ui.Field(_test.App.Root, "Field", Vector2.Zero);
         Ui.Panel(_test.App.Root, "Background", new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 600));
         _test.Step();
-        _test.Backend.Click("Root/Field");
+        _test.Input.Click("Root/Field");
         _test.Step();
         Assert.True(field.IsFocused);
 
-        _test.Backend.Click("Root/Background");
+        _test.Input.Click("Root/Background");
         _test.Step();
 
         Assert.False(field.IsFocused);
@@ -81,12 +81,12 @@ public sealed class FocusAndClickTests : IDisposable
         Ui.Panel(root, "Cover", new Vector2(0.5f, 0.5f), new Vector2(600, 300), new Vector2(0, -500));
         _test.Step();
 
-        foreach (var path in new[] { "Root/Locked/Inner", "Root/Under", "Root/Covered" }) _test.Backend.Click(path);
+        foreach (var path in new[] { "Root/Locked/Inner", "Root/Under", "Root/Covered" }) _test.Input.Click(path);
         _test.Step();
         Assert.Empty(_clicks);
 
         overlayGroup.BlocksRaycasts = false;
-        _test.Backend.Click("Root/Under");
+        _test.Input.Click("Root/Under");
         _test.Step();
         Assert.Equal(["Under"], _clicks);
     }
@@ -98,8 +98,8 @@ public sealed class FocusAndClickTests : IDisposable
         Ui.Button(_test.App.Root, "Hidden", new Vector2(0, 400), _clicks).Node.SetActive(false);
         _test.Step();
 
-        _test.Backend.Drag("Root/Ok", new Vector2(0, 400));
-        _test.Backend.Click("Root/Hidden");
+        _test.Input.Drag("Root/Ok", new Vector2(0, 400));
+        _test.Input.Click("Root/Hidden");
         _test.Step(8);
 
         Assert.Empty(_clicks);
@@ -115,7 +115,7 @@ public sealed class FocusAndClickTests : IDisposable
 
         CursorShape Over(string path)
         {
-            _test.Backend.Inject(InputEvent.Move(_test.App.Screen.ToPixels(_test.App.FindNode(path)!.WorldRect.Center)));
+            _test.Input.Inject(InputEvent.Move(_test.App.Screen.ToPixels(_test.App.FindNode(path)!.WorldRect.Center)));
             _test.Step();
             return _test.Backend.Cursor;
         }
@@ -136,9 +136,9 @@ public sealed class FocusAndClickTests : IDisposable
         button.OnClick.AddListener(() => { if (calls++ == 0) throw new InvalidOperationException("first"); });
         _test.Step();
 
-        _test.Backend.Click("Root/Ok");
+        _test.Input.Click("Root/Ok");
         _test.Step();
-        _test.Backend.Click("Root/Ok");
+        _test.Input.Click("Root/Ok");
         _test.Step();
 
         Assert.Single(_test.Errors);

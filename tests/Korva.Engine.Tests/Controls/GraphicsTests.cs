@@ -8,7 +8,7 @@ namespace Korva.Engine.Tests.Controls;
 
 public sealed class GraphicsTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 
@@ -83,7 +83,7 @@ public sealed class GraphicsTests : IDisposable
     [Fact]
     public void Drawing_scales_reference_units_to_window_pixels()
     {
-        using var small = new TestApp(540, 960);
+        using var small = new TestHost(new TestHostOptions { Width = 540, Height = 960 });
         small.App.Root.AddChild("Box").Place(new Vector2(0, 1), new Vector2(200, 100), pivot: new Vector2(0, 1)).AddComponent<Image>();
         small.Step();
         Assert.Equal(new Rect(0, 0, 100, 50), small.Backend.Recorder.Commands.Single(c => c.Kind == DrawCommandKind.Rect).Rect);

@@ -7,7 +7,7 @@ namespace Korva.Engine.Tests.Controls;
 
 public sealed class InputFieldTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
     private readonly InputField _field;
 
     public InputFieldTests()
@@ -21,13 +21,13 @@ public sealed class InputFieldTests : IDisposable
 
     private void Type(string text)
     {
-        _test.Backend.TypeText(text);
+        _test.Input.TypeText(text);
         _test.Step();
     }
 
     private void Press(Key key, KeyModifiers modifiers = KeyModifiers.None, int times = 1)
     {
-        for (var i = 0; i < times; i++) _test.Backend.PressKey(key, modifiers);
+        for (var i = 0; i < times; i++) _test.Input.PressKey(key, modifiers);
         _test.Step();
     }
 
@@ -147,9 +147,9 @@ public sealed class InputFieldTests : IDisposable
     {
         var changes = new List<string>();
         _field.OnValueChanged.AddListener(changes.Add);
-        _test.Backend.HoldKey(Key.LeftControl);
+        _test.Input.HoldKey(Key.LeftControl);
         Type("v");
-        _test.Backend.ReleaseKey(Key.LeftControl);
+        _test.Input.ReleaseKey(Key.LeftControl);
         Type("ab");
         Assert.Equal("ab", _field.Text);
         Assert.Equal(["a", "ab"], changes);
@@ -164,13 +164,13 @@ public sealed class InputFieldTests : IDisposable
         var charWidth = 40 * HeadlessRenderer.CharAdvance;
         var left = rect.X + _field.Padding;
 
-        _test.Backend.ClickAt(new Vector2(left + charWidth * 3, rect.Center.Y));
+        _test.Input.ClickAt(new Vector2(left + charWidth * 3, rect.Center.Y));
         _test.Step();
         Assert.Equal(3, _field.CaretPosition);
         Assert.False(_field.HasSelection);
         _test.App.Step(1f);
 
-        _test.Backend.Inject(
+        _test.Input.Inject(
             InputEvent.Move(new Vector2(left + charWidth * 2, rect.Center.Y)),
             InputEvent.Down(new Vector2(left + charWidth * 2, rect.Center.Y)),
             InputEvent.Move(new Vector2(left + charWidth * 7, rect.Center.Y)),
@@ -188,12 +188,12 @@ public sealed class InputFieldTests : IDisposable
         var onNotu = new Vector2(rect.X + _field.Padding + 40 * HeadlessRenderer.CharAdvance * 6.5f, rect.Center.Y);
         _test.App.Step(1f);
 
-        _test.Backend.ClickAt(onNotu);
-        _test.Backend.ClickAt(onNotu);
+        _test.Input.ClickAt(onNotu);
+        _test.Input.ClickAt(onNotu);
         _test.Step();
         Assert.Equal("notu", _field.SelectedText);
 
-        _test.Backend.ClickAt(onNotu);
+        _test.Input.ClickAt(onNotu);
         _test.Step();
         Assert.Equal("ders notu özet", _field.SelectedText);
     }

@@ -6,7 +6,7 @@ namespace Korva.Engine.Tests.Controls;
 
 public sealed class ScrollAndWheelTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
     private readonly List<string> _clicks = [];
 
     public void Dispose() => _test.Dispose();
@@ -34,16 +34,16 @@ public sealed class ScrollAndWheelTests : IDisposable
         var list = MakeList(rows: 10);
         Assert.Equal(1000, list.ScrollRange.Y);
 
-        _test.Backend.Scroll("Root/List", -3);
+        _test.Input.Scroll("Root/List", -3);
         _test.Step();
         Assert.Equal(360, list.ScrollOffset.Y);
 
-        for (var i = 0; i < 10; i++) _test.Backend.Scroll("Root/List", -3);
+        for (var i = 0; i < 10; i++) _test.Input.Scroll("Root/List", -3);
         _test.Step();
         Assert.Equal(1000, list.ScrollOffset.Y);
         Assert.Equal(0, list.VerticalNormalizedPosition);
 
-        _test.Backend.Scroll("Root/List", 50);
+        _test.Input.Scroll("Root/List", 50);
         _test.Step();
         Assert.Equal(0, list.ScrollOffset.Y);
         Assert.Equal(1, list.VerticalNormalizedPosition);
@@ -54,12 +54,12 @@ public sealed class ScrollAndWheelTests : IDisposable
     {
         var list = MakeList(rows: 10);
 
-        _test.Backend.Drag("Root/List", new Vector2(0, -300));
+        _test.Input.Drag("Root/List", new Vector2(0, -300));
         _test.Step(7);
 
         Assert.Equal(300, list.ScrollOffset.Y, 1);
         Assert.Empty(_clicks);
-        _test.Backend.Click("Root/List/Content/Row3");
+        _test.Input.Click("Root/List/Content/Row3");
         _test.Step();
         Assert.Equal(["Row3"], _clicks);
     }
@@ -68,7 +68,7 @@ public sealed class ScrollAndWheelTests : IDisposable
     public void Short_content_does_not_scroll_and_rows_outside_the_viewport_cannot_be_clicked()
     {
         var list = MakeList(rows: 3);
-        _test.Backend.Scroll("Root/List", -5);
+        _test.Input.Scroll("Root/List", -5);
         _test.Step();
         Assert.Equal(0, list.ScrollOffset.Y);
 
@@ -78,7 +78,7 @@ public sealed class ScrollAndWheelTests : IDisposable
             Ui.Button(longList.Content!, "Row" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(0, 200);
         longList.Node.SetAsLastSibling();
         _test.Step();
-        _test.Backend.Click("Root/Long/Content/Row8");
+        _test.Input.Click("Root/Long/Content/Row8");
         _test.Step();
         Assert.Empty(_clicks);
     }
@@ -119,10 +119,10 @@ public sealed class ScrollAndWheelTests : IDisposable
         for (var i = 0; i < 8; i++) Ui.Button(list.Content, "Tab" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(250, 0);
         _test.Step();
 
-        _test.Backend.Scroll("Root/Strip", -2);
+        _test.Input.Scroll("Root/Strip", -2);
         _test.Step();
         Assert.Equal(240, list.ScrollOffset.X);
-        _test.Backend.Drag("Root/Strip", new Vector2(-2000, 0));
+        _test.Input.Drag("Root/Strip", new Vector2(-2000, 0));
         _test.Step(7);
         Assert.Equal(1000, list.ScrollOffset.X);
         Assert.Equal(1, list.HorizontalNormalizedPosition);
@@ -157,12 +157,12 @@ public sealed class ScrollAndWheelTests : IDisposable
         for (var i = 0; i < 6; i++) Ui.Button(sideways.Content, "Tab" + i, Vector2.Zero, _clicks).Node.SizeDelta = new Vector2(300, 0);
         _test.Step();
 
-        _test.Backend.Drag("Root/List/Content/Row1", new Vector2(0, -200));
+        _test.Input.Drag("Root/List/Content/Row1", new Vector2(0, -200));
         _test.Step(7);
         Assert.Equal(200, page.ScrollOffset.Y, 1);
         Assert.Equal(0, sideways.ScrollOffset.X);
 
-        _test.Backend.Drag("Root/List/Content/Row1", new Vector2(-300, 0));
+        _test.Input.Drag("Root/List/Content/Row1", new Vector2(-300, 0));
         _test.Step(7);
         Assert.Equal(300, sideways.ScrollOffset.X, 1);
         Assert.Equal(200, page.ScrollOffset.Y, 1);
@@ -200,11 +200,11 @@ public sealed class ScrollAndWheelTests : IDisposable
         var changes = new List<int>();
         var wheel = MakeWheel(items: 12, changes);
 
-        _test.Backend.Scroll("Root/Wheel", -1);
+        _test.Input.Scroll("Root/Wheel", -1);
         _test.Step(20);
-        _test.Backend.Scroll("Root/Wheel", -1);
+        _test.Input.Scroll("Root/Wheel", -1);
         _test.Step(20);
-        _test.Backend.Scroll("Root/Wheel", 1);
+        _test.Input.Scroll("Root/Wheel", 1);
         _test.Step(20);
 
         Assert.Equal(1, wheel.SelectedIndex);
@@ -219,12 +219,12 @@ public sealed class ScrollAndWheelTests : IDisposable
         var changes = new List<int>();
         var wheel = MakeWheel(items: 5, changes);
 
-        _test.Backend.Drag("Root/Wheel", new Vector2(0, -260));
+        _test.Input.Drag("Root/Wheel", new Vector2(0, -260));
         _test.Step(30);
         Assert.Equal(3, wheel.SelectedIndex);
         Assert.Equal(3, changes[^1]);
 
-        _test.Backend.Drag("Root/Wheel", new Vector2(0, -2000));
+        _test.Input.Drag("Root/Wheel", new Vector2(0, -2000));
         _test.Step(30);
         Assert.Equal(4, wheel.SelectedIndex);
 

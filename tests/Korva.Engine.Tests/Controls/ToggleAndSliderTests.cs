@@ -5,7 +5,7 @@ namespace Korva.Engine.Tests.Controls;
 
 public sealed class ToggleAndSliderTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 
@@ -30,19 +30,19 @@ public sealed class ToggleAndSliderTests : IDisposable
         b.OnValueChanged.AddListener(on => changes.Add("b " + on));
         _test.Step();
 
-        _test.Backend.Click("Root/B");
+        _test.Input.Click("Root/B");
         _test.Step();
         Assert.Equal(["a False", "b True"], changes);
         Assert.Same(b, group.ActiveToggle);
         Assert.True(b.Checkmark!.ActiveSelf);
         Assert.False(a.Checkmark!.ActiveSelf);
 
-        _test.Backend.Click("Root/B");
+        _test.Input.Click("Root/B");
         _test.Step();
         Assert.True(b.IsOn);
 
         group.AllowSwitchOff = true;
-        _test.Backend.Click("Root/B");
+        _test.Input.Click("Root/B");
         _test.Step();
         Assert.False(group.AnyTogglesOn);
     }
@@ -58,7 +58,7 @@ public sealed class ToggleAndSliderTests : IDisposable
         _test.Step();
 
         var rect = node.WorldRect;
-        _test.Backend.ClickAt(new Vector2(rect.X + rect.Width * 0.74f, rect.Center.Y));
+        _test.Input.ClickAt(new Vector2(rect.X + rect.Width * 0.74f, rect.Center.Y));
         _test.Step(2);
 
         Assert.Equal([7], values);

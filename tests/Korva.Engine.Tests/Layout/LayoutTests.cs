@@ -24,7 +24,7 @@ public sealed class LayoutTests
     [MemberData(nameof(Cases))]
     public void Anchors_pivot_position_and_size_give_the_world_rect(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, Rect expected)
     {
-        using var test = new TestApp(1000, 2000, new Vector2(1000, 2000));
+        using var test = new TestHost(new TestHostOptions { Width = 1000, Height = 2000, ReferenceSize = new Vector2(1000, 2000) });
         var node = test.App.Root.AddChild("N");
         node.AnchorMin = anchorMin;
         node.AnchorMax = anchorMax;
@@ -41,7 +41,7 @@ public sealed class LayoutTests
     [Fact]
     public void Scale_applies_about_the_pivot_and_carries_to_children()
     {
-        using var test = new TestApp(1000, 2000, new Vector2(1000, 2000));
+        using var test = new TestHost(new TestHostOptions { Width = 1000, Height = 2000, ReferenceSize = new Vector2(1000, 2000) });
         var parent = test.App.Root.AddChild("P").Place(new(0.5f, 0.5f), new(200, 200));
         parent.LocalScale = new Vector2(2, 2);
         var child = parent.AddChild("C").Place(new(0, 0), new(50, 50));
@@ -59,7 +59,7 @@ public sealed class LayoutTests
     [InlineData(1080, 2400, 1f, 1080, 2400)]            // taller phone: full reference width, taller canvas
     public void The_canvas_fits_the_portrait_reference_into_the_window(int width, int height, float scale, float canvasWidth, float canvasHeight)
     {
-        using var test = new TestApp(width, height);
+        using var test = new TestHost(new TestHostOptions { Width = width, Height = height });
         Assert.Equal(scale, test.App.Screen.Scale, 4);
         Assert.Equal(canvasWidth, test.App.Screen.CanvasSize.X, 2);
         Assert.Equal(canvasHeight, test.App.Screen.CanvasSize.Y, 2);
@@ -69,7 +69,7 @@ public sealed class LayoutTests
     [Fact]
     public void Resizing_the_window_relayouts_stretched_nodes()
     {
-        using var test = new TestApp(1080, 1920);
+        using var test = new TestHost(new TestHostOptions { Width = 1080, Height = 1920 });
         var full = test.App.Root.AddChild(new Node("Full").Stretch());
         test.Backend.Resize(1920, 1080);
         test.Step();

@@ -4,7 +4,7 @@ namespace Korva.Engine.Tests.Nodes;
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
     private readonly List<string> _calls = [];
 
     public void Dispose() => _test.Dispose();

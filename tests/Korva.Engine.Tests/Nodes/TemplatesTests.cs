@@ -4,7 +4,7 @@ namespace Korva.Engine.Tests.Nodes;
 
 public sealed class TemplatesTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 

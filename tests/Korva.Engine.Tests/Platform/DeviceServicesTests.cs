@@ -2,7 +2,7 @@ namespace Korva.Engine.Tests.Platform;
 
 public sealed class DeviceServicesTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 

@@ -5,7 +5,7 @@ namespace Korva.Engine.Tests.Storage;
 
 public sealed class StorageTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 

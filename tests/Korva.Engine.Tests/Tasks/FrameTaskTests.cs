@@ -5,7 +5,7 @@ namespace Korva.Engine.Tests.Tasks;
 
 public sealed class FrameTaskTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 

@@ -5,7 +5,7 @@ namespace Korva.Engine.Tests.Tweens;
 
 public sealed class TweenTests : IDisposable
 {
-    private readonly TestApp _test = new();
+    private readonly TestHost _test = new();
 
     public void Dispose() => _test.Dispose();
 

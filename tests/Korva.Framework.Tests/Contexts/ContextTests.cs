@@ -38,7 +38,7 @@ public class ContextTests
     [Fact]
     public void A_context_registers_with_the_root_binds_and_starts_when_created()
     {
-        using var host = new HeadlessApp();
+        using var host = new TestHost();
         var context = host.App.Root.AddChild("Context").AddComponent<StartContext>();
 
         Assert.Equal(["register", "go, root True"], Log);
@@ -52,12 +52,12 @@ public class ContextTests
     [Fact]
     public void A_second_context_of_one_type_is_refused_and_leaves_the_first_registered()
     {
-        using var host = new HeadlessApp();
+        using var host = new TestHost();
         var first = host.App.Root.AddChild("First").AddComponent<OtherContext>();
 
         // The engine reports the refusal from the creation hook and goes on.
         var second = host.App.Root.AddChild("Second").AddComponent<OtherContext>();
-        Assert.Contains(host.Reported, r => r.Error is ArgumentException);
+        Assert.Contains(host.Errors, r => r.Exception is ArgumentException);
 
         second.Node.Destroy();
         Assert.Same(first, GameManager.Instance!.GetContext<OtherContext>());

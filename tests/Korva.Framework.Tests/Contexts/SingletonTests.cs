@@ -12,7 +12,7 @@ public class SingletonTests
     [Fact]
     public void A_manager_not_in_the_start_screen_is_created_on_the_spot_under_the_root()
     {
-        using var host = new HeadlessApp();
+        using var host = new TestHost();
 
         var instance = Registry.Instance!;
 
@@ -24,7 +24,7 @@ public class SingletonTests
     [Fact]
     public void A_manager_placed_in_the_tree_is_found_rather_than_created()
     {
-        using var host = new HeadlessApp();
+        using var host = new TestHost();
         var placed = host.App.Root.AddChild("Managers").AddChild("Registry").AddComponent<Registry>();
 
         Assert.Same(placed, Registry.Instance);
@@ -34,21 +34,20 @@ public class SingletonTests
     [Fact]
     public void Two_placed_managers_are_reported_and_the_first_is_taken()
     {
-        var lines = new List<(LogLevel, string)>();
-        using var logs = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(lines)));
-        using var host = new HeadlessApp(logs);
+        using var host = new TestHost();
         var first = host.App.Root.AddChild("A").AddComponent<Registry>();
         host.App.Root.AddChild("B").AddComponent<Registry>();
 
         Assert.Same(first, Registry.Instance);
         Assert.Contains((LogLevel.Error,
-            "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."), lines);
+            "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."),
+            host.Log.Entries.Select(e => (e.Level, e.Message)));
     }
 
     [Fact]
     public void After_quit_or_destruction_no_instance_comes_back_and_removals_change_nothing()
     {
-        using (var host = new HeadlessApp())
+        using (var host = new TestHost())
         {
             var dispatcher = DispatchManager.Instance!;
             var observer = new RecordingObserver("o", []);
@@ -63,7 +62,7 @@ public class SingletonTests
             Assert.Equal(["k"], observer.DispatchKeys);
         }
 
-        using (var host = new HeadlessApp())
+        using (var host = new TestHost())
         {
             Registry.Instance!.ToString();
             host.App.Quit();
@@ -73,27 +72,8 @@ public class SingletonTests
         }
 
         // A new run starts with a fresh instance.
-        using var next = new HeadlessApp();
+        using var next = new TestHost();
         Assert.NotNull(Registry.Instance);
         Assert.NotNull(DispatchManager.Instance);
-    }
-
-    private sealed class ListLoggerProvider(List<(LogLevel, string)> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new ListLogger(lines);
-
-        public void Dispose()
-        {
-        }
-    }
-
-    private sealed class ListLogger(List<(LogLevel, string)> lines) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Add((logLevel, formatter(state, exception)));
     }
 }

@@ -29,7 +29,7 @@ public sealed class DispatchInTheLoopTests : IDisposable
         }
     }
 
-    private readonly HeadlessApp _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
@@ -51,8 +51,8 @@ public sealed class DispatchInTheLoopTests : IDisposable
 
         Assert.Equal(4, ticker.Frames);
         Assert.Equal([2, 3, 4], heard);
-        Assert.Equal(["command failed on frame 1", "handler failed on frame 2"], _host.Reported.Select(r => r.Error.Message));
-        Assert.All(_host.Reported, r => Assert.Contains(nameof(DispatchManager), r.Error.StackTrace));
+        Assert.Equal(["command failed on frame 1", "handler failed on frame 2"], _host.Errors.Select(r => r.Exception.Message));
+        Assert.All(_host.Errors, r => Assert.Contains(nameof(DispatchManager), r.Exception.StackTrace));
     }
 
     [Fact]

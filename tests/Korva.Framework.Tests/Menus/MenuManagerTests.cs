@@ -5,7 +5,7 @@ namespace Korva.Framework.Tests.Menus;
 
 public sealed class MenuManagerTests : IDisposable
 {
-    private readonly MenuFixture _f = new();
+    private readonly MenuHost _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -30,7 +30,7 @@ public sealed class MenuManagerTests : IDisposable
             "event:open LoginMenu",
             "LoginMenu.ShowBefore(arg) showing=False loading=False",
             "LoginMenu.ShowAfter(arg) showing=True",
-        ], _f.Log);
+        ], _f.Calls);
         var menu = _f.Find("LoginMenu")!;
         Assert.Same(_f.Manager.menuRoot, menu.Node.Parent);
         Assert.Equal("LoginMenu", MenuManager.CurrentMenuName);
@@ -43,7 +43,7 @@ public sealed class MenuManagerTests : IDisposable
         MenuManager.OpenMenu("NoSuchMenu", MenuMode.Additive, null);
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Additive, null);
 
-        Assert.Empty(_f.Log);
+        Assert.Empty(_f.Calls);
         Assert.Empty(MenuManager.ActiveMenus);
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
         Assert.Equal("", MenuManager.CurrentMenuName);
@@ -54,11 +54,11 @@ public sealed class MenuManagerTests : IDisposable
     {
         _f.Screen("MainMenu");
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Additive, 1);
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Additive, 2);
 
-        Assert.Empty(_f.Log);
+        Assert.Empty(_f.Calls);
         Assert.Equal(1, _f.Find("MainMenu")!.LastOpenParam);
         Assert.Equal("", MenuManager.PrevMenuName);
     }
@@ -71,14 +71,14 @@ public sealed class MenuManagerTests : IDisposable
         var first = _f.Find("HomeworksMenu");
         MenuManager.CloseMenu(AppMenu.HomeworksMenu, "bye");
         Assert.False(first!.IsShowing);
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.OpenMenu(AppMenu.HomeworksMenu, MenuMode.Additive, "second");
 
         Assert.Same(first, _f.Find("HomeworksMenu"));
         Assert.Single(MenuManager.ActiveMenus);
-        Assert.Contains("HomeworksMenu.ShowBefore(second) showing=False loading=False", _f.Log);
-        Assert.Contains("HomeworksMenu.ShowAfter(second) showing=True", _f.Log);
+        Assert.Contains("HomeworksMenu.ShowBefore(second) showing=False loading=False", _f.Calls);
+        Assert.Contains("HomeworksMenu.ShowAfter(second) showing=True", _f.Calls);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class MenuManagerTests : IDisposable
     {
         _f.Screen("LessonMenu");
         MenuManager.OpenMenu(AppMenu.LessonMenu, MenuMode.Additive, null);
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.CloseMenu(AppMenu.LessonMenu, "x");
 
@@ -95,7 +95,7 @@ public sealed class MenuManagerTests : IDisposable
             "event:close LessonMenu",
             "LessonMenu.HideBefore(x)",
             "LessonMenu.HideAfter(x) showing=False",
-        ], _f.Log);
+        ], _f.Calls);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class MenuManagerTests : IDisposable
         var main = _f.Find("MainMenu");
         var popup = _f.Find("DynamicFilterPopup");
         var documents = _f.Find("DocumentsMenu")!;
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Single, "again");
 
@@ -121,8 +121,8 @@ public sealed class MenuManagerTests : IDisposable
         // Closed by the Single open, then found hidden and reused.
         Assert.Same(main, _f.Find("MainMenu"));
         Assert.True(main!.IsShowing);
-        Assert.DoesNotContain(_f.Log, l => l.StartsWith("event:close"));
-        Assert.Contains("MainMenu.ShowAfter(again) showing=True", _f.Log);
+        Assert.DoesNotContain(_f.Calls, l => l.StartsWith("event:close"));
+        Assert.Contains("MainMenu.ShowAfter(again) showing=True", _f.Calls);
     }
 
     [Fact]
@@ -148,17 +148,17 @@ public sealed class MenuManagerTests : IDisposable
         _f.Screen("LessonMenu");
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Single, null);
         MenuManager.OpenMenu(AppMenu.LessonMenu, MenuMode.Additive, null);
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.CloseMenu("", null);
         Assert.False(_f.Find("LessonMenu")!.IsShowing);
         Assert.True(_f.Find("MainMenu")!.IsShowing);
         // The current name still names the closed screen.
         Assert.Equal("LessonMenu", MenuManager.CurrentMenuName);
-        _f.Log.Clear();
+        _f.Calls.Clear();
 
         MenuManager.CloseMenu("", null);
-        Assert.Equal(["event:close LessonMenu"], _f.Log);
+        Assert.Equal(["event:close LessonMenu"], _f.Calls);
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class MenuManagerTests : IDisposable
     {
         MenuManager.CloseMenu(AppMenu.LessonMenu, null);
         MenuManager.CloseMenu("LessonMenu", null);
-        Assert.Empty(_f.Log);
+        Assert.Empty(_f.Calls);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class MenuManagerTests : IDisposable
 
         var screen = _f.Find("AssignExamMenu")!;
         Assert.False(screen.IsShowing);
-        Assert.DoesNotContain(_f.Log, l => l.StartsWith("AssignExamMenu.ShowAfter"));
+        Assert.DoesNotContain(_f.Calls, l => l.StartsWith("AssignExamMenu.ShowAfter"));
 
         MenuManager.OpenMenu(AppMenu.AssignExamMenu, MenuMode.Additive, 5);
         Assert.True(screen.IsShowing);
@@ -250,10 +250,10 @@ public sealed class MenuManagerTests : IDisposable
         Assert.Null(_f.Find("CodeReadMenu"));
         Assert.True(MenuManager.LoadingAnim!.ActiveSelf);
 
-        _f.Host.Step(3);
+        _f.Step(3);
 
         Assert.True(_f.Find("CodeReadMenu")!.IsShowing);
-        Assert.Contains("CodeReadMenu.ShowAfter(qr) showing=True", _f.Log);
+        Assert.Contains("CodeReadMenu.ShowAfter(qr) showing=True", _f.Calls);
         Assert.False(MenuManager.LoadingAnim.ActiveSelf);
     }
 
@@ -264,7 +264,7 @@ public sealed class MenuManagerTests : IDisposable
 
         MenuManager.OpenMenuAsync(AppMenu.DocumentsMenu, MenuMode.Additive, "first");
         MenuManager.OpenMenuAsync(AppMenu.DocumentsMenu, MenuMode.Additive, "second");
-        _f.Host.Step(3);
+        _f.Step(3);
 
         Assert.Single(MenuManager.ActiveMenus);
         // The second open found the screen showing, so its argument was dropped.
@@ -273,14 +273,37 @@ public sealed class MenuManagerTests : IDisposable
     }
 
     [Fact]
+    public void Overlapping_requests_keep_the_loading_indicator_until_the_last_one_ends()
+    {
+        _f.Screen("HomeworksMenu");
+        MenuManager.BeginRequestLoading();
+        MenuManager.BeginRequestLoading();
+        // A screen that opens while both run ends its own loading, not theirs.
+        MenuManager.OpenMenu(AppMenu.HomeworksMenu, MenuMode.Additive, null);
+        Assert.True(MenuManager.LoadingAnim!.ActiveSelf);
+
+        MenuManager.EndRequestLoading();
+        Assert.True(MenuManager.LoadingAnim.ActiveSelf);
+
+        MenuManager.EndRequestLoading();
+        Assert.False(MenuManager.LoadingAnim.ActiveSelf);
+
+        // An end without a start does not leave a debt that would hide the next request's indicator.
+        MenuManager.EndRequestLoading();
+        MenuManager.BeginRequestLoading();
+        Assert.True(MenuManager.LoadingAnim.ActiveSelf);
+        MenuManager.EndRequestLoading();
+    }
+
+    [Fact]
     public void The_asynchronous_open_of_an_unknown_name_hides_the_loading_indicator()
     {
         MenuManager.OpenMenuAsync(AppMenu.VirtualClassMenu, MenuMode.Additive, null);
-        _f.Host.Step(3);
+        _f.Step(3);
 
         Assert.Empty(MenuManager.ActiveMenus);
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
-        Assert.Empty(_f.Host.Reported);
+        Assert.Empty(_f.Errors);
     }
 
     [Fact]
@@ -289,14 +312,14 @@ public sealed class MenuManagerTests : IDisposable
         _f.Screen("CodeReadMenu", setup: m => m.BeforeShow = (_, _) => throw new InvalidOperationException("broken screen"));
 
         MenuManager.OpenMenuAsync(AppMenu.CodeReadMenu, MenuMode.Additive, null);
-        _f.Host.Step(3);
+        _f.Step(3);
 
         // The engine may report a failed task from a worker thread.
-        SpinWait.SpinUntil(() => _f.Host.Reported.Count > 0, TimeSpan.FromSeconds(5));
-        var (error, _) = Assert.Single(_f.Host.Reported);
+        SpinWait.SpinUntil(() => _f.Errors.Count > 0, TimeSpan.FromSeconds(5));
+        var (error, _) = Assert.Single(_f.Errors);
         Assert.Equal("broken screen", error.Message);
         Assert.NotNull(error.StackTrace);
-        _f.Host.Step(2);
+        _f.Step(2);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class ObjectPoolTests : IDisposable
         public override void OnRegister() => Registered++;
     }
 
-    private readonly HeadlessApp _host = new();
+    private readonly TestHost _host = new();
     private readonly Node _list;
     private readonly Template _row;
 

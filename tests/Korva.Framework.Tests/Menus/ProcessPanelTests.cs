@@ -6,7 +6,7 @@ namespace Korva.Framework.Tests.Menus;
 
 public sealed class ProcessPanelTests : IDisposable
 {
-    private readonly MenuFixture _f = new();
+    private readonly MenuHost _f = new();
     private readonly ProcessPanel _panel;
 
     public ProcessPanelTests()

@@ -6,7 +6,7 @@ namespace Korva.Framework.Tests.Utils;
 
 public sealed class CountDownTimerTests : IDisposable
 {
-    private readonly HeadlessApp _host = new();
+    private readonly TestHost _host = new();
     private readonly RecordingObserver _listener = new("clock", []);
     private readonly List<(CountDownEvent Key, TimeSpan Left)> _events = [];
     private readonly CountDownTimer _timer;

@@ -5,7 +5,7 @@ namespace Korva.Framework.Tests.Utils;
 
 public sealed class ObjectFactoryTests : IDisposable
 {
-    private readonly HeadlessApp _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

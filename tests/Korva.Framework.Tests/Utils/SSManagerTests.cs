@@ -5,17 +5,17 @@ namespace Korva.Framework.Tests.Utils;
 
 public sealed class SSManagerTests : IDisposable
 {
-    private readonly HeadlessApp _host = new();
+    private readonly TestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
     private void UseChord()
     {
-        _host.Backend.HoldKey(Key.LeftShift);
+        _host.Input.HoldKey(Key.LeftShift);
         _host.Step();
-        _host.Backend.PressKey(Key.P);
+        _host.Input.PressKey(Key.P);
         _host.Step(2);
-        _host.Backend.ReleaseKey(Key.LeftShift);
+        _host.Input.ReleaseKey(Key.LeftShift);
         _host.Step();
     }
 
@@ -39,7 +39,7 @@ public sealed class SSManagerTests : IDisposable
     public void The_key_alone_saves_nothing()
     {
         SSManager.Instance!.Init();
-        _host.Backend.PressKey(Key.P);
+        _host.Input.PressKey(Key.P);
         _host.Step(2);
         Assert.Empty(_host.Backend.Screenshots);
     }

@@ -1,5 +1,4 @@
 using Korva.Engine.Camera;
-using Korva.Engine.Tests.Camera;
 using Korva.Teacher.Camera;
 using Microsoft.Extensions.Logging;
 

@@ -9,7 +9,7 @@ namespace Korva.Teacher.Tests.Optic;
 [Collection(EngineAppCollection.Name)]
 public sealed class StudentPickerTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
     private readonly OpticReadModule _reader;
 
     public StudentPickerTests()

@@ -48,6 +48,6 @@ public sealed class BottomBar : View
     {
         if (_lessonData is not { } lesson || AppServices.ServiceManager is not { } service)
             return;
-        App?.Device.OpenUrl(service.GetReport(lesson.DersId, lesson.SubeId));
+        BrowserLink.Open(App, service.GetReport(lesson.DersId, lesson.SubeId));
     }
 }

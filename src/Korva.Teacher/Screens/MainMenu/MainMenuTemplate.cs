@@ -71,7 +71,7 @@ public static class MainMenuTemplate
     {
         // The sheet runs on under the bar, so only its top corners show rounded.
         const float underBar = 60f;
-        var sheet = Band(root, "Sheet", SheetTop, BarHeight - underBar, 0);
+        var sheet = UiKit.Band(root, "Sheet", SheetTop, BarHeight - underBar, 0);
         UiKit.Panel(sheet, UiTheme.Surface, 56);
 
         var heading = UiKit.TopRow(sheet, "LessonsHeader", 84, 52, Side);
@@ -81,7 +81,7 @@ public static class MainMenuTemplate
         UiKit.Label(UiKit.TopRow(sheet, "LessonsSubtitle", 50, 138, Side), LanguageManager.GetText("MainMenu_LessonsSubtitle"), 34,
             UiTheme.TextMuted);
 
-        var viewport = Band(sheet, "LessonsScroll", 212, underBar + 12, 40);
+        var viewport = UiKit.Band(sheet, "LessonsScroll", 212, underBar + 12, 40);
         UiKit.Panel(viewport, Color.Transparent);
         var scroll = viewport.AddComponent<ScrollList>();
         var rows = viewport.AddChild("Lessons");
@@ -185,16 +185,6 @@ public static class MainMenuTemplate
         node.Pivot = new Vector2(0, 0.5f);
         node.SizeDelta = new Vector2(-(left + right), height);
         node.AnchoredPosition = new Vector2(left, y);
-        return node;
-    }
-
-    // A child spanning the parent's width minus the sides, from top to bottom insets.
-    private static Node Band(Node parent, string name, float top, float bottom, float side)
-    {
-        var node = parent.AddChild(name).Stretch();
-        node.Pivot = new Vector2(0.5f, 1);
-        node.SizeDelta = new Vector2(-2 * side, -(top + bottom));
-        node.AnchoredPosition = new Vector2(0, -top);
         return node;
     }
 }

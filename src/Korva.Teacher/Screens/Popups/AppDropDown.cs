@@ -35,6 +35,21 @@ public class AppDropDown : View
         options.Clear();
     }
 
+    /// <summary>Chooses the option at <paramref name="position"/> and shows it.</summary>
+    public void Select(int position)
+    {
+        value = position;
+        RefreshShownValue();
+    }
+
+    /// <summary>The filter popup's argument over this drop-down's options and current choice.</summary>
+    public DynamicFilterPopupArg FilterPopupArg(string title, Action<List<FilterArg>> onChange) => new()
+    {
+        popupTitle = title,
+        filters = [new FilterArg { filterId = 0, title = title, options = options, selectedIndex = value }],
+        OnChangeFilter = onChange,
+    };
+
     public void RefreshShownValue()
     {
         if (options is not { Count: > 0 })

@@ -70,7 +70,7 @@ public partial class WebServiceManager
         RequestWithIndicator(url, callback, showBefore: true);
     }
 
-    // Shows the indicator (when asked), sends, hides it, then hands the answer on.
+    // Holds the indicator over the whole request (when asked), then hands the answer on.
     private void RequestWithIndicator<T>(string url, Action<T>? callback, bool showBefore) where T : ServiceResponse, new()
     {
         Start(async () =>
@@ -78,7 +78,9 @@ public partial class WebServiceManager
             if (showBefore)
                 _host.ShowLoading();
             var answer = await SentToService<T>(url);
-            _host.HideLoading();
+            // Only the hold taken here is given back: the indicator counts overlapping requests.
+            if (showBefore)
+                _host.HideLoading();
             callback?.Invoke(answer);
         });
     }

@@ -67,8 +67,13 @@ public partial class WebServiceManager
             item.KayitTarihi = ParseServerDate(item.KayitTarihiString);
     }
 
-    // An empty text gives the zero date, one that does not parse gives now.
-    private static DateTime ParseServerDate(string? text) => StringUtils.GetDateTime(text, ServerDateFormat, out _);
+    // An empty text and one that does not parse both give the zero date, never now: the lists sort such a
+    // record last and show its text as the server wrote it.
+    private static DateTime ParseServerDate(string? text)
+    {
+        var date = StringUtils.GetDateTime(text, ServerDateFormat, out var isValid);
+        return isValid ? date : DateTime.MinValue;
+    }
 
     // Sends, completes the answer when it succeeded, and dispatches it under the key whatever its status.
     private void RequestAndDispatch<T>(string url, string key, Action<T>? complete = null) where T : ServiceResponse, new()

@@ -14,7 +14,7 @@ namespace Korva.Teacher.Tests.Screens.Assign;
 [Collection(EngineAppCollection.Name)]
 public sealed class AssignExamMenuTests : IDisposable
 {
-    private readonly ScreenFixture _screens = new();
+    private readonly ScreenHost _screens = new();
 
     public AssignExamMenuTests() => ScreenTemplates.Register(_screens.App.Templates);
 

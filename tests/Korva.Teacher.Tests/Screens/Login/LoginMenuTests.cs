@@ -8,7 +8,7 @@ namespace Korva.Teacher.Tests.Screens.Login;
 [Collection(EngineAppCollection.Name)]
 public sealed class LoginMenuTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -57,11 +57,11 @@ public sealed class LoginMenuTests : IDisposable
     {
         var menu = Open();
         _f.Click(menu.userNameTxt.Node);
-        _f.Backend.TypeText("öğretmen");
-        _f.Backend.PressKey(Key.Enter);
+        _f.Input.TypeText("öğretmen");
+        _f.Input.PressKey(Key.Enter);
         _f.Step(2);
         Assert.True(menu.passTxt.IsFocused);
-        _f.Backend.PressKey(Key.Enter);
+        _f.Input.PressKey(Key.Enter);
         _f.Step(2);
         Assert.Equal("Lütfen şifrenizi girin.", _f.Top.msgTxt.Value);
         Assert.Equal("öğretmen", menu.userNameTxt.Text);
@@ -74,7 +74,7 @@ public sealed class LoginMenuTests : IDisposable
         menu.userNameTxt.Text = "öğretmen";
         _f.Click(menu.rememberMeToggle.Node);
         Assert.True(menu.rememberMeToggle.IsOn);
-        _f.Backend.PressKey(Key.KeypadEnter);
+        _f.Input.PressKey(Key.KeypadEnter);
         _f.Step(2);
         Assert.Equal("Lütfen şifrenizi girin.", _f.Top.msgTxt.Value);
     }

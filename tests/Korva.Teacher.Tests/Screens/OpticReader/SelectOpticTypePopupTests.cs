@@ -10,7 +10,7 @@ namespace Korva.Teacher.Tests.Screens.OpticReader;
 [Collection(EngineAppCollection.Name)]
 public sealed class SelectOpticTypePopupTests : IDisposable
 {
-    private readonly ScreenFixture _screens = new();
+    private readonly ScreenHost _screens = new();
 
     public SelectOpticTypePopupTests() => ScreenTemplates.Register(_screens.App.Templates);
 

@@ -20,7 +20,7 @@ public sealed class StudentPickerTests : IDisposable
         new() { id = 4 },
     ];
 
-    private readonly ScreenFixture _screens = new();
+    private readonly ScreenHost _screens = new();
 
     public StudentPickerTests() => ScreenTemplates.Register(_screens.App.Templates);
 

@@ -6,7 +6,7 @@ namespace Korva.Teacher.Tests.Screens.Popups;
 [Collection(EngineAppCollection.Name)]
 public sealed class DateTimePickerPopupTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
     private readonly List<DateTime> _chosen = [];
 
     public void Dispose() => _f.Dispose();

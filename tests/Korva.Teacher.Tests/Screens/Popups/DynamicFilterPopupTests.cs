@@ -7,7 +7,7 @@ namespace Korva.Teacher.Tests.Screens.Popups;
 [Collection(EngineAppCollection.Name)]
 public sealed class DynamicFilterPopupTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
     private readonly List<string> _log = [];
 
     public void Dispose() => _f.Dispose();

@@ -8,7 +8,7 @@ namespace Korva.Teacher.Tests.Screens.Popups;
 [Collection(EngineAppCollection.Name)]
 public sealed class NotificationBaseTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -140,7 +140,7 @@ public sealed class NotificationBaseTests : IDisposable
         foreach (var box in new[] { _f.Top.Node, card })
         {
             _f.App.LayoutTree();
-            _f.Backend.Inject(InputEvent.Move(box.WorldRect.Center));
+            _f.Input.Inject(InputEvent.Move(box.WorldRect.Center));
             _f.Step(2);
             var fill = _f.Backend.Recorder.Commands.Last(c => c.Kind == DrawCommandKind.RoundedRect && c.Rect == box.WorldRect);
             Assert.Equal(box == card ? 255 : 240, fill.Color.A);

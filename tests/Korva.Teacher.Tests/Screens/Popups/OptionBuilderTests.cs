@@ -10,7 +10,7 @@ namespace Korva.Teacher.Tests.Screens.Popups;
 [Collection(EngineAppCollection.Name)]
 public sealed class OptionBuilderTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
     private readonly AppDropDown _dd;
 
     public OptionBuilderTests()

@@ -7,7 +7,7 @@ namespace Korva.Teacher.Tests.Screens.Popups;
 [Collection(EngineAppCollection.Name)]
 public sealed class PopupBaseTests : IDisposable
 {
-    private readonly ScreenFixture _f = new();
+    private readonly ScreenHost _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -76,11 +76,11 @@ public sealed class PopupBaseTests : IDisposable
     {
         var closes = 0;
         var popup = OpenFilter(showBg: false, activeBg: false, onClose: () => closes++);
-        _f.Backend.PressKey(Key.Escape);
+        _f.Input.PressKey(Key.Escape);
         _f.Step();
         Assert.Equal(0, closes); // not while it slides in
         _f.Wait(0.6f);
-        _f.Backend.PressKey(Key.Escape);
+        _f.Input.PressKey(Key.Escape);
         _f.Wait(0.6f);
         Assert.Equal(1, closes);
         Assert.False(popup.IsShowing);

@@ -23,16 +23,7 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
         _demo.Server.Faults.ClearAll();
     }
 
-    private static void StepUntil(ScreenFixture f, Func<bool> done)
-    {
-        for (int i = 0; i < 600 && !done(); i++)
-        {
-            f.Step();
-            Thread.Sleep(2);
-        }
-    }
-
-    private (LoginMenu Menu, MemorySessionStorage Encrypted) OpenSignIn(ScreenFixture f)
+    private (LoginMenu Menu, MemorySessionStorage Encrypted) OpenSignIn(ScreenHost f)
     {
         var encrypted = new MemorySessionStorage();
         var session = new UserSession(encrypted, new MemorySessionStorage(), "device-9", "general-token");
@@ -49,14 +40,14 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
     [Fact]
     public void Signing_in_on_the_screen_stores_the_session_and_asks_for_its_follow_ups()
     {
-        using var f = new ScreenFixture();
+        using var f = new ScreenHost();
         var (menu, encrypted) = OpenSignIn(f);
         menu.userNameTxt.Text = "ogretmen";
         menu.passTxt.Text = "korva";
         menu.rememberMeToggle.IsOn = true;
 
         f.Click(menu.loginBtn.Node);
-        StepUntil(f, () => AppServices.Session!.VimeoTokens != null && FmtFileManager.Instance?.wrongFmts != null);
+        f.StepUntil(() => AppServices.Session!.VimeoTokens != null && FmtFileManager.Instance?.wrongFmts != null);
 
         Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
         Assert.True(AppServices.Session.VimeoTokens!.status);
@@ -70,14 +61,14 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
     [Fact]
     public void Without_the_main_server_the_screen_shows_the_localized_connection_text()
     {
-        using var f = new ScreenFixture();
+        using var f = new ScreenHost();
         var (menu, encrypted) = OpenSignIn(f);
         _demo.Server.Faults.Set("kutuphanenetkontrol.html", Korva.DemoService.Faults.FaultRule.HttpError(503));
         menu.userNameTxt.Text = "ogretmen";
         menu.passTxt.Text = "korva";
 
         f.Click(menu.loginBtn.Node);
-        StepUntil(f, () => f.Top.Node.ActiveSelf && f.Top.msgTxt.Value == LanguageManager.GetText("NotConnectionMessage")
+        f.StepUntil(() => f.Top.Node.ActiveSelf && f.Top.msgTxt.Value == LanguageManager.GetText("NotConnectionMessage")
             && !MenuManager.LoadingAnim!.ActiveSelf);
 
         Assert.Equal(LanguageManager.GetText("NotConnectionMessage"), f.Top.msgTxt.Value);

@@ -6,9 +6,9 @@ using Korva.Framework.Tests.Dispatch;
 namespace Korva.Framework.Tests.Menus;
 
 /// <summary>A headless app with a menu manager, its two layers and overlays, and screen templates that log their hooks.</summary>
-internal sealed class MenuFixture : IDisposable
+internal sealed class MenuHost : TestHost
 {
-    public MenuFixture()
+    public MenuHost()
     {
         var managerNode = new Node("MenuManager");
         Manager = managerNode.AddComponent<MenuManager>();
@@ -26,16 +26,15 @@ internal sealed class MenuFixture : IDisposable
         Manager.otherComponents.Add(popup.Node);
         Manager.otherComponents.Add(Manager.notifyBG);
         Manager.otherComponents.Add(Manager.loadingAnim);
-        Host.App.Root.AddChild(managerNode);
-        DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.OpenMenu, p => Log.Add("event:open " + Name(p)));
-        DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.CloseMenu, p => Log.Add("event:close " + Name(p)));
+        App.Root.AddChild(managerNode);
+        DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.OpenMenu, p => Calls.Add("event:open " + Name(p)));
+        DispatchManager.Instance!.AddListener(Events, MenuManagerEvent.CloseMenu, p => Calls.Add("event:close " + Name(p)));
     }
-
-    public HeadlessApp Host { get; } = new();
 
     public MenuManager Manager { get; }
 
-    public List<string> Log { get; } = [];
+    /// <summary>The screens' hooks and the manager's events, in the order they ran.</summary>
+    public List<string> Calls { get; } = [];
 
     public RecordingObserver Events { get; } = new("events", []);
 
@@ -45,11 +44,11 @@ internal sealed class MenuFixture : IDisposable
 
     /// <summary>Registers "Menus/" + name making a <see cref="LoggingMenu"/>.</summary>
     public void Screen(string name, bool popup = false, bool destroyOnClose = false, Action<LoggingMenu>? setup = null) =>
-        Host.App.Templates.Register(MenuManager.MenuTemplatePrefix + name, () =>
+        App.Templates.Register(MenuManager.MenuTemplatePrefix + name, () =>
         {
             var node = new Node(name);
             var menu = node.AddComponent<LoggingMenu>();
-            menu.Log = Log;
+            menu.Log = Calls;
             menu.isPopup = popup;
             menu.destroyOnClose = destroyOnClose;
             if (popup)
@@ -59,8 +58,6 @@ internal sealed class MenuFixture : IDisposable
         });
 
     public LoggingMenu? Find(string name) => MenuManager.ActiveMenus.OfType<LoggingMenu>().FirstOrDefault(m => m.menuName == name);
-
-    public void Dispose() => Host.Dispose();
 
     private static string Name(ObserverParam p) => ((MenuBase)p.Data!).menuName;
 }
