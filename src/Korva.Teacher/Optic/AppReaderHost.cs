@@ -1,7 +1,6 @@
 using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
 using Korva.Teacher.Platform;
-using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Optic;
@@ -40,10 +39,6 @@ public sealed class AppReaderHost : IReaderHost
                 onCancel?.Invoke();
             },
         });
-
-    public void OpenStudentPicker(DynamicFilterPopupArg picker) => MenuManager.OpenMenuAsync(AppMenu.DynamicFilterPopup, MenuMode.Additive, picker);
-
-    public void CloseStudentPicker() => MenuManager.CloseMenu("DynamicFilterPopup", null);
 
     public string GetText(string key) => LanguageManager.GetText(key);
 }

@@ -1,10 +1,8 @@
-using Korva.Teacher.Screens.Popups;
-
 namespace Korva.Teacher.Optic;
 
 /// <summary>
-/// What a sheet reader sees of the running app: the reader screen's events, notifications and popups, the
-/// student picker and texts. Image steps never open UI; the reader asks its host once a frame is judged.
+/// What a sheet reader sees of the running app: the reader screen's events, notifications, popups and texts.
+/// Image steps never open UI; the reader asks its host once a frame is judged.
 /// </summary>
 public interface IReaderHost
 {
@@ -15,10 +13,6 @@ public interface IReaderHost
 
     /// <summary>A popup with a message, an OK button and, when its text is given, a Cancel button; each closes it first.</summary>
     void ShowPopup(string message, string okText, Action onOk, string? cancelText = null, Action? onCancel = null);
-
-    void OpenStudentPicker(DynamicFilterPopupArg picker);
-
-    void CloseStudentPicker();
 
     string GetText(string key);
 }

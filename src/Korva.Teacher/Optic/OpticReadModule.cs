@@ -2,6 +2,7 @@ using Korva.Engine.Rendering;
 using Korva.Forms.Fmt;
 using Korva.Forms.Qr;
 using Korva.Teacher.Camera;
+using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Services.Core;
@@ -216,6 +217,9 @@ public partial class OpticReadModule : AbsDetect
                 mat.Dispose();
         }
         _cornerMatList = null;
+        _classicOpticalForm = null;
+        _classicFormDto = null;
+        ClassicHint = null;
         _markerState = false;
         _markers = new bool[4];
         _scaleDiff = 1;
@@ -284,7 +288,10 @@ public partial class OpticReadModule : AbsDetect
 
     public void ValidateClassicOptic()
     {
-        // The classic reader is not part of this build: a classic sheet ends its frame here, unread.
+        if (_classicOpticalForm is null && ClassicReadUtils.FindOpticFormFile(this) is null)
+            return;
+        if (ClassicReadUtils.CropClassicOpticArea(this))
+            ClassicReadUtils.ReadCroppedAreaClassic(this);
     }
 
     public void ValidateFmtOptic()
@@ -445,6 +452,8 @@ public partial class OpticReadModule : AbsDetect
         _showTexture?.Dispose();
         _previewTexture?.Dispose();
         _frameReader.Dispose();
+        _classicWarped.Dispose();
+        _classicStraight.Dispose();
         _previewCanvas.Dispose();
     }
 

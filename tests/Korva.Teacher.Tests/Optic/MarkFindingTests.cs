@@ -115,6 +115,24 @@ public sealed class MarkFindingTests
     }
 
     [Fact]
+    public void A_student_number_with_a_position_marked_twice_reads_empty_and_flagged()
+    {
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 13 + 4, 10, 1.0); // first digit 4
+        Fill(image, template, marks, 13 + 2, 11, 1.0); // second digit 2 ...
+        Fill(image, template, marks, 13 + 7, 11, 0.9); // ... and 7
+
+        Assert.False(new MarkFinder(ReaderSettings.Default).Read(image, template, marks).HasDoubts);
+        template.SetMarkedCells();
+
+        var number = template.GetPanel("STUDENTNUMBER")!;
+        Assert.Equal("", number.panelResult);
+        Assert.True(number.isMissingMarks);
+        Assert.Equal(-1, StudentPicker.PreselectedIndex([new Student { studentNo = "3" }, new Student { studentNo = "42" }], number.panelResult));
+    }
+
+    [Fact]
     public void A_blank_sheet_reads_blank()
     {
         var (template, marks) = Sheet();
