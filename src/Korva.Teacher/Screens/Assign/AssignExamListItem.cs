@@ -70,6 +70,13 @@ public sealed class AssignExamListItem : View
         LessonChanged?.Invoke();
     }
 
+    /// <summary>Turns this class's lesson off (another class's lesson was picked).</summary>
+    public void ClearLesson()
+    {
+        lessonsToggleGroup.SetAllTogglesOff(notify: false);
+        _selectedLesson = null;
+    }
+
     public void OnChangeValue_HeaderToggle(bool isOn)
     {
         lessonContainer.SetActive(isOn);
