@@ -19,6 +19,7 @@ public static class ScreenTemplates
         MainMenuTemplate.Register(templates);
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
+        AssignHomeworkMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
