@@ -14,7 +14,7 @@ public sealed class LessonContentTests(DemoServerFixture demo) : IClassFixture<D
     public async Task Documents_filter_by_category_and_by_lesson_and_open_as_files()
     {
         var all = await demo.Get("MobilService/SubeDersiEtkinlikleri?ogretmenId=1042&kurumId=34&icerikTuru=0");
-        Assert.Equal(6, Items(all, "SubeDersEtkinlikler").Count());
+        Assert.Equal(11, Items(all, "SubeDersEtkinlikler").Count());
         Assert.Equal(["Ders Notu", "Çalışma Kâğıdı", "Sunum"], Items(all, "EtkinlikKategoriler").Select(c => c.GetProperty("KategoriAdi").GetString()));
         var dates = Items(all, "SubeDersEtkinlikler").Select(d => DateTime.ParseExact(d.GetProperty("KayitTarihiString").GetString()!,
             "dd.MM.yyyy", null)).ToList();

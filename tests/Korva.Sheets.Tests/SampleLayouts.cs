@@ -19,18 +19,8 @@ internal static class SampleLayouts
             new("EXAM4", new Rect(21, 14, 5, 20), false, "ABCDE"),
         ]);
 
-    /// <summary>The 20 × 4 classic sheet "11" at 640 × 480: two blocks of ten questions, QR code at the left.</summary>
-    public static ClassicSheetLayout Classic11()
-    {
-        var bubbles = new List<Point2d>();
-        for (var q = 0; q < 10; q++)
-            for (var o = 0; o < 4; o++)
-                bubbles.Add(new Point2d(Math.Round(265 + 37.6 * q, 2), 415 - 37 * o));
-        for (var i = 0; i < 10; i++)
-            for (var o = 0; o < 4; o++)
-                bubbles.Add(new Point2d(Math.Round(266 + 37.6 * i, 2), 182 - 37 * o));
-        return new ClassicSheetLayout("11", new Size2d(640, 480), 30, new Rect2d(40, 40, 150, 150), bubbles, 4, 13, []);
-    }
+    /// <summary>The 20 × 4 portrait classic sheet "11" as the kit prints it.</summary>
+    public static ClassicSheetLayout Classic11() => ClassicSheetLayout.For(ClassicPageDesigns.Find("11")!);
 
     public const string ClassicCode = "01210004567111";
 

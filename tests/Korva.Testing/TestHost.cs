@@ -62,11 +62,14 @@ public class TestHost : IDisposable
     public float FrameSeconds { get; }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1)
+    public void Step(int frames = 1) => Step(frames, FrameSeconds);
+
+    /// <summary>Runs <paramref name="frames"/> frames that each move the clock by <paramref name="seconds"/>.</summary>
+    public void Step(int frames, float seconds)
     {
         for (var i = 0; i < frames; i++)
         {
-            App.Step(FrameSeconds);
+            App.Step(seconds);
             AfterFrame();
         }
     }
@@ -151,6 +154,9 @@ public class TestHost : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
+
+    /// <summary>The path of a shipped asset next to the test program (e.g. "Data/Languages/TR"), so a test reads the real file.</summary>
+    public static string ShippedAsset(string assetPath) => Path.Combine(AppContext.BaseDirectory, assetPath);
 
     /// <summary>A readable dump of the node tree, rectangles in window pixels (for failure messages).</summary>
     public string DumpTree() => TreeDump.Write(App.Root, App.Screen.Scale);

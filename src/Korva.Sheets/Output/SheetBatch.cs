@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 using OpenCvSharp;
@@ -18,7 +20,33 @@ public static class SheetBatch
     /// as print pages or, with <paramref name="photographed"/>, as camera frames; returns the truth lines written.
     /// </summary>
     public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, bool photographed,
-        Func<string, string>? codeForBooklet = null)
+        Func<string, string>? codeForBooklet = null) =>
+        Write(outDir, count, seed, photographed, random =>
+        {
+            var fill = StudentFills.ForFmt(layout, random);
+            var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
+            var expected = FmtPageRenderer.Expected(layout, fill);
+            return (FmtPageRenderer.Render(layout, code, fill), new SheetTruth("", code, expected.StudentNumber, expected.Booklet, expected.Answers), fill.Seed);
+        });
+
+    /// <summary>Renders <paramref name="count"/> filled classic sheets of <paramref name="layout"/> printed with <paramref name="code"/>.</summary>
+    public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, bool photographed) =>
+        Write(outDir, count, seed, photographed, random =>
+        {
+            var fill = StudentFills.ForClassic(layout, random);
+            var expected = ClassicPageRenderer.Expected(layout, fill);
+            return (ClassicPageRenderer.Render(layout, code, fill), new SheetTruth("", code, expected.StudentNumber, "", expected.Answers), fill.Seed);
+        });
+
+    /// <summary>Renders <paramref name="count"/> filled marked forms printing <paramref name="examId"/>.</summary>
+    public static IReadOnlyList<SheetTruth> WriteVarsel(VarselSheetForm form, int examId, string outDir, int count, int seed, bool photographed) =>
+        Write(outDir, count, seed, photographed, random =>
+        {
+            var fill = StudentFills.ForVarsel(form, random);
+            return (VarselPageRenderer.Render(form, examId, fill), new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId }, fill.Seed);
+        });
+
+    private static IReadOnlyList<SheetTruth> Write(string outDir, int count, int seed, bool photographed, Func<Random, (PrintPage Page, SheetTruth Truth, int Seed)> next)
     {
         if (count < 1)
             throw new ArgumentOutOfRangeException(nameof(count), count, "At least one sheet.");
@@ -28,22 +56,20 @@ public static class SheetBatch
         using var frame = new Mat();
         for (var i = 1; i <= count; i++)
         {
-            var fill = StudentFills.ForFmt(layout, random);
-            var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
             var file = $"sheet_{i:D3}.png";
-            using (var page = FmtPageRenderer.Render(layout, code, fill))
+            var (page, truth, pageSeed) = next(random);
+            using (page)
             {
                 if (photographed)
                 {
-                    using var photographer = new PagePhotographer(PhotoSettings.Default, fill.Seed);
+                    using var photographer = new PagePhotographer(PhotoSettings.Default, pageSeed);
                     photographer.Render(page.Image, frame, 0);
                     frame.SaveImage(Path.Combine(outDir, file));
                 }
                 else
                     page.Image.SaveImage(Path.Combine(outDir, file));
             }
-            var expected = FmtPageRenderer.Expected(layout, fill);
-            truths.Add(new SheetTruth(file, code, expected.StudentNumber, expected.Booklet, expected.Answers));
+            truths.Add(truth with { File = file });
         }
         File.WriteAllLines(Path.Combine(outDir, TruthFileName), truths.Select(t => JsonSerializer.Serialize(t, Json)));
         return truths;

@@ -1,4 +1,6 @@
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 
 namespace Korva.Sheets.Output;
@@ -15,6 +17,21 @@ public static class StudentFills
         var answers = string.Concat(layout.ExamPanels.SelectMany(p =>
             Enumerable.Range(0, p.Positions).Select(_ => random.NextDouble() < 0.08 ? SheetFill.Empty : p.Character(random.Next(p.Options)))));
         return new SheetFill(number, booklet, answers, random.Next());
+    }
+
+    /// <summary>A classic sheet's answers (and school number, where the sheet has a grid for one).</summary>
+    public static SheetFill ForClassic(ClassicSheetLayout layout, Random random)
+    {
+        var columns = layout.StudentNumberColumns.Count;
+        var number = columns == 0 ? "" : string.Concat(Enumerable.Range(0, columns).Select(_ => random.Next(10)));
+        return new SheetFill(number, "", Answers(random, layout.QuestionCount, layout.OptionsPerQuestion), random.Next());
+    }
+
+    /// <summary>A marked form's four-digit school number and answers.</summary>
+    public static SheetFill ForVarsel(VarselSheetForm form, Random random)
+    {
+        var number = (1 + random.Next(9)).ToString() + string.Concat(Enumerable.Range(0, VarselSheetForm.StudentNumberDigits - 1).Select(_ => random.Next(10)));
+        return new SheetFill(number, "", Answers(random, form.QuestionCount, form.Options), random.Next());
     }
 
     /// <summary>Answers for <paramref name="questions"/> questions of <paramref name="options"/> options (A, B, ...).</summary>

@@ -1,20 +1,29 @@
 using System.Globalization;
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 
 namespace Korva.Teacher.Host;
 
 /// <summary>
-/// `sheets`: prints FMT answer sheets from the shipped templates.
-///   sheets --template CODE --out DIR --count N --seed S [--photo]   filled sheets as PNG plus truth.jsonl
-///   sheets --template CODE --blank --pdf FILE                        an empty sheet as an A4 PDF
-/// CODE is a template name under Data/FMT (the sheet's optic type) or a path to a template file.
+/// `sheets`: prints answer sheets of every family.
+///   sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo] [--exam-id N]
+///   sheets --template CODE | --classic CODE | --varsel FORM  --blank --pdf FILE
+///   sheets --calibrate-classic FILE                          the classic layout asset, made from the printed sheets
+/// An FMT CODE is a template name under Data/FMT or a path to a template file; a classic CODE a two-digit optic
+/// type; a FORM one of 17, 19, 27, 31. --exam-id is the test's exam id: the marked form's binary marks or the
+/// classic code's exam field.
 /// </summary>
 public static class SheetsCommand
 {
+    public const int DefaultVarselExamId = 100123;
+
     private const string Usage =
-        "usage: sheets --template CODE --out DIR [--count N] [--seed S] [--photo]\n" +
-        "       sheets --template CODE --blank --pdf FILE";
+        "usage: sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo] [--exam-id N]\n" +
+        "       sheets --template CODE | --classic CODE | --varsel FORM  --blank --pdf FILE\n" +
+        "       sheets --calibrate-classic FILE";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -36,42 +45,89 @@ public static class SheetsCommand
         {
             return Fail(e.Message);
         }
-        if (!options.TryGetValue("template", out var template) || string.IsNullOrEmpty(template))
-            return Fail("--template is required.");
 
-        FmtSheetLayout layout;
-        try
-        {
-            layout = FmtSheetLayout.Load(TemplatePath(template));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            return Fail(e.Message);
-        }
+        if (options.TryGetValue("calibrate-classic", out var assetPath))
+            return Calibrate(assetPath!, output, errors);
+
+        var families = new[] { "template", "classic", "varsel" }.Where(options.ContainsKey).ToList();
+        if (families.Count != 1)
+            return Fail("Give one of --template, --classic or --varsel.");
 
         try
         {
+            var sheet = families[0] switch
+            {
+                "template" => FmtSheet(options["template"]!),
+                "classic" => ClassicSheet(options["classic"]!, options),
+                _ => VarselSheet(options["varsel"]!, options),
+            };
             if (options.ContainsKey("blank"))
             {
                 if (!options.TryGetValue("pdf", out var pdf) || string.IsNullOrEmpty(pdf))
                     return Fail("--blank needs --pdf FILE.");
-                using var page = FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, ""));
+                using var page = sheet.Blank();
                 PdfSheetWriter.Write(pdf, [page]);
-                output.WriteLine($"Wrote an empty sheet of template {layout.Name} to {pdf}");
+                output.WriteLine($"Wrote an empty {sheet.Name} to {pdf}");
                 return 0;
             }
             if (!options.TryGetValue("out", out var outDir) || string.IsNullOrEmpty(outDir))
                 return Fail("--out DIR is required.");
             var count = Number(options, "count", 1, min: 1);
             var seed = Number(options, "seed", 1, min: 0);
-            var truths = SheetBatch.WriteFmt(layout, outDir, count, seed, options.ContainsKey("photo"));
-            output.WriteLine($"Wrote {truths.Count} sheets of template {layout.Name} and {SheetBatch.TruthFileName} to {outDir}");
+            var truths = sheet.Write(outDir, count, seed, options.ContainsKey("photo"));
+            output.WriteLine($"Wrote {truths.Count} sheets of {sheet.Name} and {SheetBatch.TruthFileName} to {outDir}");
             return 0;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             return Fail(e.Message);
         }
+    }
+
+    // One family's sheet: its name in messages, an empty page and a batch of filled ones.
+    private sealed record Sheet(string Name, Func<PrintPage> Blank, Func<string, int, int, bool, IReadOnlyList<SheetTruth>> Write);
+
+    private static Sheet FmtSheet(string template)
+    {
+        var layout = FmtSheetLayout.Load(TemplatePath(template));
+        return new Sheet($"template {layout.Name}", () => FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, "")),
+            (dir, count, seed, photo) => SheetBatch.WriteFmt(layout, dir, count, seed, photo));
+    }
+
+    private static Sheet ClassicSheet(string opticCode, Dictionary<string, string?> options)
+    {
+        var design = ClassicPageDesigns.Find(opticCode)
+            ?? throw new ArgumentException($"No classic sheet {opticCode}. Known classic sheets: {string.Join(", ", ClassicPageDesigns.Codes)}.");
+        var layout = ClassicSheetLayout.For(design);
+        var code = ClassicCodes.Test(opticCode, Number(options, "exam-id", 4567, min: 0));
+        return new Sheet($"classic sheet {opticCode}", () => ClassicPageRenderer.Render(layout, code),
+            (dir, count, seed, photo) => SheetBatch.WriteClassic(layout, code, dir, count, seed, photo));
+    }
+
+    private static Sheet VarselSheet(string formName, Dictionary<string, string?> options)
+    {
+        var form = VarselSheetForm.All.FirstOrDefault(f => f.Name == "VarselForm" + formName)
+            ?? throw new ArgumentException($"No marked form {formName}. Known forms: {string.Join(", ", VarselSheetForm.All.Select(f => f.Name["VarselForm".Length..]))}.");
+        var examId = Number(options, "exam-id", DefaultVarselExamId, min: VarselSheetForm.ExamIdBase + 1);
+        if (examId > form.MaxExamId)
+            throw new ArgumentException($"--exam-id: form {formName} carries exam ids up to {form.MaxExamId}.");
+        return new Sheet($"form {formName}", () => VarselPageRenderer.Render(form, examId),
+            (dir, count, seed, photo) => SheetBatch.WriteVarsel(form, examId, dir, count, seed, photo));
+    }
+
+    private static int Calibrate(string path, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            File.WriteAllText(path, ClassicCalibration.CalibrateAll().ToJson() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+        output.WriteLine($"Wrote the layouts of classic sheets {string.Join(", ", ClassicPageDesigns.Codes)} to {path}");
+        return 0;
     }
 
     private static string TemplatePath(string template)
@@ -91,7 +147,7 @@ public static class SheetsCommand
     private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
     {
         var flags = new HashSet<string> { "blank", "photo" };
-        var valued = new HashSet<string> { "template", "out", "count", "seed", "pdf" };
+        var valued = new HashSet<string> { "template", "classic", "varsel", "out", "count", "seed", "pdf", "exam-id", "calibrate-classic" };
         var options = new Dictionary<string, string?>();
         using var e = args.GetEnumerator();
         while (e.MoveNext())

@@ -1,6 +1,7 @@
 using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
+using Korva.Teacher.Screens.Content;
 using Korva.Teacher.Screens.Homework;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
@@ -21,6 +22,8 @@ public static class ScreenTemplates
         AssignExamMenuTemplate.Register(templates);
         AssignHomeworkMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
+        DocumentsMenuTemplate.Register(templates);
+        QuestionPoolMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
     }

@@ -178,4 +178,23 @@ public static class UiKit
         node.AnchoredPosition = new Vector2(0, -top);
         return node;
     }
+
+    /// <summary>A line of a list row between the <paramref name="left"/> and <paramref name="right"/> insets, its top at <paramref name="top"/> below the row's top.</summary>
+    public static Node RowLine(Node row, string name, float top, float height, float left, float right)
+    {
+        var node = TopRow(row, name, height, top);
+        node.Pivot = new Vector2(0, 1);
+        node.SizeDelta = new Vector2(-(left + right), height);
+        node.AnchoredPosition = new Vector2(left, -top);
+        return node;
+    }
+
+    /// <summary>A one-line text that ends in "…" when it does not fit.</summary>
+    public static Text LineLabel(Node node, string value, float size, Color color, FontStyle style = FontStyle.Regular)
+    {
+        var text = Label(node, value, size, color, TextAnchor.MiddleLeft, style);
+        text.WordWrap = false;
+        text.Ellipsis = true;
+        return text;
+    }
 }

@@ -64,7 +64,7 @@ public class PhotographedQrTests
         }
         var classic = SampleLayouts.Classic11();
         var classicPage = ClassicPageRenderer.Render(classic, SampleLayouts.ClassicCode, new SheetFill("", "", "ABCDABCDABCDABCDABCD", 5));
-        var (scale, origin, _) = ClassicPageRenderer.Placement(classic);
+        var (scale, origin) = ClassicPageRenderer.Placement(classic);
         var mm = new Rect2d(origin.X + classic.QrArea.X * scale, origin.Y + classic.QrArea.Y * scale, classic.QrArea.Width * scale, classic.QrArea.Height * scale);
         return (classicPage, SampleLayouts.ClassicCode, classicPage.ToPx(mm));
     }

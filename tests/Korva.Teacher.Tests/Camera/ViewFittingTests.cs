@@ -23,20 +23,20 @@ public sealed class ViewFittingTests
     public void The_quad_turns_with_the_capture_and_the_camera_fits_the_image_to_the_screen(
         int rotation, int screenWidth, int screenHeight, float quadRotation, float halfHeight, float drawnWidth, float drawnHeight)
     {
-        using var rig = new CameraRig(width: screenWidth, height: screenHeight);
-        var device = rig.AddFake("Desk", rotation: rotation);
+        using var host = new CameraHost(width: screenWidth, height: screenHeight);
+        var device = host.AddFake("Desk", rotation: rotation);
         var view = new Node("View").Stretch();
         var cam = view.AddComponent<OrthographicCamera>();
         var quadNode = view.AddChild("Quad");
         var quad = quadNode.AddComponent<TexturedQuad>();
         quad.ViewCamera = cam;
         quadNode.SetActive(false);
-        rig.App.Root.AddChild(view);
-        var source = rig.Add<QuadSource>(s => (s.cam, s.camRenderer) = (cam, quad));
+        host.App.Root.AddChild(view);
+        var source = host.Add<QuadSource>(s => (s.cam, s.camRenderer) = (cam, quad));
 
-        rig.OnMainThread(source.Initialize);
+        host.OnMainThread(source.Initialize);
         device.Last!.Deliver(640, 480, new byte[640 * 480 * 4]);
-        rig.Step(2);
+        host.Step(2);
 
         Assert.True(quadNode.ActiveSelf);
         Assert.Equal(new Vector3(640, 480, 1), quad.Scale);
@@ -44,7 +44,7 @@ public sealed class ViewFittingTests
         Assert.Equal(rotation, source.VideoRotationAngle);
         Assert.Equal(halfHeight, cam.OrthographicSize, 0.01f);
         Assert.Same(source.CamTexture, quad.Texture);
-        var drawn = quadNode.SizeDelta * rig.App.Screen.Scale;
+        var drawn = quadNode.SizeDelta * host.App.Screen.Scale;
         Assert.Equal(drawnWidth, drawn.X, 0.5f);
         Assert.Equal(drawnHeight, drawn.Y, 0.5f);
         Assert.Equal(quadRotation, quadNode.LocalRotation);
@@ -53,13 +53,13 @@ public sealed class ViewFittingTests
     [Fact]
     public void The_quad_source_delivers_its_first_frame_in_the_frame_it_became_ready()
     {
-        using var rig = new CameraRig();
-        var device = rig.AddFake("Desk");
-        var source = rig.Add<QuadSource>();
+        using var host = new CameraHost();
+        var device = host.AddFake("Desk");
+        var source = host.Add<QuadSource>();
 
-        rig.OnMainThread(source.Initialize);
+        host.OnMainThread(source.Initialize);
         device.Last!.Deliver(4, 4, new byte[4 * 4 * 4]);
-        rig.Step();
+        host.Step();
 
         Assert.True(source.HasInitDone);
         Assert.Equal(1, source.Renders);
@@ -70,16 +70,16 @@ public sealed class ViewFittingTests
     [InlineData(90)]
     public void The_raw_image_turns_against_the_capture_and_takes_the_fixed_size(int rotation)
     {
-        using var rig = new CameraRig();
-        var device = rig.AddFake("Desk", rotation: rotation);
+        using var host = new CameraHost();
+        var device = host.AddFake("Desk", rotation: rotation);
         var imageNode = new Node("Image");
         var image = imageNode.AddComponent<RawImage>();
-        rig.App.Root.AddChild(imageNode);
-        var source = rig.Add<ImageSource>(s => s.camRenderer = image);
+        host.App.Root.AddChild(imageNode);
+        var source = host.Add<ImageSource>(s => s.camRenderer = image);
 
-        rig.OnMainThread(source.Initialize);
+        host.OnMainThread(source.Initialize);
         device.Last!.Deliver(640, 480, new byte[640 * 480 * 4]);
-        rig.Step();
+        host.Step();
 
         Assert.Equal(-rotation, imageNode.LocalRotation);
         Assert.Equal(new Vector2(853, 640), imageNode.SizeDelta);

@@ -14,8 +14,8 @@ public sealed class FmtReadingTests
     [InlineData("505")]
     public void Photographed_sheets_read_as_filled(string template)
     {
-        using var rig = new SheetRig();
-        var layout = SheetRig.Layout(template);
+        using var host = new SheetHost();
+        var layout = SheetHost.Layout(template);
         // A fixed seed per template: string hashes change from run to run, and so would the sheets.
         var random = new Random(int.Parse(template, System.Globalization.CultureInfo.InvariantCulture));
         for (var i = 0; i < 4; i++)
@@ -23,13 +23,13 @@ public sealed class FmtReadingTests
             var fill = StudentFills.ForFmt(layout, random);
             var code = FmtCodes.Test(template, fill.Booklet);
             var expected = FmtPageRenderer.Expected(layout, fill);
-            using var frame = SheetRig.Photograph(layout, code, fill);
-            rig.Reader.CurrentExam = null;
-            rig.Start(code);
-            Assert.True(rig.Read(frame), $"sheet {i} of {template} not found");
-            Assert.Equal(expected.StudentNumber, rig.Reader.StudentNo);
-            Assert.Equal(expected.Booklet, rig.Reader.CurrentFmtDto!.GetPanel("BOOKLET")?.panelResult ?? "");
-            Assert.Equal(expected.Answers, rig.Reader.CurrentExam!.studentAnswer);
+            using var frame = SheetHost.Photograph(layout, code, fill);
+            host.Reader.CurrentExam = null;
+            host.Start(code);
+            Assert.True(host.Read(frame), $"sheet {i} of {template} not found");
+            Assert.Equal(expected.StudentNumber, host.Reader.StudentNo);
+            Assert.Equal(expected.Booklet, host.Reader.CurrentFmtDto!.GetPanel("BOOKLET")?.panelResult ?? "");
+            Assert.Equal(expected.Answers, host.Reader.CurrentExam!.studentAnswer);
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed class OpticRoadTests : IAsyncLifetime
     public void Three_sheets_are_read_saved_and_graded()
     {
         using var scene = new PhotographedPagesScene(DemoRoadPages.Build());
-        var layout = SheetRig.Layout(DemoRoadPages.Template);
+        var layout = SheetHost.Layout(DemoRoadPages.Template);
         var random = new Random(1);
         var sheets = DemoRoadPages.StudentNumbers
             .Select(n => (Number: n, FmtPageRenderer.Expected(layout, DemoRoadPages.Fill(layout, n, random)).Answers)).ToList();

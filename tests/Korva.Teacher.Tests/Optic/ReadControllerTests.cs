@@ -10,16 +10,16 @@ namespace Korva.Teacher.Tests.Optic;
 [Collection(EngineAppCollection.Name)]
 public sealed class ReadControllerTests
 {
-    private static readonly FmtSheetLayout Layout105 = SheetRig.Layout("105");
+    private static readonly FmtSheetLayout Layout105 = SheetHost.Layout("105");
     private static readonly SheetFill Fill = StudentFills.ForFmt(Layout105, new Random(7));
     private static readonly string Code = FmtCodes.Test("105", Fill.Booklet);
 
-    private static Mat Sheet(string code) => SheetRig.Photograph(Layout105, code, Fill);
+    private static Mat Sheet(string code) => SheetHost.Photograph(Layout105, code, Fill);
 
     private static Mat QrPage(string code)
     {
         using var page = QrPageRenderer.Render(code, "Test");
-        return SheetRig.Photograph(page, 3);
+        return SheetHost.Photograph(page, 3);
     }
 
     public static TheoryData<string, string, string, QrState> Codes => new()
@@ -35,36 +35,36 @@ public sealed class ReadControllerTests
     [MemberData(nameof(Codes))]
     public void Only_the_expected_test_code_is_read(string what, string expected, string printed, QrState state)
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         using var frame = Sheet(printed);
-        rig.Start(expected);
-        var cut = rig.Read(frame);
-        Assert.True(state == rig.Reader.State, what);
+        host.Start(expected);
+        var cut = host.Read(frame);
+        Assert.True(state == host.Reader.State, what);
         Assert.Equal(printed == Code && expected == Code, cut);
-        Assert.Equal(cut ? 1 : 0, rig.LookedUp.Count);
+        Assert.Equal(cut ? 1 : 0, host.LookedUp.Count);
     }
 
     [Fact]
     public void A_classic_code_enters_the_classic_branch_and_is_not_cut()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         using var frame = QrPage("03410004201218");
-        rig.Start("03410004201218");
-        Assert.False(rig.Read(frame));
-        Assert.Equal(QrState.Classic, rig.Reader.State);
+        host.Start("03410004201218");
+        Assert.False(host.Read(frame));
+        Assert.Equal(QrState.Classic, host.Reader.State);
     }
 
     [Fact]
     public void A_sheet_swapped_in_after_the_match_is_not_read_as_the_expected_test()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         using var qrOnly = QrPage(Code);
         using var other = Sheet(FmtCodes.Test("105", Fill.Booklet, examId: 4568));
-        rig.Start(Code);
-        rig.Reader.ReadFrame(qrOnly);
-        Assert.Equal(QrState.FMT, rig.Reader.State);
-        Assert.False(rig.Read(other));
-        Assert.Empty(rig.LookedUp);
+        host.Start(Code);
+        host.Reader.ReadFrame(qrOnly);
+        Assert.Equal(QrState.FMT, host.Reader.State);
+        Assert.False(host.Read(other));
+        Assert.Empty(host.LookedUp);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public sealed class ReadControllerTests
     [InlineData(-1)]
     public void One_timing_mark_too_many_or_too_few_fails_the_frame(int change)
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         var geometry = FmtPageGeometry.Compute(Layout105);
         using var page = FmtPageRenderer.Render(Layout105, Code, Fill);
         var mark = page.ToPx(geometry.TimingMark(10));
@@ -81,62 +81,62 @@ public sealed class ReadControllerTests
             page.Image.Rectangle(rect with { Y = rect.Y + (int)page.ToPx(geometry.RowPitch / 2), Height = rect.Height / 2 }, Scalar.Black, -1);
         else
             page.Image.Rectangle(rect with { X = rect.X - 4, Y = rect.Y - 4, Width = rect.Width + 8, Height = rect.Height + 8 }, Scalar.White, -1);
-        using var frame = SheetRig.Photograph(page, Fill.Seed);
-        rig.Start(Code);
-        Assert.False(rig.Read(frame));
-        Assert.Equal(QrState.FMT, rig.Reader.State);
+        using var frame = SheetHost.Photograph(page, Fill.Seed);
+        host.Start(Code);
+        Assert.False(host.Read(frame));
+        Assert.Equal(QrState.FMT, host.Reader.State);
     }
 
     [Fact]
     public void Noise_frames_read_nothing_and_the_next_frame_still_reads()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         using var noise = new Mat(480, 640, MatType.CV_8UC4);
         Cv2.Randu(noise, Scalar.All(0), Scalar.All(255));
         using var sheet = Sheet(Code);
-        rig.Start(Code);
-        Assert.False(rig.Read(noise, 5));
-        Assert.True(rig.Read(sheet));
+        host.Start(Code);
+        Assert.False(host.Read(noise, 5));
+        Assert.True(host.Read(sheet));
     }
 
     [Fact]
     public void A_failed_answer_key_request_makes_no_exam_record()
     {
-        using var rig = new SheetRig();
-        rig.Key = _ => new ExamData { status = false, statusMessage = "Test bulunamadı." };
+        using var host = new SheetHost();
+        host.Key = _ => new ExamData { status = false, statusMessage = "Test bulunamadı." };
         using var sheet = Sheet(Code);
-        rig.Reader.CurrentExam = null;
-        rig.Start(Code);
-        Assert.True(rig.Read(sheet));
-        Assert.Null(rig.Reader.CurrentExam);
-        Assert.Equal(Fill.StudentNumber, rig.Reader.StudentNo);
+        host.Reader.CurrentExam = null;
+        host.Start(Code);
+        Assert.True(host.Read(sheet));
+        Assert.Null(host.Reader.CurrentExam);
+        Assert.Equal(Fill.StudentNumber, host.Reader.StudentNo);
     }
 
     [Fact]
     public void A_code_without_a_template_is_never_cut()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         var code = FmtCodes.Test("999", Fill.Booklet);
         using var sheet = Sheet(code);
-        rig.Start(code);
-        Assert.False(rig.Read(sheet));
-        Assert.Null(rig.Reader.CurrentFmtDto);
+        host.Start(code);
+        Assert.False(host.Read(sheet));
+        Assert.Null(host.Reader.CurrentFmtDto);
     }
 
     [Fact]
     public void Reset_starts_a_new_attempt_and_keeps_the_exam_record()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         using var sheet = Sheet(Code);
-        rig.Start(Code);
-        Assert.True(rig.Read(sheet));
-        var exam = rig.Reader.CurrentExam;
-        rig.Start(Code);
-        Assert.False(rig.Reader.SheetCut);
-        Assert.Equal(QrState.None, rig.Reader.State);
-        Assert.Equal("", rig.Reader.StudentNo);
-        Assert.Same(exam, rig.Reader.CurrentExam);
-        Assert.True(rig.Read(sheet));
+        host.Start(Code);
+        Assert.True(host.Read(sheet));
+        var exam = host.Reader.CurrentExam;
+        host.Start(Code);
+        Assert.False(host.Reader.SheetCut);
+        Assert.Equal(QrState.None, host.Reader.State);
+        Assert.Equal("", host.Reader.StudentNo);
+        Assert.Same(exam, host.Reader.CurrentExam);
+        Assert.True(host.Read(sheet));
     }
 
     public static TheoryData<string, int> Numbers => new()

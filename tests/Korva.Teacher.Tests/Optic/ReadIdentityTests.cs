@@ -31,37 +31,37 @@ public sealed class ReadIdentityTests
     [Fact]
     public void Seeded_sheets_read_as_the_plain_decode_and_the_filled_sheet()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         var random = new Random(2024);
         var read = 0;
         foreach (var template in new[] { "105", "205", "305", "405", "505" })
         {
-            var layout = SheetRig.Layout(template);
+            var layout = SheetHost.Layout(template);
             for (var p = 0; p < Profiles.Length; p++)
             {
                 var fill = StudentFills.ForFmt(layout, random);
                 var code = FmtCodes.Test(template, fill.Booklet);
-                using var frame = SheetRig.Photograph(layout, code, fill, Profiles[p]);
+                using var frame = SheetHost.Photograph(layout, code, fill, Profiles[p]);
                 var name = $"{template} under profile {p}";
                 AssertDecodesAsPlain(frame, name);
 
-                rig.Reader.CurrentExam = null;
-                rig.Start(code);
-                if (!rig.Read(frame, times: 1))
+                host.Reader.CurrentExam = null;
+                host.Start(code);
+                if (!host.Read(frame, times: 1))
                     continue;
                 read++;
                 var expected = FmtPageRenderer.Expected(layout, fill);
-                Assert.Equal(code, rig.Reader.FormQr!.QrCode);
-                Assert.Equal(expected.StudentNumber, rig.Reader.StudentNo);
-                Assert.Equal(expected.Booklet, rig.Reader.CurrentFmtDto!.GetPanel("BOOKLET")?.panelResult ?? "");
-                Assert.Equal(expected.Answers, rig.Reader.CurrentExam!.studentAnswer);
+                Assert.Equal(code, host.Reader.FormQr!.QrCode);
+                Assert.Equal(expected.StudentNumber, host.Reader.StudentNo);
+                Assert.Equal(expected.Booklet, host.Reader.CurrentFmtDto!.GetPanel("BOOKLET")?.panelResult ?? "");
+                Assert.Equal(expected.Answers, host.Reader.CurrentExam!.studentAnswer);
             }
         }
         // Most of the set reads; the rest still had to decode as the plain path does.
         Assert.True(read >= 15, $"only {read} of 30 sheets read");
 
         using (var blank = new PrintPage())
-        using (var desk = SheetRig.Photograph(blank, 3))
+        using (var desk = SheetHost.Photograph(blank, 3))
             AssertDecodesAsPlain(desk, "blank page");
         using var noise = new Mat(480, 640, MatType.CV_8UC4);
         Cv2.Randu(noise, Scalar.All(0), Scalar.All(255));

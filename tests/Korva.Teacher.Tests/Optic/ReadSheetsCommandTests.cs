@@ -16,7 +16,7 @@ public sealed class ReadSheetsCommandTests : IDisposable
     public void A_folder_is_read_in_order_with_one_line_per_image_and_graded_with_a_key()
     {
         var sheets = Path.Combine(_folder, "sheets");
-        var truths = SheetBatch.WriteFmt(SheetRig.Layout("205"), sheets, 3, seed: 11, photographed: true);
+        var truths = SheetBatch.WriteFmt(SheetHost.Layout("205"), sheets, 3, seed: 11, photographed: true);
         using (var noise = new Mat(480, 640, MatType.CV_8UC3))
         {
             Cv2.Randu(noise, Scalar.All(0), Scalar.All(255));
@@ -52,7 +52,7 @@ public sealed class ReadSheetsCommandTests : IDisposable
         {
             const string code = "0340200000410100000001051010";
             var sheets = Path.Combine(_folder, "sheets");
-            var truths = SheetBatch.WriteFmt(SheetRig.Layout("105"), sheets, 2, seed: 5, photographed: true, _ => code);
+            var truths = SheetBatch.WriteFmt(SheetHost.Layout("105"), sheets, 2, seed: 5, photographed: true, _ => code);
             using var http = new HttpClient();
             var test = JsonDocument.Parse(await http.GetStringAsync($"{url}MobilService/GetTestByQr?qrKodu={code}&ogrenciId=1&programId=7&k12Seviye=8")).RootElement;
             var key = test.GetProperty("CevapAnahtari").GetString()!;

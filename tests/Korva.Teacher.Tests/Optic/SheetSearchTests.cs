@@ -33,33 +33,33 @@ public sealed class SheetSearchTests
     [MemberData(nameof(Sheets))]
     public void A_sheet_qualifies_by_its_area_and_four_corners(string what, Point[] sheet, bool found)
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         Point[][] contours = [sheet, Tiny(700), Tiny(710), Tiny(720), Tiny(730)];
-        Assert.True(found == (rig.Reader.FindSheetCorners(contours, Qr, [0, 1, 2, 3]) is not null), what);
+        Assert.True(found == (host.Reader.FindSheetCorners(contours, Qr, [0, 1, 2, 3]) is not null), what);
     }
 
     [Fact]
     public void Only_the_five_largest_contours_are_considered_and_fewer_than_five_find_nothing()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         var sheet = Box(100, 100, 300, 200);
         Point[] Big(int i) => Pentagon(400 + i, 400, 400);
-        Assert.NotNull(rig.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), sheet, Tiny(0)], Qr, [0, 1, 2, 3]));
-        Assert.Null(rig.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), Big(4), sheet], Qr, [0, 1, 2, 3]));
-        Assert.Null(rig.Reader.FindSheetCorners([sheet, Tiny(0), Tiny(10), Tiny(20)], Qr, [0, 1, 2, 3]));
+        Assert.NotNull(host.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), sheet, Tiny(0)], Qr, [0, 1, 2, 3]));
+        Assert.Null(host.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), Big(4), sheet], Qr, [0, 1, 2, 3]));
+        Assert.Null(host.Reader.FindSheetCorners([sheet, Tiny(0), Tiny(10), Tiny(20)], Qr, [0, 1, 2, 3]));
     }
 
     [Fact]
     public void Corners_are_ranked_from_the_code_and_picked_by_the_corner_order()
     {
-        using var rig = new SheetRig();
+        using var host = new SheetHost();
         var sheet = Box(100, 100, 300, 200);
         Point[][] contours = [sheet, Tiny(700), Tiny(710), Tiny(720), Tiny(730)];
         var near = new Result("x", null, [new ResultPoint(90, 310), new ResultPoint(0, 0), new ResultPoint(0, 0)], BarcodeFormat.QR_CODE);
-        var corners = rig.Reader.FindSheetCorners(contours, near, [0, 2, 1, 3])!;
+        var corners = host.Reader.FindSheetCorners(contours, near, [0, 2, 1, 3])!;
         Assert.Equal(new Point2f(100, 300), corners[0]);
         Assert.Equal(new Point2f(400, 100), corners[3]);
-        Assert.Null(rig.Reader.FindSheetCorners(contours, near, [0, 1, 2]));
+        Assert.Null(host.Reader.FindSheetCorners(contours, near, [0, 1, 2]));
     }
 
     public static TheoryData<string, double, double, double, int> Sizes => new()

@@ -55,8 +55,8 @@ public class ConfigManagerTests
     [Fact]
     public void The_shipped_configuration_serves_a_company_whose_server_the_host_can_move()
     {
-        using var app = new TempApp();
-        app.WriteAsset(ConfigManager.ConfigAsset + ".json", File.ReadAllText(TempApp.ShippedAsset(ConfigManager.ConfigAsset + ".json")));
+        using var app = new TestHost();
+        app.WriteAsset(ConfigManager.ConfigAsset + ".json", File.ReadAllText(TestHost.ShippedAsset(ConfigManager.ConfigAsset + ".json")));
 
         var company = ConfigManager.Configs.CurrentCompany!;
         Assert.False(string.IsNullOrEmpty(ConfigManager.BusinessId));
@@ -87,7 +87,7 @@ public class ConfigManagerTests
     [Fact]
     public void Without_the_asset_there_is_no_company_and_the_business_id_fails_clearly()
     {
-        using var app = new TempApp();
+        using var app = new TestHost();
         Assert.Empty(ConfigManager.Configs.companies);
         Assert.Throws<InvalidOperationException>(() => ConfigManager.BusinessId);
     }

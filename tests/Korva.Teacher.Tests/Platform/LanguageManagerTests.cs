@@ -23,7 +23,7 @@ public sealed class LanguageManagerTests : IDisposable
         }
         """;
 
-    private readonly TempApp _app = new();
+    private readonly TestHost _app = new();
 
     public void Dispose() => _app.Dispose();
 

@@ -7,7 +7,7 @@ namespace Korva.Teacher.Tests.Platform;
 public class ShippedLanguageTests
 {
     private static readonly Language Shipped = JsonSerializer.Deserialize<Language>(
-        File.ReadAllText(TempApp.ShippedAsset(LanguageManager.LanguageAsset)), new JsonSerializerOptions { IncludeFields = true })!;
+        File.ReadAllText(TestHost.ShippedAsset(LanguageManager.LanguageAsset)), new JsonSerializerOptions { IncludeFields = true })!;
 
     public static TheoryData<string, int> KeysTheAppUses => new()
     {

@@ -16,9 +16,7 @@ namespace Korva.Teacher.Tests.Startup;
 [Collection(EngineAppCollection.Name)]
 public sealed class AppStartupTests : IDisposable
 {
-    private readonly CapturingLogger _log = new();
-    private readonly ILoggerFactory _loggers;
-    private readonly TempApp _app;
+    private readonly TestHost _app = new();
     private readonly MemorySessionStorage _encrypted = new();
     private readonly List<object?> _loginArgs = [];
 
@@ -29,16 +27,8 @@ public sealed class AppStartupTests : IDisposable
         public override void OnShowBefore(object? e) => Args!.Add(e);
     }
 
-    private sealed class CapturingProvider(CapturingLogger logger) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => logger;
-        public void Dispose() { }
-    }
-
     public AppStartupTests()
     {
-        _loggers = LoggerFactory.Create(b => b.AddProvider(new CapturingProvider(_log)));
-        _app = new TempApp(_loggers);
         _app.App.Templates.Register("Menus/LoginMenu", () =>
         {
             var node = new Node("LoginMenu");
@@ -47,11 +37,7 @@ public sealed class AppStartupTests : IDisposable
         });
     }
 
-    public void Dispose()
-    {
-        _app.Dispose();
-        _loggers.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 
     private void Start()
     {
@@ -78,7 +64,8 @@ public sealed class AppStartupTests : IDisposable
     {
         Start();
         AppServices.ServiceManager!.GetWrongFMTList(_ => { });
-        Assert.Contains(_log.Lines, line => line.StartsWith("Warning url: http://127.0.0.1:9/MobilService/GetYanlisQrListesi"));
+        Assert.Contains(_app.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Message.StartsWith("url: http://127.0.0.1:9/MobilService/GetYanlisQrListesi"));
     }
 
     [Fact]

@@ -11,18 +11,18 @@ public class FmtFileManagerTests
     [Fact]
     public void Load_gives_a_fresh_template_each_time_and_repeated_lines_count_once()
     {
-        using var bed = new RefreshBed("105");
+        using var host = new RefreshHost("105");
         FmtFileManager.CopyFMTFiles(null);
-        var lines = File.ReadAllLines(RefreshBed.ShippedTemplate("105"));
-        bed.SetStored("105", string.Join("\r\n", [.. lines, lines[1], lines[4]]));
+        var lines = File.ReadAllLines(RefreshHost.ShippedTemplate("105"));
+        host.SetStored("105", string.Join("\r\n", [.. lines, lines[1], lines[4]]));
 
-        var first = bed.Manager.LoadFmt("105")!;
-        var second = bed.Manager.LoadFmt("105")!;
+        var first = host.Manager.LoadFmt("105")!;
+        var second = host.Manager.LoadFmt("105")!;
 
         Assert.NotSame(first, second);
-        Assert.Equal(lines, bed.Manager.fmtRaw);
+        Assert.Equal(lines, host.Manager.fmtRaw);
         Assert.Equal(lines.Length - 1, second.Panels.Count);
-        Assert.Same(second, bed.Manager.currentFmtDto);
+        Assert.Same(second, host.Manager.currentFmtDto);
     }
 
     [Theory]
@@ -32,23 +32,23 @@ public class FmtFileManagerTests
     [InlineData("\u0000\u0001binary\uFFFD")]
     public void Empty_or_unusable_file_loads_as_missing(string text)
     {
-        using var bed = new RefreshBed("105");
+        using var host = new RefreshHost("105");
         FmtFileManager.CopyFMTFiles(null);
-        bed.Manager.LoadFmt("105");
-        bed.SetStored("105", text);
+        host.Manager.LoadFmt("105");
+        host.SetStored("105", text);
 
-        Assert.Null(bed.Manager.LoadFmt("105"));
-        Assert.Null(bed.Manager.currentFmtDto);
-        Assert.Null(bed.Manager.LoadFmt("999"));
-        Assert.Null(bed.Manager.LoadFmt("../FMT/105"));
+        Assert.Null(host.Manager.LoadFmt("105"));
+        Assert.Null(host.Manager.currentFmtDto);
+        Assert.Null(host.Manager.LoadFmt("999"));
+        Assert.Null(host.Manager.LoadFmt("../FMT/105"));
     }
 
     [Fact]
     public void Listed_code_loads_the_template_of_its_wrong_optic_type()
     {
-        using var bed = new RefreshBed("105", "205");
+        using var host = new RefreshHost("105", "205");
         FmtFileManager.CopyFMTFiles(null);
-        bed.Manager.wrongFmts = new WrongFMTs
+        host.Manager.wrongFmts = new WrongFMTs
         {
             status = true,
             QrKodlari = [new() { QrKodu = "0120200000999900012341051010", HataliOptikKodu = "305" },
@@ -57,26 +57,26 @@ public class FmtFileManagerTests
         };
         var qr = new BaseQr(Code);
 
-        var name = bed.Manager.TemplateNameFor(qr.QrCode, qr.GetProperty((int)QrProperty.OpticType));
+        var name = host.Manager.TemplateNameFor(qr.QrCode, qr.GetProperty((int)QrProperty.OpticType));
 
         Assert.Equal("205", name);
-        Assert.False(bed.Manager.LoadFmt(name)!.IsVertical);
-        Assert.Equal("105", bed.Manager.TemplateNameFor("0120200000456700012341051011", "105"));
-        bed.Manager.wrongFmts = null;
-        Assert.Equal("105", bed.Manager.TemplateNameFor(Code, "105"));
+        Assert.False(host.Manager.LoadFmt(name)!.IsVertical);
+        Assert.Equal("105", host.Manager.TemplateNameFor("0120200000456700012341051011", "105"));
+        host.Manager.wrongFmts = null;
+        Assert.Equal("105", host.Manager.TemplateNameFor(Code, "105"));
     }
 
     [Fact]
     public void Shipped_templates_are_copied_once_per_install()
     {
-        using var bed = new RefreshBed("105", "205");
+        using var host = new RefreshHost("105", "205");
         var calls = 0;
 
         FmtFileManager.CopyFMTFiles(() => calls++);
-        File.Delete(bed.Store.TemplatePath("205")!);
+        File.Delete(host.Store.TemplatePath("205")!);
         FmtFileManager.CopyFMTFiles(() => calls++);
 
         Assert.Equal(2, calls);
-        Assert.Equal(["105.txt"], bed.StoredNames());
+        Assert.Equal(["105.txt"], host.StoredNames());
     }
 }

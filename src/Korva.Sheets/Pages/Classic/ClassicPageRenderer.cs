@@ -9,31 +9,27 @@ public static class ClassicPageRenderer
     public const double MarginMm = 12;
     public const double TitleBandMm = 16;
 
-    /// <summary>Millimetres per graded-image pixel and the page position of graded pixel (0, 0).</summary>
-    public static (double Scale, Point2d Origin, bool Landscape) Placement(ClassicSheetLayout layout)
+    /// <summary>Millimetres per layout unit and the page position of layout point (0, 0), the marker box's corner.</summary>
+    public static (double Scale, Point2d Origin) Placement(ClassicSheetLayout layout)
     {
-        var landscape = layout.GradedSize.Width >= layout.GradedSize.Height;
-        var pageW = landscape ? PrintPage.A4HeightMm : PrintPage.A4WidthMm;
-        var pageH = landscape ? PrintPage.A4WidthMm : PrintPage.A4HeightMm;
-        var totalW = layout.GradedSize.Width + 2 * layout.MarkerSize;
-        var totalH = layout.GradedSize.Height + 2 * layout.MarkerSize;
-        var scale = Math.Min((pageW - 2 * MarginMm) / totalW, (pageH - 2 * MarginMm - TitleBandMm) / totalH);
-        var origin = new Point2d((pageW - layout.GradedSize.Width * scale) / 2,
-            MarginMm + TitleBandMm + (pageH - 2 * MarginMm - TitleBandMm - totalH * scale) / 2 + layout.MarkerSize * scale);
-        return (scale, origin, landscape);
+        var pageW = layout.Portrait ? PrintPage.A4WidthMm : PrintPage.A4HeightMm;
+        var pageH = layout.Portrait ? PrintPage.A4HeightMm : PrintPage.A4WidthMm;
+        var size = layout.LayoutSize;
+        var scale = Math.Min((pageW - 2 * MarginMm) / size.Width, (pageH - 2 * MarginMm - TitleBandMm) / size.Height);
+        var origin = new Point2d((pageW - size.Width * scale) / 2,
+            MarginMm + TitleBandMm + (pageH - 2 * MarginMm - TitleBandMm - size.Height * scale) / 2);
+        return (scale, origin);
     }
 
     public static PrintPage Render(ClassicSheetLayout layout, string code, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
     {
-        var (scale, origin, landscape) = Placement(layout);
-        var page = new PrintPage(dpi, landscape);
-        Point2d Mm(Point2d graded) => new(origin.X + graded.X * scale, origin.Y + graded.Y * scale);
-        Point2d Px(Point2d graded) => page.ToPx(Mm(graded).X, Mm(graded).Y);
+        var (scale, origin) = Placement(layout);
+        var page = new PrintPage(dpi, landscape: !layout.Portrait);
+        Point2d Px(Point2d units) => page.ToPx(origin.X + units.X * scale, origin.Y + units.Y * scale);
 
-        var w = layout.GradedSize.Width;
-        var h = layout.GradedSize.Height;
         var m = layout.MarkerSize;
-        foreach (var corner in new[] { new Point2d(-m, -m), new Point2d(w, -m), new Point2d(-m, h), new Point2d(w, h) })
+        var (w, h) = (layout.LayoutSize.Width, layout.LayoutSize.Height);
+        foreach (var corner in new[] { new Point2d(0, 0), new Point2d(w - m, 0), new Point2d(0, h - m), new Point2d(w - m, h - m) })
         {
             var tl = Px(corner);
             var br = Px(new Point2d(corner.X + m, corner.Y + m));

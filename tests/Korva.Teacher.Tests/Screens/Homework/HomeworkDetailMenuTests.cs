@@ -9,11 +9,11 @@ namespace Korva.Teacher.Tests.Screens.Homework;
 public sealed class HomeworkDetailMenuTests : IAsyncLifetime
 {
     private const string ReportPath = "MobilService/GetHomeworkReport";
-    private HomeworkScreensBed _bed = null!;
+    private HomeworkScreensHost _screens = null!;
 
-    public async Task InitializeAsync() => _bed = await HomeworkScreensBed.StartAsync();
+    public async Task InitializeAsync() => _screens = await HomeworkScreensHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _screens.DisposeAsync();
 
     private static string Report(string pdf = "/Kaynak/4101.pdf", string studentReport = "/OdevRaporu?homeworkId=7003",
         params (string Name, bool Taken, int Net)[] students) => JsonSerializer.Serialize(new
@@ -31,11 +31,11 @@ public sealed class HomeworkDetailMenuTests : IAsyncLifetime
 
     private HomeworkDetailMenu Open(string body, int homeworkId = 7003, string name = "Çarpanlar ve Katlar Ödevi")
     {
-        _bed.Server.OnJson(ReportPath, body);
-        var request = _bed.Answered(ReportPath, () => MenuManager.OpenMenu(AppMenu.HomeworkDetailMenu, MenuMode.Additive,
+        _screens.Server.OnJson(ReportPath, body);
+        var request = _screens.Answered(ReportPath, () => MenuManager.OpenMenu(AppMenu.HomeworkDetailMenu, MenuMode.Additive,
             new HomeworkDetailMenuArg { homeworkId = homeworkId, homeworkName = name }));
         Assert.Equal(homeworkId.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Query["homeworkId"]);
-        return _bed.Bed.Menu<HomeworkDetailMenu>()!;
+        return _screens.Host.Showing<HomeworkDetailMenu>()!;
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public sealed class HomeworkDetailMenuTests : IAsyncLifetime
     {
         var menu = Open(Report(pdf: pdf, students: [("Duru", true, 11)]));
 
-        _bed.Bed.Click(menu.homeworkPdfBtn.Node);
+        _screens.Host.Click(menu.homeworkPdfBtn.Node);
 
-        Assert.Equal(_bed.Server.BaseUrl + expected, Assert.Single(_bed.Opened).AbsoluteUri);
+        Assert.Equal(_screens.Server.BaseUrl + expected, Assert.Single(_screens.Opened).AbsoluteUri);
     }
 
     [Fact]
@@ -69,9 +69,9 @@ public sealed class HomeworkDetailMenuTests : IAsyncLifetime
     {
         var menu = Open(Report(studentReport: "/OdevRaporu?homeworkId=7003", students: [("Duru", true, 11)]));
 
-        _bed.Bed.Click(menu.studentReportPdfBtn.Node);
+        _screens.Host.Click(menu.studentReportPdfBtn.Node);
 
-        Assert.Equal(_bed.Server.BaseUrl + "/OdevRaporu?homeworkId=7003", Assert.Single(_bed.Opened).AbsoluteUri);
+        Assert.Equal(_screens.Server.BaseUrl + "/OdevRaporu?homeworkId=7003", Assert.Single(_screens.Opened).AbsoluteUri);
     }
 
     [Fact]
@@ -82,10 +82,10 @@ public sealed class HomeworkDetailMenuTests : IAsyncLifetime
 
         foreach (var body in new[] { """{"status":false,"statusMessage":"Ödev bulunamadı."}""", Report(students: []), "<html>", "" })
         {
-            _bed.Bed.TopMessages.Clear();
-            _bed.Server.OnJson(ReportPath, body);
-            _bed.Answered(ReportPath, () => menu.OnShowAfter(null));
-            Assert.True(_bed.Bed.ShowsAtTop(fail), body);
+            _screens.Host.TopMessages.Clear();
+            _screens.Server.OnJson(ReportPath, body);
+            _screens.Answered(ReportPath, () => menu.OnShowAfter(null));
+            Assert.True(_screens.Host.ShowsAtTop(fail), body);
             Assert.Equal(2, menu.ShownRows.Count());
         }
 
@@ -94,19 +94,19 @@ public sealed class HomeworkDetailMenuTests : IAsyncLifetime
         Assert.Empty(menu.ShownRows);
         // Nor its links: they would open the other homework's documents.
         Assert.False(menu.homeworkPdfBtn.Interactable);
-        _bed.Bed.Click(menu.homeworkPdfBtn.Node);
-        Assert.Empty(_bed.Opened);
+        _screens.Host.Click(menu.homeworkPdfBtn.Node);
+        Assert.Empty(_screens.Opened);
     }
 
     [Fact]
     public void Without_its_argument_the_detail_closes_itself()
     {
-        var before = _bed.GetsOf(ReportPath);
+        var before = _screens.GetsOf(ReportPath);
 
         MenuManager.OpenMenu(AppMenu.HomeworkDetailMenu, MenuMode.Additive, 7003);
-        _bed.Bed.Step(3);
+        _screens.Host.Step(3);
 
-        Assert.Null(_bed.Bed.Menu<HomeworkDetailMenu>());
-        Assert.Equal(before, _bed.GetsOf(ReportPath));
+        Assert.Null(_screens.Host.Showing<HomeworkDetailMenu>());
+        Assert.Equal(before, _screens.GetsOf(ReportPath));
     }
 }

@@ -10,11 +10,11 @@ namespace Korva.Teacher.Tests.Screens.Homework;
 public sealed class HomeworksMenuTests : IAsyncLifetime
 {
     private const string ListPath = "MobilService/GetHomeworkListForTeacher";
-    private HomeworkScreensBed _bed = null!;
+    private HomeworkScreensHost _screens = null!;
 
-    public async Task InitializeAsync() => _bed = await HomeworkScreensBed.StartAsync();
+    public async Task InitializeAsync() => _screens = await HomeworkScreensHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _screens.DisposeAsync();
 
     private static string List(params (int Id, string Class, int Type)[] homeworks) => JsonSerializer.Serialize(new
     {
@@ -32,11 +32,11 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
 
     private HomeworksMenu Open(string body)
     {
-        _bed.Server.OnJson(ListPath, body);
-        var request = _bed.Answered(ListPath, () => MenuManager.OpenMenu(AppMenu.HomeworksMenu, MenuMode.Additive, null));
+        _screens.Server.OnJson(ListPath, body);
+        var request = _screens.Answered(ListPath, () => MenuManager.OpenMenu(AppMenu.HomeworksMenu, MenuMode.Additive, null));
         // The list opens on the last week.
         Assert.Equal("7", request.Query["gun"]);
-        return _bed.Bed.Menu<HomeworksMenu>()!;
+        return _screens.Host.Showing<HomeworksMenu>()!;
     }
 
     private static List<int> Shown(HomeworksMenu menu) => menu.ShownRows.Select(r => r.ItemData!.Id).ToList();
@@ -48,24 +48,24 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
         Assert.Equal(["Tümü", "7-A", "8-B"], menu.classDD.options.Select(o => o.text));
         Assert.Equal([(0, "Tümü"), (1, "Öğrenci Hazır Test"), (6, "PDF Testi")], menu.typeDD.options.Select(o => (o.id, o.text)));
         Assert.Equal([1, 2, 3, 4, 5], Shown(menu));
-        var requests = _bed.GetsOf(ListPath);
+        var requests = _screens.GetsOf(ListPath);
 
-        _bed.Choose(menu.classDD.Node, 2);
+        _screens.Choose(menu.classDD.Node, 2);
         Assert.Equal([2, 3, 5], Shown(menu));
         Assert.Equal("8-B", menu.classDD.text.Value);
-        _bed.Choose(menu.typeDD.Node, 2);
+        _screens.Choose(menu.typeDD.Node, 2);
         Assert.Equal([2, 5], Shown(menu));
-        _bed.Choose(menu.classDD.Node, 0);
+        _screens.Choose(menu.classDD.Node, 0);
         Assert.Equal([2, 4, 5], Shown(menu));
         // Going back and forth starts from the loaded list each time.
-        _bed.Choose(menu.typeDD.Node, 1);
-        _bed.Choose(menu.classDD.Node, 2);
-        _bed.Choose(menu.typeDD.Node, 2);
-        _bed.Choose(menu.classDD.Node, 0);
+        _screens.Choose(menu.typeDD.Node, 1);
+        _screens.Choose(menu.classDD.Node, 2);
+        _screens.Choose(menu.typeDD.Node, 2);
+        _screens.Choose(menu.classDD.Node, 0);
         Assert.Equal([2, 4, 5], Shown(menu));
 
         // Narrowing works on what was loaded; it asks the service nothing.
-        Assert.Equal(requests, _bed.GetsOf(ListPath));
+        Assert.Equal(requests, _screens.GetsOf(ListPath));
         Assert.Equal(5, menu.itemsDto!.Count);
     }
 
@@ -73,12 +73,12 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
     public void A_new_period_loads_again_and_resets_class_and_type_to_all()
     {
         var menu = Open(Mixed);
-        _bed.Choose(menu.classDD.Node, 1);
-        _bed.Choose(menu.typeDD.Node, 1);
+        _screens.Choose(menu.classDD.Node, 1);
+        _screens.Choose(menu.typeDD.Node, 1);
         Assert.Equal([1], Shown(menu));
 
-        _bed.Server.OnJson(ListPath, List((6, "7-B", 3), (7, "7-A", 1)));
-        var request = _bed.Answered(ListPath, () => _bed.Choose(menu.timeDD.Node, 2));
+        _screens.Server.OnJson(ListPath, List((6, "7-B", 3), (7, "7-A", 1)));
+        var request = _screens.Answered(ListPath, () => _screens.Choose(menu.timeDD.Node, 2));
 
         Assert.Equal("14", request.Query["gun"]);
         Assert.Equal("Son 2 Hafta", menu.timeDD.text.Value);
@@ -87,7 +87,7 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
         Assert.Equal([6, 7], Shown(menu));
 
         // "All" sends no period at all.
-        request = _bed.Answered(ListPath, () => _bed.Choose(menu.timeDD.Node, 0));
+        request = _screens.Answered(ListPath, () => _screens.Choose(menu.timeDD.Node, 0));
         Assert.False(request.Query.ContainsKey("gun"));
     }
 
@@ -99,16 +99,16 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
     public void A_failed_answer_says_so_and_an_empty_period_says_there_is_no_homework(string body, string? topMessage)
     {
         var menu = Open(Mixed);
-        _bed.Server.OnJson(ListPath, body);
+        _screens.Server.OnJson(ListPath, body);
 
-        _bed.Answered(ListPath, () => _bed.Choose(menu.timeDD.Node, 3));
+        _screens.Answered(ListPath, () => _screens.Choose(menu.timeDD.Node, 3));
 
         Assert.Empty(menu.ShownRows);
         var empty = LanguageManager.GetText("NotFoundAnyHomeworks");
         if (topMessage != null)
         {
             var expected = topMessage == "NotFoundAnyHomeworks" ? empty : topMessage;
-            Assert.True(_bed.Bed.ShowsAtTop(expected));
+            Assert.True(_screens.Host.ShowsAtTop(expected));
             Assert.Equal(expected, menu.emptyTxt.Value);
         }
         else
@@ -119,8 +119,8 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
 
         // The screen stays usable: the next answer fills it again.
-        _bed.Server.OnJson(ListPath, Mixed);
-        _bed.Answered(ListPath, () => _bed.Choose(menu.timeDD.Node, 1));
+        _screens.Server.OnJson(ListPath, Mixed);
+        _screens.Answered(ListPath, () => _screens.Choose(menu.timeDD.Node, 1));
         Assert.Equal(5, menu.ShownRows.Count());
         Assert.False(menu.emptyTxt.Node.ActiveSelf);
     }
@@ -169,12 +169,12 @@ public sealed class HomeworksMenuTests : IAsyncLifetime
     public void A_row_opens_its_report_on_top()
     {
         var menu = Open(Mixed);
-        _bed.Server.OnJson("MobilService/GetHomeworkReport", """{"status":false,"statusMessage":"yok"}""");
+        _screens.Server.OnJson("MobilService/GetHomeworkReport", """{"status":false,"statusMessage":"yok"}""");
 
-        var request = _bed.Answered("MobilService/GetHomeworkReport", () => _bed.Bed.Click(menu.ShownRows.ElementAt(1).Node));
+        var request = _screens.Answered("MobilService/GetHomeworkReport", () => _screens.Host.Click(menu.ShownRows.ElementAt(1).Node));
 
         Assert.Equal("2", request.Query["homeworkId"]);
-        var detail = _bed.Bed.Menu<HomeworkDetailMenu>()!;
+        var detail = _screens.Host.Showing<HomeworkDetailMenu>()!;
         Assert.Equal("Ödev 2", detail.titleTxt.Value);
         Assert.True(menu.IsShowing);
     }

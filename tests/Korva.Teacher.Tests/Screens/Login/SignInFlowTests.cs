@@ -18,43 +18,43 @@ namespace Korva.Teacher.Tests.Screens.Login;
 public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-signin-").FullName;
-    private TeacherAppBed? _bed;
+    private TeacherAppHost? _host;
 
     public void Dispose()
     {
-        _bed?.Dispose();
+        _host?.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
-    private TeacherAppBed Start(string? server = null)
+    private TeacherAppHost Start(string? server = null)
     {
-        _bed?.Dispose();
-        _bed = new TeacherAppBed(server ?? demo.BaseUrl, _folder);
-        Assert.True(_bed.StepUntil(() => _bed.Menu<LoginMenu>() != null));
-        Assert.True(_bed.Settled());
-        return _bed;
+        _host?.Dispose();
+        _host = new TeacherAppHost(server ?? demo.BaseUrl, _folder);
+        Assert.True(_host.StepUntil(() => _host.Showing<LoginMenu>() != null));
+        Assert.True(_host.Settled());
+        return _host;
     }
 
-    private static void SignIn(TeacherAppBed bed, string user, string pass, bool rememberMe = false)
+    private static void SignIn(TeacherAppHost host, string user, string pass, bool rememberMe = false)
     {
-        var form = bed.Menu<LoginMenu>()!;
+        var form = host.Showing<LoginMenu>()!;
         form.userNameTxt.Text = user;
         form.passTxt.Text = pass;
         form.rememberMeToggle.IsOn = rememberMe;
-        bed.Click(form.loginBtn.Node);
+        host.Click(form.loginBtn.Node);
     }
 
-    private bool Stored(TeacherAppBed bed) => bed.App.SecurePrefs.HasKey(UserDataModel.USER_DATA_KEY);
+    private bool Stored(TeacherAppHost host) => host.App.SecurePrefs.HasKey(UserDataModel.USER_DATA_KEY);
 
     [Fact]
     public void The_right_password_opens_the_main_menu_with_the_lessons_and_runs_the_follow_up_requests()
     {
-        var bed = Start();
-        SignIn(bed, "ogretmen", "korva");
+        var host = Start();
+        SignIn(host, "ogretmen", "korva");
 
-        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>()?.Rows.Count(r => r.ActiveSelf) == 5));
-        var menu = bed.Menu<MainMenuScreen>()!;
-        Assert.Null(bed.Menu<LoginMenu>());
+        Assert.True(host.StepUntil(() => host.Showing<MainMenuScreen>()?.Rows.Count(r => r.ActiveSelf) == 5));
+        var menu = host.Showing<MainMenuScreen>()!;
+        Assert.Null(host.Showing<LoginMenu>());
         Assert.Equal("Ayşe Demir", menu.Node.Find("Header/UserTitle")!.GetComponent<Korva.Engine.Controls.Text>()!.Value);
         var rows = menu.Rows.Where(r => r.ActiveSelf).Select(r => r.GetComponent<Korva.Teacher.Screens.MainMenu.LessonsListItem>()!)
             .Select(r => (r.lessonNameTxt.Value, r.classNameTxt.Value)).ToList();
@@ -64,41 +64,41 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         // The session, the stored record, the video tokens, the wrong-optic list and the push token.
         var session = AppServices.Session!;
         Assert.Equal(1042, session.ClientDetail.userId);
-        Assert.True(Stored(bed));
-        Assert.False(bed.App.Prefs.HasKey(UserDataModel.USER_DATA_KEY));
-        Assert.True(bed.StepUntil(() => session.VimeoTokens?.VimeoTokenList is { Count: > 0 }));
+        Assert.True(Stored(host));
+        Assert.False(host.App.Prefs.HasKey(UserDataModel.USER_DATA_KEY));
+        Assert.True(host.StepUntil(() => session.VimeoTokens?.VimeoTokenList is { Count: > 0 }));
         Assert.All(session.VimeoTokens!.VimeoTokenList!, t => Assert.DoesNotContain(" ", t.Token));
-        Assert.True(bed.StepUntil(() => FmtFileManager.Instance?.wrongFmts?.status == true));
-        Assert.True(bed.StepUntil(() => PushRegistrations(1042) > 0));
+        Assert.True(host.StepUntil(() => FmtFileManager.Instance?.wrongFmts?.status == true));
+        Assert.True(host.StepUntil(() => PushRegistrations(1042) > 0));
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
     }
 
     [Fact]
     public void A_wrong_password_shows_the_servers_message_and_stores_nothing()
     {
-        var bed = Start();
-        SignIn(bed, "ogretmen", "yanlış");
+        var host = Start();
+        SignIn(host, "ogretmen", "yanlış");
 
-        Assert.True(bed.ShowsAtTop("Kullanıcı adı veya şifre hatalı."));
-        bed.Step(30);
-        Assert.NotNull(bed.Menu<LoginMenu>());
-        Assert.Null(bed.Menu<MainMenuScreen>());
-        Assert.Equal("yanlış", bed.Menu<LoginMenu>()!.passTxt.Text);
-        Assert.False(Stored(bed));
+        Assert.True(host.ShowsAtTop("Kullanıcı adı veya şifre hatalı."));
+        host.Step(30);
+        Assert.NotNull(host.Showing<LoginMenu>());
+        Assert.Null(host.Showing<MainMenuScreen>());
+        Assert.Equal("yanlış", host.Showing<LoginMenu>()!.passTxt.Text);
+        Assert.False(Stored(host));
     }
 
     [Fact]
     public void An_unreachable_service_shows_the_connection_message()
     {
         // A loopback port nobody listens on, as when the service has stopped.
-        var bed = Start(ClosedPortUrl());
-        SignIn(bed, "ogretmen", "korva");
+        var host = Start(ClosedPortUrl());
+        SignIn(host, "ogretmen", "korva");
 
         var message = LanguageManager.GetText(WebServiceManager.NOT_CONNECTION_MESSAGE_KEY);
-        Assert.True(bed.ShowsAtTop(message));
-        Assert.True(bed.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
-        Assert.NotNull(bed.Menu<LoginMenu>());
-        Assert.False(Stored(bed));
+        Assert.True(host.ShowsAtTop(message));
+        Assert.True(host.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
+        Assert.NotNull(host.Showing<LoginMenu>());
+        Assert.False(Stored(host));
     }
 
     [Theory]
@@ -106,30 +106,30 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
     [InlineData(false, "", "")]
     public void The_next_start_fills_the_form_only_when_remember_me_was_on(bool rememberMe, string user, string pass)
     {
-        var bed = Start();
-        SignIn(bed, "ogretmen", "korva", rememberMe);
-        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() != null));
+        var host = Start();
+        SignIn(host, "ogretmen", "korva", rememberMe);
+        Assert.True(host.StepUntil(() => host.Showing<MainMenuScreen>() != null));
 
-        bed = Start();
+        host = Start();
 
-        var form = bed.Menu<LoginMenu>()!;
+        var form = host.Showing<LoginMenu>()!;
         Assert.Equal((user, pass, rememberMe), (form.userNameTxt.Text, form.passTxt.Text, form.rememberMeToggle.IsOn));
         // The record is kept either way; nobody is signed in until the button is pressed.
-        Assert.True(Stored(bed));
+        Assert.True(Stored(host));
         Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
-        Assert.Null(bed.Menu<MainMenuScreen>());
+        Assert.Null(host.Showing<MainMenuScreen>());
     }
 
     [Fact]
     public void Lost_password_shows_the_servers_answer()
     {
-        var bed = Start();
-        var form = bed.Menu<LoginMenu>()!;
+        var host = Start();
+        var form = host.Showing<LoginMenu>()!;
         form.userNameTxt.Text = "ogretmen";
-        bed.Click(form.lostPasswordBtn.Node);
+        host.Click(form.lostPasswordBtn.Node);
 
-        Assert.True(bed.ShowsAtTop("Kullanıcı adı kayıtlıysa şifre yenileme bağlantısı e-posta adresine gönderildi."));
-        Assert.NotNull(bed.Menu<LoginMenu>());
+        Assert.True(host.ShowsAtTop("Kullanıcı adı kayıtlıysa şifre yenileme bağlantısı e-posta adresine gönderildi."));
+        Assert.NotNull(host.Showing<LoginMenu>());
     }
 
     private int PushRegistrations(int userId)

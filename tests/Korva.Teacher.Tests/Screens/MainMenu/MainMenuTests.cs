@@ -20,17 +20,17 @@ public sealed class MainMenuTests : IAsyncLifetime
     private const string LessonsPath = "MobilService/" + WebServiceManager.GET_TEACHER_LESSONS;
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-mainmenu-").FullName;
     private FakeServiceServer _server = null!;
-    private TeacherAppBed _bed = null!;
+    private TeacherAppHost _host = null!;
     private readonly List<(string Menu, object? Arg)> _opened = [];
 
     public async Task InitializeAsync()
     {
         _server = await FakeServiceServer.StartAsync();
-        _bed = new TeacherAppBed(_server.BaseUrl, _folder);
-        Assert.True(_bed.Settled());
+        _host = new TeacherAppHost(_server.BaseUrl, _folder);
+        Assert.True(_host.Settled());
         // Stand-ins for the screens the main menu leads to, recording what they were opened with.
         foreach (var name in new[] { AppMenu.LessonMenu, AppMenu.CodeReadMenu, AppMenu.SelectOpticTypePopup, AppMenu.HomeworksMenu })
-            _bed.App.Templates.Register(MenuManager.MenuTemplatePrefix + name, () =>
+            _host.App.Templates.Register(MenuManager.MenuTemplatePrefix + name, () =>
             {
                 var node = new Node(name.ToString()).Stretch();
                 node.AddComponent(new Probe(name.ToString(), _opened));
@@ -40,7 +40,7 @@ public sealed class MainMenuTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _bed.Dispose();
+        _host.Dispose();
         await _server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
@@ -71,9 +71,9 @@ public sealed class MainMenuTests : IAsyncLifetime
         });
         var before = _server.Gets.Count(r => r.Path == LessonsPath);
         MenuManager.OpenMenu(AppMenu.MainMenu, MenuMode.Single, null);
-        Assert.True(_bed.StepUntil(() => _server.Gets.Count(r => r.Path == LessonsPath) > before && !MenuManager.LoadingAnim!.ActiveSelf));
-        _bed.Step(2);
-        return _bed.Menu<MainMenuScreen>()!;
+        Assert.True(_host.StepUntil(() => _server.Gets.Count(r => r.Path == LessonsPath) > before && !MenuManager.LoadingAnim!.ActiveSelf));
+        _host.Step(2);
+        return _host.Showing<MainMenuScreen>()!;
     }
 
     private static GlobalSettings AllOn() => new()
@@ -121,14 +121,14 @@ public sealed class MainMenuTests : IAsyncLifetime
         menu = Open(lessons: body);
 
         Assert.Empty(Shown(menu));
-        Assert.True(_bed.ShowsAtTop(message));
+        Assert.True(_host.ShowsAtTop(message));
     }
 
     [Fact]
     public void A_row_opens_its_lesson_on_top()
     {
         var menu = Open(lessons: Lessons(("Matematik", "9", "A"), ("Fizik", "9", "B")));
-        _bed.Click(menu.Rows[1]);
+        _host.Click(menu.Rows[1]);
 
         var (name, arg) = Assert.Single(_opened);
         Assert.Equal(nameof(AppMenu.LessonMenu), name);
@@ -147,7 +147,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         var items = menu.Node.Find("BottomBar/Items")!;
         var shown = items.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
         Assert.Equal(["ContentsBtn", "ReadOpticBtn", "HomeworksBtn"], shown);
-        _bed.App.LayoutTree();
+        _host.App.LayoutTree();
         Assert.All(items.Children.Where(c => c.ActiveSelf), c => Assert.Equal(items.Width / 3, c.Width, 1));
 
         // Decided when the entries were made: turning the switch on later does not bring them back.
@@ -160,20 +160,20 @@ public sealed class MainMenuTests : IAsyncLifetime
     public void Leaving_asks_first_and_only_yes_ends_the_app()
     {
         var menu = Open();
-        _bed.Click(menu.logOutBtn.Node);
-        var box = _bed.PopupBox;
+        _host.Click(menu.logOutBtn.Node);
+        var box = _host.PopupBox;
         Assert.True(box.Node.ActiveSelf);
         Assert.Equal(LanguageManager.GetText("LOGOUT_MESSAGE"), box.msgTxt.Value);
         Assert.Equal(("Evet", "Hayır"), (box.okBtnText!.Value, box.cancelBtnText!.Value));
 
-        _bed.Click(box.cancelBtn!.Node);
-        _bed.Step(40);
+        _host.Click(box.cancelBtn!.Node);
+        _host.Step(40);
         Assert.False(box.Node.ActiveSelf);
-        Assert.False(_bed.App.IsQuitting);
+        Assert.False(_host.App.IsQuitting);
 
-        _bed.Click(menu.logOutBtn.Node);
-        _bed.Click(box.okBtn!.Node);
-        Assert.True(_bed.App.IsQuitting);
+        _host.Click(menu.logOutBtn.Node);
+        _host.Click(box.okBtn!.Node);
+        Assert.True(_host.App.IsQuitting);
     }
 
     [Theory]
@@ -182,9 +182,9 @@ public sealed class MainMenuTests : IAsyncLifetime
     public void Info_buttons_show_their_text_in_the_popup_box(string button, string key)
     {
         var menu = Open();
-        _bed.Click(menu.Node.Find(button)!);
-        Assert.True(_bed.PopupBox.Node.ActiveSelf);
-        Assert.Equal(LanguageManager.GetText(key), _bed.PopupBox.msgTxt.Value);
+        _host.Click(menu.Node.Find(button)!);
+        Assert.True(_host.PopupBox.Node.ActiveSelf);
+        Assert.Equal(LanguageManager.GetText(key), _host.PopupBox.msgTxt.Value);
     }
 
     [Theory]
@@ -195,7 +195,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         var settings = AllOn();
         settings.useVarselOptics = varsel;
         var menu = Open(settings);
-        _bed.Click(menu.Node.Find("BottomBar/Items/ReadOpticBtn/Circle")!);
+        _host.Click(menu.Node.Find("BottomBar/Items/ReadOpticBtn/Circle")!);
 
         var (name, arg) = Assert.Single(_opened);
         Assert.Equal(expected, name);
@@ -209,8 +209,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         Open();
         var opened = new List<Uri>();
-        _bed.App.Device.Browser = opened.Add;
-        var bar = _bed.App.Root.AddChild("Bar").AddComponent<BottomBar>();
+        _host.App.Device.Browser = opened.Add;
+        var bar = _host.App.Root.AddChild("Bar").AddComponent<BottomBar>();
 
         bar.OnClick_ReportBtn();
         Assert.Empty(opened);
@@ -227,14 +227,14 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         var menu = Open();
         menu.homeworksBtn.Press();
-        Assert.True(_bed.StepUntil(() => _opened.Count == 1));
+        Assert.True(_host.StepUntil(() => _opened.Count == 1));
         Assert.Equal(2, MenuManager.ActiveMenus.Count(m => m.IsShowing));
 
-        var bar = _bed.App.Root.AddChild("Bar").AddComponent<BottomBar>();
+        var bar = _host.App.Root.AddChild("Bar").AddComponent<BottomBar>();
         var before = _server.Gets.Count(r => r.Path == LessonsPath);
         bar.OnClick_MainMenuBtn();
 
         Assert.Same(menu, Assert.Single(MenuManager.ActiveMenus, m => m.IsShowing));
-        Assert.True(_bed.StepUntil(() => _server.Gets.Count(r => r.Path == LessonsPath) > before));
+        Assert.True(_host.StepUntil(() => _server.Gets.Count(r => r.Path == LessonsPath) > before));
     }
 }

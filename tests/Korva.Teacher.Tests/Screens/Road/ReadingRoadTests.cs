@@ -25,69 +25,69 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
     [Fact]
     public void Three_sheets_read_from_the_camera_are_saved_and_graded_in_the_class_report()
     {
-        using var bed = new RoadBed(demo.Server, demo.BaseUrl);
-        bed.SignIn();
+        using var host = new RoadHost(demo.Server, demo.BaseUrl);
+        host.SignIn();
 
         // Code reader: the test's QR page is under the camera.
-        bed.Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
-        Assert.True(bed.StepUntil(() => bed.Menu<SelectQRActionPopup>() is not null), "the test's code was not read");
-        bed.Settle();
-        bed.Click(bed.Menu<SelectQRActionPopup>()!.readNowBtn.Node);
+        host.Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
+        Assert.True(host.StepUntil(() => host.Showing<SelectQRActionPopup>() is not null), "the test's code was not read");
+        host.Settle();
+        host.Click(host.Showing<SelectQRActionPopup>()!.readNowBtn.Node);
 
         // Exam assignment: Matematik of 8-A.
-        Assert.True(bed.StepUntil(() => bed.Menu<AssignExamMenu>() is { classListItems.Count: > 0 }), "no classes offered");
-        var assign = bed.Menu<AssignExamMenu>()!;
+        Assert.True(host.StepUntil(() => host.Showing<AssignExamMenu>() is { classListItems.Count: > 0 }), "no classes offered");
+        var assign = host.Showing<AssignExamMenu>()!;
         Assert.NotEmpty(assign.examTitleTxt.Text);
         var eightA = assign.classListItems.Single(item => item.Lessons[0].Id == EightA);
         eightA.HeaderToggle.Toggle.IsOn = true;
-        bed.Step();
+        host.Step();
         eightA.LessonToggles[eightA.Lessons.FindIndex(lesson => lesson.DersId == Mathematics)].Toggle.IsOn = true;
         Assert.True(assign.saveBtn.Interactable);
-        bed.Click(assign.saveBtn.Node);
-        Assert.True(bed.StepUntil(() => bed.Menu<OpticFormReaderMenu>() is not null), "the reader did not open");
+        host.Click(assign.saveBtn.Node);
+        Assert.True(host.StepUntil(() => host.Showing<OpticFormReaderMenu>() is not null), "the reader did not open");
         var reader = OpticReaders.Instance!.OpticReader;
         Assert.Equal(8, reader.Students.Count);
 
         foreach (var number in DemoRoadPages.StudentNumbers)
         {
-            var picker = WaitForPicker(bed, number);
+            var picker = WaitForPicker(host, number);
             Assert.Equal(number, SelectedStudent(picker).studentNo);
 
             // Closed without a tap: the preselected student is confirmed.
-            bed.Click(picker.backBtn.Node);
-            bed.Settle();
-            var screen = bed.Menu<OpticFormReaderMenu>()!;
+            host.Click(picker.backBtn.Node);
+            host.Settle();
+            var screen = host.Showing<OpticFormReaderMenu>()!;
             Assert.True(screen.saveBtn.ActiveSelf);
             Assert.Equal(number, reader.CurrentStudent!.studentNo);
 
             if (number == DemoRoadPages.StudentNumbers[1])
             {
                 // A save that fails keeps the sheet and the student: the same save can be sent again.
-                bed.Server.Faults.Set(SaveEndpoint, FaultRule.HttpError(500) with { Times = 1 });
-                bed.Click(screen.saveBtn);
-                Assert.True(bed.StepUntil(() => screen.saveBtn.ActiveSelf), "no retry offered after the failed save");
-                Assert.False(bed.PopupBox.IsActiveAndEnabled);
+                host.Server.Faults.Set(SaveEndpoint, FaultRule.HttpError(500) with { Times = 1 });
+                host.Click(screen.saveBtn);
+                Assert.True(host.StepUntil(() => screen.saveBtn.ActiveSelf), "no retry offered after the failed save");
+                Assert.False(host.PopupBox.IsActiveAndEnabled);
                 Assert.NotNull(reader.CurrentExam);
                 Assert.Equal(number, reader.CurrentStudent!.studentNo);
             }
 
-            bed.Click(screen.saveBtn);
-            Assert.True(bed.StepUntil(() => bed.PopupBox.IsActiveAndEnabled), "no next-sheet popup after saving " + number);
-            Assert.Equal(OpticReadModule.NextSheetMessage, bed.PopupBox.msgTxt.Value);
-            Assert.Equal(OpticReadModule.NextSheetButton, bed.PopupBox.okBtnText!.Value);
-            bed.Click(bed.PopupBox.okBtn!.Node);
+            host.Click(screen.saveBtn);
+            Assert.True(host.StepUntil(() => host.PopupBox.IsActiveAndEnabled), "no next-sheet popup after saving " + number);
+            Assert.Equal(OpticReadModule.NextSheetMessage, host.PopupBox.msgTxt.Value);
+            Assert.Equal(OpticReadModule.NextSheetButton, host.PopupBox.okBtnText!.Value);
+            host.Click(host.PopupBox.okBtn!.Node);
             Assert.Null(reader.CurrentStudent);
         }
 
-        AssertGradedInReport(bed);
+        AssertGradedInReport(host);
     }
 
-    private static DynamicFilterPopup WaitForPicker(RoadBed bed, string number)
+    private static DynamicFilterPopup WaitForPicker(RoadHost host, string number)
     {
-        Assert.True(bed.StepUntil(() => bed.Menu<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
-        bed.Settle();
-        Assert.Equal(OpticReadModule.CheckStudentMessage, bed.Top.msgTxt.Value);
-        return bed.Menu<DynamicFilterPopup>()!;
+        Assert.True(host.StepUntil(() => host.Showing<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
+        host.Settle();
+        Assert.Equal(OpticReadModule.CheckStudentMessage, host.Top.msgTxt.Value);
+        return host.Showing<DynamicFilterPopup>()!;
     }
 
     private static Student SelectedStudent(DynamicFilterPopup picker)
@@ -97,7 +97,7 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
     }
 
     // The class's exam report shows every read sheet graded against the test's key, as printed.
-    private static void AssertGradedInReport(RoadBed bed)
+    private static void AssertGradedInReport(RoadHost host)
     {
         var service = AppServices.ServiceManager!;
         HomeworksDTO? list = null;
@@ -111,10 +111,10 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
             service.GetHomeworkList(1);
             service.GetTestByQr(DemoRoadPages.TestCode, e => test = e);
         });
-        Assert.True(bed.StepUntil(() => list is not null && test is not null), "no homework list");
+        Assert.True(host.StepUntil(() => list is not null && test is not null), "no homework list");
         var exam = list!.HomeWorks!.Last(h => h.TestId == 4101 && h.SubeId == EightA);
         Korva.Engine.Tasks.MainThread.Post(() => service.GetHomeworkReport(exam.Id));
-        Assert.True(bed.StepUntil(() => report is not null), "no report");
+        Assert.True(host.StepUntil(() => report is not null), "no report");
 
         var layout = DemoRoadPages.Layout();
         var fills = DemoRoadPages.Fills(layout);

@@ -13,7 +13,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
     private readonly DemoServiceFixture _demo;
     private readonly TestMainThread _main = new();
     private readonly RecordingServiceHost _host = new();
-    private readonly CapturingLogger _log = new();
+    private readonly RecordingLogger _log = new();
     private readonly UserSession _session;
     private readonly WebServiceManager _service;
 

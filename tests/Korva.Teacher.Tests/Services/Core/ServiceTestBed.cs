@@ -14,7 +14,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
     public MemorySessionStorage Plain { get; } = new();
     public UserSession Session { get; }
     public WebServiceManager Service { get; }
-    public CapturingLogger Log { get; } = new();
+    public RecordingLogger Log { get; } = new();
 
     public const string DeviceId = "dev-1";
     public const string GeneralToken = "general-token";

@@ -1,14 +1,11 @@
 using Korva.DemoService;
-using Korva.Engine.Backends;
-using Korva.Engine.Nodes;
 using Korva.Engine.Tasks;
-using Korva.Engine;
 using Korva.Framework.Menus;
 using Korva.Teacher.Host;
 using Korva.Teacher.Platform;
+using Korva.Teacher.Screens;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.Popups;
-using Korva.Teacher.Screens;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Services.Session;
 using Korva.Teacher.Startup;
@@ -20,21 +17,12 @@ namespace Korva.Teacher.Tests.Screens.Road;
 /// with the virtual camera filming the demo road's pages as the app's demo camera directs them,
 /// signed in as the demo teacher.
 /// </summary>
-internal sealed class RoadBed : IDisposable
+internal sealed class RoadHost : TestHost
 {
-    public const float Frame = 1f / 60;
-    private readonly string _folder = Directory.CreateTempSubdirectory("korva-road-").FullName;
-
-    public RoadBed(DemoServer server, string url)
+    public RoadHost(DemoServer server, string url)
+        : base(new TestHostOptions { ShippedData = true })
     {
         Server = server;
-        Backend = new HeadlessBackend(1080, 1920);
-        App = new EngineApp(Backend, new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(_folder, "data"),
-            ReadOnlyDataPath = Path.Combine(System.AppContext.BaseDirectory, "Data"),
-            KeysPath = Path.Combine(_folder, "keys"),
-        });
         Camera = new FilmedPages(() => App.Time.FrameCount, [.. DemoRoadPages.Build()]);
         ScreenTemplates.Register(App.Templates);
         ConfigManager.UseServer(url);
@@ -46,8 +34,6 @@ internal sealed class RoadBed : IDisposable
     }
 
     public DemoServer Server { get; }
-    public HeadlessBackend Backend { get; }
-    public EngineApp App { get; }
     public FilmedPages Camera { get; }
 
     public NotificationBase Top => (NotificationBase)MenuManager.Instance!.topNotify!;
@@ -56,15 +42,13 @@ internal sealed class RoadBed : IDisposable
     /// <summary>Signs in through the sign-in screen as the demo teacher.</summary>
     public void SignIn()
     {
-        Assert.True(StepUntil(() => Menu<LoginMenu>() is not null), "no sign-in screen");
-        var login = Menu<LoginMenu>()!;
+        Assert.True(StepUntil(() => Showing<LoginMenu>() is not null), "no sign-in screen");
+        var login = Showing<LoginMenu>()!;
         login.userNameTxt.Text = "ogretmen";
         login.passTxt.Text = "korva";
         login.OnClick_LoginBtn();
         Assert.True(StepUntil(() => AppServices.Session?.ClientDetail.userId == 1042), "not signed in: " + Top.msgTxt.Value);
     }
-
-    public T? Menu<T>() where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
 
     public void Open(AppMenu menu, object? arg)
     {
@@ -72,36 +56,13 @@ internal sealed class RoadBed : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1) => App.Step(Frame, frames);
-
-    /// <summary>Runs frames until <paramref name="condition"/> holds (the camera and the service answer from other threads); false on time-out.</summary>
-    public bool StepUntil(Func<bool> condition, int seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            Step();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-
     /// <summary>Waits out an animation (popups slide in and out in half a second).</summary>
-    public void Settle(float seconds = 0.7f) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void Settle(float seconds = 0.7f) => Wait(seconds);
 
-    public void Click(Node node)
+    protected override void Dispose(bool disposing)
     {
-        App.LayoutTree();
-        Backend.ClickAt(node.WorldRect.Center);
-        Step();
-    }
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Camera.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        base.Dispose(disposing);
+        if (disposing)
+            Camera.Dispose();
     }
 }

@@ -11,28 +11,28 @@ namespace Korva.Teacher.Tests.Screens.Homework;
 /// The app on a fake service with a signed-in teacher, for the screens that list, report and assign homework:
 /// answers are served per path, and the links handed to the browser are kept.
 /// </summary>
-internal sealed class HomeworkScreensBed : IAsyncDisposable
+internal sealed class HomeworkScreensHost : IAsyncDisposable
 {
     public const int TeacherId = 5;
     private readonly string _folder = Directory.CreateTempSubdirectory("korva-homework-").FullName;
 
-    private HomeworkScreensBed(FakeServiceServer server)
+    private HomeworkScreensHost(FakeServiceServer server)
     {
         Server = server;
-        Bed = new TeacherAppBed(server.BaseUrl, _folder);
-        Assert.True(Bed.Settled());
+        Host = new TeacherAppHost(server.BaseUrl, _folder);
+        Assert.True(Host.Settled());
         AppServices.Session!.SetUserData(new UserDataModel
         {
             status = true, userId = TeacherId, name = "Ali", surName = "Kaya", programId = 7, sessionId = "S1",
         });
-        Bed.App.Device.Browser = Opened.Add;
+        Host.App.Device.Browser = Opened.Add;
     }
 
     public FakeServiceServer Server { get; }
-    public TeacherAppBed Bed { get; }
+    public TeacherAppHost Host { get; }
     public List<Uri> Opened { get; } = [];
 
-    public static async Task<HomeworkScreensBed> StartAsync() => new(await FakeServiceServer.StartAsync());
+    public static async Task<HomeworkScreensHost> StartAsync() => new(await FakeServiceServer.StartAsync());
 
     public int GetsOf(string path) => Server.Gets.Count(r => r.Path == path);
 
@@ -41,24 +41,24 @@ internal sealed class HomeworkScreensBed : IAsyncDisposable
     {
         var before = GetsOf(path);
         act();
-        Assert.True(Bed.StepUntil(() => GetsOf(path) > before && !MenuManager.LoadingAnim!.ActiveSelf), "no answered GET of " + path);
-        Bed.Step(2);
+        Assert.True(Host.StepUntil(() => GetsOf(path) > before && !MenuManager.LoadingAnim!.ActiveSelf), "no answered GET of " + path);
+        Host.Step(2);
         return Server.Last(path);
     }
 
     /// <summary>Opens the filter popup with <paramref name="dropDown"/> and picks the option at <paramref name="position"/>.</summary>
     public void Choose(Node dropDown, int position)
     {
-        Bed.Click(dropDown);
-        Assert.True(Bed.StepUntil(() => Bed.Menu<DynamicFilterPopup>() is { } p && p.Toggles.Count > position));
-        Bed.Step((int)((PopupBase.AnimDuration + 0.1f) / TeacherAppBed.Frame));
-        Bed.Click(Bed.Menu<DynamicFilterPopup>()!.Toggles[position].Node);
-        Bed.Step((int)((PopupBase.AnimDuration + 0.1f) / TeacherAppBed.Frame));
+        Host.Click(dropDown);
+        Assert.True(Host.StepUntil(() => Host.Showing<DynamicFilterPopup>() is { } p && p.Toggles.Count > position));
+        Host.Step((int)((PopupBase.AnimDuration + 0.1f) / Host.FrameSeconds));
+        Host.Click(Host.Showing<DynamicFilterPopup>()!.Toggles[position].Node);
+        Host.Step((int)((PopupBase.AnimDuration + 0.1f) / Host.FrameSeconds));
     }
 
     public async ValueTask DisposeAsync()
     {
-        Bed.Dispose();
+        Host.Dispose();
         await Server.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }

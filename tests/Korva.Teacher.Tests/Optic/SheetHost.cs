@@ -1,6 +1,4 @@
-using Korva.Engine.Backends;
 using Korva.Engine.Nodes;
-using Korva.Engine;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
@@ -14,19 +12,11 @@ namespace Korva.Teacher.Tests.Optic;
 /// A headless app with the shipped templates in its store and one read controller, fed sheet-kit frames
 /// directly; the answer key comes from the test instead of the service.
 /// </summary>
-internal sealed class SheetRig : IDisposable
+internal sealed class SheetHost : TestHost
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("korva-optic-").FullName;
-
-    public SheetRig()
+    public SheetHost()
+        : base(new TestHostOptions { Width = 540, Height = 960, ShippedData = true })
     {
-        App = new EngineApp(new HeadlessBackend(540, 960), new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(_folder, "data"),
-            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
-            KeysPath = Path.Combine(_folder, "keys"),
-            LoggerFactory = Log,
-        });
         FmtFileManager.Instance!.Store.CopyPreinstalled();
         var node = new Node("OpticReader");
         Reader = node.AddComponent<OpticReadModule>();
@@ -37,10 +27,6 @@ internal sealed class SheetRig : IDisposable
             answer(Key(code));
         };
     }
-
-    public RecordingLogger Log { get; } = new();
-
-    public EngineApp App { get; }
 
     public OpticReadModule Reader { get; }
 
@@ -83,11 +69,5 @@ internal sealed class SheetRig : IDisposable
         for (var i = 0; i < times && !Reader.SheetCut; i++)
             Reader.ReadFrame(frame);
         return Reader.SheetCut;
-    }
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Directory.Delete(_folder, recursive: true);
     }
 }
