@@ -16,20 +16,20 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
 {
     private const string ClassesPath = "MobilService/TestiOdevVerSubeSec";
     private const string SavePath = "MobilService/TestiOdevKaydet";
-    private HomeworkScreensBed _bed = null!;
+    private HomeworkScreensHost _screens = null!;
     private readonly List<object?> _saved = [];
 
     public async Task InitializeAsync()
     {
-        _bed = await HomeworkScreensBed.StartAsync();
+        _screens = await HomeworkScreensHost.StartAsync();
         // Class 102 refuses the homework; every other class takes it.
-        _bed.Server.On(SavePath, ctx => ctx.Request.Query["SubeId"] == "102" && RefuseB
+        _screens.Server.On(SavePath, ctx => ctx.Request.Query["SubeId"] == "102" && RefuseB
             ? FakeServiceServer.Write(ctx, 200, """{"status":false,"statusMessage":"Şube kapalı."}""", "application/json")
             : FakeServiceServer.Write(ctx, 200, """{"status":true,"statusMessage":"Ödev verildi."}""", "application/json"));
         DispatchManager.Instance!.AddListener(this, WebServiceManager.ASSING_HOMEWORK_FROM_QUESTIONPOOL, e => _saved.Add(e.Data));
     }
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _screens.DisposeAsync();
 
     List<object> IObserver.DispatchKeys { get; } = [];
 
@@ -59,20 +59,20 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
 
     private AssignHomeworkMenu Open(string body, AssignHomeworkMenuArg? arg = null, string path = ClassesPath)
     {
-        _bed.Server.OnJson(path, body);
-        _bed.Answered(path, () => MenuManager.OpenMenu(AppMenu.AssignHomeworkMenu, MenuMode.Additive, arg ?? new AssignHomeworkMenuArg { testId = 4101 }));
-        return _bed.Bed.Menu<AssignHomeworkMenu>()!;
+        _screens.Server.OnJson(path, body);
+        _screens.Answered(path, () => MenuManager.OpenMenu(AppMenu.AssignHomeworkMenu, MenuMode.Additive, arg ?? new AssignHomeworkMenuArg { testId = 4101 }));
+        return _screens.Host.Showing<AssignHomeworkMenu>()!;
     }
 
     private void Pick(AssignHomeworkMenu menu, int row, int lesson, bool on = true)
     {
         var item = menu.classListItems[row];
         if (!item.HeaderToggle.Toggle.IsOn)
-            _bed.Bed.Click(item.HeaderToggle.Node);
-        _bed.Bed.Step(2);
+            _screens.Host.Click(item.HeaderToggle.Node);
+        _screens.Host.Step(2);
         var toggle = item.LessonToggles[lesson].Toggle;
         if (toggle.IsOn != on)
-            _bed.Bed.Click(toggle.Node);
+            _screens.Host.Click(toggle.Node);
         Assert.Equal(on, toggle.IsOn);
     }
 
@@ -124,8 +124,8 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         Assert.Equal(ClassLessonsItem.Locked, locked.enableState!.State);
         Assert.Equal(LanguageManager.GetText(AssignHomeworkListItem.ALREADY_GIVEN), locked.noteTxt.Value);
 
-        _bed.Bed.Click(locked.HeaderToggle.Node);
-        _bed.Bed.Click(locked.LessonToggles[1].Node);
+        _screens.Host.Click(locked.HeaderToggle.Node);
+        _screens.Host.Click(locked.LessonToggles[1].Node);
         Assert.False(locked.LessonToggles[1].Toggle.IsOn);
         Assert.Null(locked.SelectedLesson);
         Assert.Empty(menu.SelectedLessons);
@@ -137,8 +137,8 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
     {
         var menu = Open(ThreeClasses);
 
-        _bed.Bed.Click(menu.startDateBtn.Node);
-        var picker = _bed.Bed.Menu<DateTimePickerPopup>()!;
+        _screens.Host.Click(menu.startDateBtn.Node);
+        var picker = _screens.Host.Showing<DateTimePickerPopup>()!;
         Assert.Equal(LanguageManager.GetText("SelectStartDatePickerTitle"), picker.titleTxt!.Value);
         Assert.True(picker.hourMinute.ActiveSelf);
         Assert.Equal(menu.StartDateTime, picker.SelectedDateTime);
@@ -153,7 +153,7 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         var xs = new List<float>();
         for (var i = 0; i < 12; i++)
         {
-            _bed.Bed.Step();
+            _screens.Host.Step();
             xs.Add(menu.endDateTxt.Node.AnchoredPosition.X);
         }
         Assert.Contains(xs, x => Math.Abs(x - resting) > 1);
@@ -167,7 +167,7 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
 
         menu.OnChangeEndDate(new DateTime(2024, 3, 5, 9, 29, 0));
 
-        Assert.True(_bed.Bed.ShowsAtTop(LanguageManager.GetText("HomeworkMenu_NotValidEndDate")));
+        Assert.True(_screens.Host.ShowsAtTop(LanguageManager.GetText("HomeworkMenu_NotValidEndDate")));
         Assert.Equal("11.03.2024 09:30", menu.endDateTxt.Value);
         Assert.Equal(new DateTime(2024, 3, 11, 9, 30, 0), menu.EndDateTime);
 
@@ -192,19 +192,19 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         menu.runWithTimerToggle.IsOn = timer;
         Assert.Equal(timer, menu.timeInputTxt.Node.ActiveSelf);
         menu.showAnswerOnEndToggle.IsOn = true;
-        var before = _bed.GetsOf(SavePath);
+        var before = _screens.GetsOf(SavePath);
 
-        _bed.Bed.Click(menu.saveBtn.Node);
-        Assert.True(_bed.Bed.StepUntil(() => _bed.Bed.Menu<AssignHomeworkMenu>() is null));
+        _screens.Host.Click(menu.saveBtn.Node);
+        Assert.True(_screens.Host.StepUntil(() => _screens.Host.Showing<AssignHomeworkMenu>() is null));
 
-        var sent = _bed.Server.Gets.Where(r => r.Path == SavePath).Skip(before).ToList();
+        var sent = _screens.Server.Gets.Where(r => r.Path == SavePath).Skip(before).ToList();
         Assert.Equal([("101", "12"), ("102", "11"), ("103", "11")], sent.Select(r => (r.Query["SubeId"], r.Query["DersId"])));
         Assert.All(sent, r =>
         {
             Assert.Equal("8. Sınıf Çarpanlar ve Katlar Testi", r.Query["Baslik"]);
             Assert.Equal(("05.03.2024 09:30", "11.03.2024 09:30"), (r.Query["BasTarih"], r.Query["BitTarih"]));
             Assert.Equal(("4101", "3", "8", "True"), (r.Query["TestId"], r.Query["Tur"], r.Query["SeviyeId"], r.Query["BitinceGoster"]));
-            Assert.Equal(HomeworkScreensBed.TeacherId.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Query["ogretmenId"]);
+            Assert.Equal(HomeworkScreensHost.TeacherId.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Query["ogretmenId"]);
             Assert.Equal(sure, r.Query.GetValueOrDefault("Sure"));
             Assert.False(r.Query.ContainsKey("KitapId"));
         });
@@ -219,13 +219,13 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         Pick(menu, 0, 0);
         Pick(menu, 1, 0);
 
-        _bed.Bed.Click(menu.saveBtn.Node);
+        _screens.Host.Click(menu.saveBtn.Node);
         Assert.True(menu.Saving);
         Assert.False(menu.saveBtn.Interactable);
-        Assert.True(_bed.Bed.StepUntil(() => !menu.Saving));
+        Assert.True(_screens.Host.StepUntil(() => !menu.Saving));
 
         Assert.True(menu.IsShowing);
-        Assert.True(_bed.Bed.ShowsAtTop("8-B: Şube kapalı."));
+        Assert.True(_screens.Host.ShowsAtTop("8-B: Şube kapalı."));
         var (given, failed) = (menu.classListItems[0], menu.classListItems[1]);
         Assert.False(given.ChangeEnable);
         Assert.True(given.LessonToggles[0].Toggle.IsOn);
@@ -237,10 +237,10 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         Assert.Single(_saved);
 
         RefuseB = false;
-        var before = _bed.GetsOf(SavePath);
-        _bed.Bed.Click(menu.saveBtn.Node);
-        Assert.True(_bed.Bed.StepUntil(() => _bed.Bed.Menu<AssignHomeworkMenu>() is null));
-        Assert.Equal(["102"], _bed.Server.Gets.Where(r => r.Path == SavePath).Skip(before).Select(r => r.Query["SubeId"]));
+        var before = _screens.GetsOf(SavePath);
+        _screens.Host.Click(menu.saveBtn.Node);
+        Assert.True(_screens.Host.StepUntil(() => _screens.Host.Showing<AssignHomeworkMenu>() is null));
+        Assert.Equal(["102"], _screens.Server.Gets.Where(r => r.Path == SavePath).Skip(before).Select(r => r.Query["SubeId"]));
     }
 
     [Theory]
@@ -248,11 +248,11 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
     [InlineData("<html>oops</html>", WebServiceManager.RESPONSE_NULL_MESSAGE)]
     public void A_failed_classes_answer_shows_its_message_and_closes(string body, string message)
     {
-        _bed.Server.OnJson(ClassesPath, body);
-        _bed.Answered(ClassesPath, () => MenuManager.OpenMenu(AppMenu.AssignHomeworkMenu, MenuMode.Additive, new AssignHomeworkMenuArg { testId = 999 }));
+        _screens.Server.OnJson(ClassesPath, body);
+        _screens.Answered(ClassesPath, () => MenuManager.OpenMenu(AppMenu.AssignHomeworkMenu, MenuMode.Additive, new AssignHomeworkMenuArg { testId = 999 }));
 
-        Assert.True(_bed.Bed.ShowsAtTop(message));
-        Assert.Null(_bed.Bed.Menu<AssignHomeworkMenu>());
+        Assert.True(_screens.Host.ShowsAtTop(message));
+        Assert.Null(_screens.Host.Showing<AssignHomeworkMenu>());
         Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
     }
 
@@ -260,21 +260,21 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
     public void Each_caller_asks_for_the_classes_its_own_way_and_a_screen_without_a_test_closes()
     {
         var book = Open(ThreeClasses, new AssignHomeworkMenuArg { testId = 4402, fromBarcode = true, KitapId = 61 }, "MobilService/BarkodTestiOdevVerSubeSec");
-        Assert.Equal("4402", _bed.Server.Last("MobilService/BarkodTestiOdevVerSubeSec").Query["testId"]);
+        Assert.Equal("4402", _screens.Server.Last("MobilService/BarkodTestiOdevVerSubeSec").Query["testId"]);
         Pick(book, 2, 0);
-        _bed.Bed.Click(book.saveBtn.Node);
-        Assert.True(_bed.Bed.StepUntil(() => _bed.Bed.Menu<AssignHomeworkMenu>() is null));
-        Assert.Equal("61", _bed.Server.Last(SavePath).Query["KitapId"]);
+        _screens.Host.Click(book.saveBtn.Node);
+        Assert.True(_screens.Host.StepUntil(() => _screens.Host.Showing<AssignHomeworkMenu>() is null));
+        Assert.Equal("61", _screens.Server.Last(SavePath).Query["KitapId"]);
 
         Open(ThreeClasses, new AssignHomeworkMenuArg { qr = "0340200000410100000001051010" }, "MobilService/GetHomeworkQrDetail");
-        Assert.Equal("0340200000410100000001051010", _bed.Server.Last("MobilService/GetHomeworkQrDetail").Query["qrKodu"]);
+        Assert.Equal("0340200000410100000001051010", _screens.Server.Last("MobilService/GetHomeworkQrDetail").Query["qrKodu"]);
         MenuManager.CloseMenu(AppMenu.AssignHomeworkMenu, null);
 
         foreach (var arg in new object?[] { null, 4101, new AssignHomeworkMenuArg() })
         {
             MenuManager.OpenMenu(AppMenu.AssignHomeworkMenu, MenuMode.Additive, arg);
-            _bed.Bed.Step(2);
-            Assert.Null(_bed.Bed.Menu<AssignHomeworkMenu>());
+            _screens.Host.Step(2);
+            Assert.Null(_screens.Host.Showing<AssignHomeworkMenu>());
         }
     }
 }
