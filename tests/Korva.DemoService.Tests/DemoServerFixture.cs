@@ -9,7 +9,7 @@ public sealed class DemoServerFixture : IAsyncLifetime
     public DemoServer Server { get; } = new();
     public HttpClient Http { get; private set; } = null!;
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "korva-demo-tests-" + Guid.NewGuid().ToString("N"));
-    public CapturingLoggerProvider Log { get; } = new();
+    public RecordingLogger Log { get; } = new();
 
     public const int TeacherId = 1042;
     public const int ProgramId = 7;

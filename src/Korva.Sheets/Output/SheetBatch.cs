@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using System.Text.Json;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
@@ -13,7 +14,15 @@ public static class SheetBatch
 {
     public const string TruthFileName = "truth.jsonl";
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    /// <summary>The kit's first photographs: its first pencil under the default camera.</summary>
+    public static SheetProfile FirstPhotographs { get; } =
+        new("photo", "the kit's first photographs", MarkHabits.Kit, seed => new PagePhotographer(PhotoSettings.Default, seed));
 
     /// <summary>
     /// Renders <paramref name="count"/> sheets of <paramref name="layout"/>, each filled for a different made-up student,
@@ -21,17 +30,23 @@ public static class SheetBatch
     /// </summary>
     public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, bool photographed,
         Func<string, string>? codeForBooklet = null) =>
-        Write(outDir, count, seed, photographed, random =>
-        {
-            var fill = StudentFills.ForFmt(layout, random);
-            var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
-            var expected = FmtPageRenderer.Expected(layout, fill);
-            return (FmtPageRenderer.Render(layout, code, fill), new SheetTruth("", code, expected.StudentNumber, expected.Booklet, expected.Answers), fill.Seed);
-        });
+        WriteFmt(layout, outDir, count, seed, photographed ? FirstPhotographs : null, codeForBooklet);
+
+    /// <summary>
+    /// Renders <paramref name="count"/> sheets under <paramref name="profile"/> (none: the kit's first pencil on flat
+    /// print pages); returns the truth lines written.
+    /// </summary>
+    public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, SheetProfile? profile,
+        Func<string, string>? codeForBooklet = null) =>
+        Write(outDir, count, seed, profile, random => FmtSheet(layout, random, profile, codeForBooklet));
 
     /// <summary>Renders <paramref name="count"/> filled classic sheets of <paramref name="layout"/> printed with <paramref name="code"/>.</summary>
     public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, bool photographed) =>
-        Write(outDir, count, seed, photographed, random =>
+        WriteClassic(layout, code, outDir, count, seed, photographed ? FirstPhotographs : null);
+
+    /// <summary>Classic sheets under <paramref name="profile"/>'s camera (the classic pencil is the kit's first).</summary>
+    public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, SheetProfile? profile) =>
+        Write(outDir, count, seed, profile, random =>
         {
             var fill = StudentFills.ForClassic(layout, random);
             var expected = ClassicPageRenderer.Expected(layout, fill);
@@ -40,41 +55,80 @@ public static class SheetBatch
 
     /// <summary>Renders <paramref name="count"/> filled marked forms printing <paramref name="examId"/>.</summary>
     public static IReadOnlyList<SheetTruth> WriteVarsel(VarselSheetForm form, int examId, string outDir, int count, int seed, bool photographed) =>
-        Write(outDir, count, seed, photographed, random =>
+        WriteVarsel(form, examId, outDir, count, seed, photographed ? FirstPhotographs : null);
+
+    /// <summary>Marked forms under <paramref name="profile"/>'s camera (the form's pencil is the kit's first).</summary>
+    public static IReadOnlyList<SheetTruth> WriteVarsel(VarselSheetForm form, int examId, string outDir, int count, int seed, SheetProfile? profile) =>
+        Write(outDir, count, seed, profile, random =>
         {
             var fill = StudentFills.ForVarsel(form, random);
             return (VarselPageRenderer.Render(form, examId, fill), new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId }, fill.Seed);
         });
 
-    private static IReadOnlyList<SheetTruth> Write(string outDir, int count, int seed, bool photographed, Func<Random, (PrintPage Page, SheetTruth Truth, int Seed)> next)
+    /// <summary>
+    /// One sheet of <paramref name="layout"/> for the next student drawn from <paramref name="random"/>, as
+    /// <paramref name="profile"/> makes it (BGR; a camera frame, or the print page when the profile has no camera),
+    /// with its truth.
+    /// </summary>
+    public static (Mat Image, SheetTruth Truth) Make(FmtSheetLayout layout, Random random, SheetProfile? profile,
+        Func<string, string>? codeForBooklet = null, string file = "")
+    {
+        var (page, truth, seed) = FmtSheet(layout, random, profile, codeForBooklet);
+        using (page)
+            return (Film(page, profile, seed), truth with { File = file });
+    }
+
+    public static IReadOnlyList<SheetTruth> ReadTruth(string outDir) =>
+        [.. File.ReadLines(Path.Combine(outDir, TruthFileName)).Select(l => JsonSerializer.Deserialize<SheetTruth>(l, Json)!)];
+
+    private static (PrintPage Page, SheetTruth Truth, int Seed) FmtSheet(FmtSheetLayout layout, Random random, SheetProfile? profile,
+        Func<string, string>? codeForBooklet)
+    {
+        var fill = StudentFills.ForFmt(layout, random, profile?.Habits ?? MarkHabits.Kit);
+        var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
+        var expected = FmtPageRenderer.Expected(layout, fill);
+        var truth = new SheetTruth("", code, expected.StudentNumber, expected.Booklet, expected.Answers)
+        {
+            Profile = profile == FirstPhotographs ? null : profile?.Name,
+            Erased = Marks(fill.Erasures),
+            Doubles = Marks(fill.Doubles),
+        };
+        return (FmtPageRenderer.Render(layout, code, fill), truth, fill.Seed);
+    }
+
+    private static IReadOnlyList<SheetTruth> Write(string outDir, int count, int seed, SheetProfile? profile,
+        Func<Random, (PrintPage Page, SheetTruth Truth, int Seed)> next)
     {
         if (count < 1)
             throw new ArgumentOutOfRangeException(nameof(count), count, "At least one sheet.");
         Directory.CreateDirectory(outDir);
         var random = new Random(seed);
         var truths = new List<SheetTruth>();
-        using var frame = new Mat();
         for (var i = 1; i <= count; i++)
         {
             var file = $"sheet_{i:D3}.png";
             var (page, truth, pageSeed) = next(random);
             using (page)
-            {
-                if (photographed)
-                {
-                    using var photographer = new PagePhotographer(PhotoSettings.Default, pageSeed);
-                    photographer.Render(page.Image, frame, 0);
-                    frame.SaveImage(Path.Combine(outDir, file));
-                }
-                else
-                    page.Image.SaveImage(Path.Combine(outDir, file));
-            }
+            using (var image = Film(page, profile, pageSeed))
+                image.SaveImage(Path.Combine(outDir, file));
             truths.Add(truth with { File = file });
         }
         File.WriteAllLines(Path.Combine(outDir, TruthFileName), truths.Select(t => JsonSerializer.Serialize(t, Json)));
         return truths;
     }
 
-    public static IReadOnlyList<SheetTruth> ReadTruth(string outDir) =>
-        [.. File.ReadLines(Path.Combine(outDir, TruthFileName)).Select(l => JsonSerializer.Deserialize<SheetTruth>(l, Json)!)];
+    // The profile's camera frame of the page (BGR), or the page itself when the profile has no camera.
+    private static Mat Film(PrintPage page, SheetProfile? profile, int seed)
+    {
+        using var camera = profile?.CameraFor(seed);
+        if (camera is null)
+            return page.Image.Clone();
+        var frame = new Mat();
+        camera.Render(page.Image, frame, 0);
+        return frame;
+    }
+
+    private static string? Marks(IReadOnlyList<PencilMark> marks) => marks.Count == 0
+        ? null
+        : string.Join(" ", marks.Select(m => $"{(m.Field switch { SheetField.StudentNumber => "N", SheetField.Booklet => "B", _ => "Q" })}{m.Position + 1}={m.Option}"));
 }

@@ -27,6 +27,24 @@ public sealed class PencilMarker
         Strokes(page, centreJitter, reach, grey);
     }
 
+    /// <summary>Fills the bubble as a student of <paramref name="habits"/> does.</summary>
+    public void Fill(Mat page, Point2d centre, double radius, MarkHabits habits)
+    {
+        if (!habits.ByDarkness)
+        {
+            Fill(page, centre, radius);
+            return;
+        }
+        if (_random.NextDouble() < habits.LightFillChance)
+            Faded(page, centre, radius, Between(habits.MinLightDarkness, habits.MaxLightDarkness), smear: 0);
+        else
+            FullMark(page, centre, radius, _random.NextDouble() < habits.PartialFillChance);
+    }
+
+    /// <summary>A mark rubbed out with an eraser: a smeared ghost of a full mark at the habits' residue darkness.</summary>
+    public void Erased(Mat page, Point2d centre, double radius, MarkHabits habits) =>
+        Faded(page, centre, radius, Between(habits.MinResidue, habits.MaxResidue), smear: 0.15 + 0.15 * _random.NextDouble());
+
     /// <summary>A faint rubbed-out fill that a reader must not count.</summary>
     public void Erased(Mat page, Point2d centre, double radius)
     {
@@ -34,6 +52,42 @@ public sealed class PencilMarker
         var blob = Blob(centre, radius * 0.85, 0.15);
         Cv2.FillPoly(page, [blob], Grey(grey), LineTypes.AntiAlias);
     }
+
+    // A full mark drawn on white, then laid over the page at a share of its darkness: each pixel darkens the page
+    // by that share of what the full mark would, as graphite left by an eraser or a light hand does.
+    private void Faded(Mat page, Point2d centre, double radius, double darkness, double smear)
+    {
+        var half = (int)Math.Ceiling(radius * 1.6);
+        var box = new Rect((int)centre.X - half, (int)centre.Y - half, 2 * half + 1, 2 * half + 1)
+            .Intersect(new Rect(0, 0, page.Width, page.Height));
+        if (box.Width <= 0 || box.Height <= 0)
+            return;
+        using var mark = new Mat(box.Size, MatType.CV_8UC3, Scalar.All(255));
+        FullMark(mark, new Point2d(centre.X - box.X, centre.Y - box.Y), radius, partial: false);
+        if (smear > 0)
+            Cv2.GaussianBlur(mark, mark, new Size(0, 0), radius * smear);
+        using var factor = new Mat();
+        // factor = 1 - darkness * (1 - mark / 255)
+        mark.ConvertTo(factor, MatType.CV_32FC3, darkness / 255, 1 - darkness);
+        using var region = new Mat(page, box);
+        using var wide = new Mat();
+        region.ConvertTo(wide, MatType.CV_32FC3);
+        Cv2.Multiply(wide, factor, wide);
+        wide.ConvertTo(region, MatType.CV_8UC3);
+    }
+
+    // The kit's darker pencil: 45 to 80 grey, full or partial, never the light kind.
+    private void FullMark(Mat page, Point2d centre, double radius, bool partial)
+    {
+        var grey = 45 + _random.Next(35);
+        var reach = radius * (partial ? 0.78 : 0.92 + 0.12 * _random.NextDouble());
+        var offset = partial ? radius * 0.15 : radius * 0.06;
+        var centreJitter = new Point2d(centre.X + Jitter(offset), centre.Y + Jitter(offset));
+        Cv2.FillPoly(page, [Blob(centreJitter, reach, 0.1)], Grey(grey), LineTypes.AntiAlias);
+        Strokes(page, centreJitter, reach, grey);
+    }
+
+    private double Between(double min, double max) => min + (max - min) * _random.NextDouble();
 
     /// <summary>A pencil touch of a fraction of a millimetre.</summary>
     public void StrayDot(Mat page, Point2d at, double pxPerMm)

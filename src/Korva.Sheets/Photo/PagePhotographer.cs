@@ -8,7 +8,7 @@ namespace Korva.Sheets.Photo;
 /// The scene (pose, desk, light) is fixed by the seed; each frame's shake and noise by the seed and the frame index,
 /// so the same seed and index always give the same frame. Buffers are kept between frames; not thread-safe.
 /// </summary>
-public sealed class PagePhotographer : IDisposable
+public sealed class PagePhotographer : IPageCamera
 {
     // The drop shadow stays faint: a dark rim along the paper's edge would outline the page itself, and the
     // sheet readers must find the printed outline, not the paper.
@@ -36,6 +36,7 @@ public sealed class PagePhotographer : IDisposable
     private readonly Mat _shadow = new();
     private readonly Mat _wide = new();
     private readonly Mat _noise = new();
+    private readonly Mat _sharpenBlur = new();
     private Size _frameSize;
 
     public PagePhotographer(PhotoSettings? settings = null, int seed = 0)
@@ -83,6 +84,7 @@ public sealed class PagePhotographer : IDisposable
         if (sigma > 0.05)
             Cv2.GaussianBlur(_frame, _frame, new Size(0, 0), sigma);
         AddNoise(shake.Next());
+        Sharpen();
         Compress();
 
         if (dest.Type() == MatType.CV_8UC4)
@@ -166,6 +168,14 @@ public sealed class PagePhotographer : IDisposable
         _wide.ConvertTo(_frame, MatType.CV_8UC3);
     }
 
+    private void Sharpen()
+    {
+        if (_scene.Sharpen <= 0)
+            return;
+        Cv2.GaussianBlur(_frame, _sharpenBlur, new Size(0, 0), _settings.SharpenRadius);
+        Cv2.AddWeighted(_frame, 1 + _scene.Sharpen, _sharpenBlur, -_scene.Sharpen, 0, _frame);
+    }
+
     private void Compress()
     {
         if (_settings.JpegQuality <= 0)
@@ -202,7 +212,7 @@ public sealed class PagePhotographer : IDisposable
         using var speckle = new Mat(size, MatType.CV_32FC1);
         new RNG((ulong)(uint)_seed + 7).Fill(speckle, DistributionType.Normal, new Scalar(0), new Scalar(0.5));
         using var pattern = new Mat();
-        Cv2.AddWeighted(streaks, 8, speckle, 5, 0, pattern);
+        Cv2.AddWeighted(streaks, _settings.DeskGrain, speckle, _settings.DeskGrain * 5 / 8, 0, pattern);
         using var pattern3 = new Mat();
         Cv2.Merge([pattern, pattern, pattern], pattern3);
         using var baseTone = new Mat(size, MatType.CV_32FC3, tone);
@@ -228,6 +238,13 @@ public sealed class PagePhotographer : IDisposable
                 var g = (1 - _settings.LightGradient * u) * (1 - 0.18 * r * r);
                 var d = Math.Sqrt(Math.Pow(x - shadowCentre.X, 2) + Math.Pow(y - shadowCentre.Y, 2)) / shadowRadius;
                 g *= 1 - _settings.ShadowStrength * Math.Exp(-d * d * 2);
+                if (_scene.HardShadow)
+                {
+                    // Signed distance to the shadow's edge in pixels; the penumbra is a few pixels wide.
+                    var edge = (x - _scene.HardShadowX * size.Width) * Math.Cos(_scene.HardShadowAngle)
+                        + (y - _scene.HardShadowY * size.Height) * Math.Sin(_scene.HardShadowAngle);
+                    g *= 1 - _settings.HardShadowDepth / (1 + Math.Exp(-edge / _scene.HardShadowSoftness));
+                }
                 var v = (float)(255 * Math.Clamp(g, 0, 1));
                 pixels[y * size.Width + x] = new Vec3f(v * 0.93f, v * 0.97f, v);
             }
@@ -255,6 +272,7 @@ public sealed class PagePhotographer : IDisposable
         _shadow.Dispose();
         _wide.Dispose();
         _noise.Dispose();
+        _sharpenBlur.Dispose();
     }
 
     private sealed record Scene(
@@ -262,18 +280,36 @@ public sealed class PagePhotographer : IDisposable
         Scalar DeskTone, double LightAngle, double ShadowDx, double ShadowDy,
         double HandShadowX, double HandShadowY, double HandShadowRadius)
     {
+        public bool HardShadow { get; init; }
+        public double HardShadowX { get; init; }
+        public double HardShadowY { get; init; }
+        public double HardShadowAngle { get; init; }
+        public double HardShadowSoftness { get; init; } = 1;
+        public double Sharpen { get; init; }
+
         public static Scene Draw(PhotoSettings s, Random r)
         {
             double Between(double a, double b) => a + (b - a) * r.NextDouble();
             double Signed(double max) => Between(-max, max);
             var woodShade = Between(0.95, 1.05);
             var lightAngle = Between(0, 2 * Math.PI);
-            return new Scene(
+            var scene = new Scene(
                 Between(s.MinCoverage, s.MaxCoverage), Signed(s.MaxRotationDegrees), Signed(s.MaxTilt), Signed(s.MaxTilt),
-                Signed(s.MaxOffset), Signed(s.MaxOffset),
-                new Scalar(s.DeskTone * 0.84 * woodShade, s.DeskTone * 0.97 * woodShade, s.DeskTone * 1.1 * woodShade), lightAngle,
+                Signed(s.MaxOffset), Signed(s.MaxOffset), Scalar.All(0), lightAngle,
                 3 * Math.Cos(lightAngle), 3 * Math.Sin(lightAngle) + 2,
                 Between(-0.1, 1.1), Between(-0.1, 1.1), Between(0.15, 0.35));
+            // Drawn after the older parts of the scene, so a seed keeps the scene it had before these existed.
+            var tone = s.MinDeskTone + (s.MaxDeskTone - s.MinDeskTone) * r.NextDouble();
+            return scene with
+            {
+                DeskTone = new Scalar(tone * 0.84 * woodShade, tone * 0.97 * woodShade, tone * 1.1 * woodShade),
+                HardShadow = r.NextDouble() < s.HardShadowChance,
+                HardShadowX = Between(0.2, 0.8),
+                HardShadowY = Between(0.2, 0.8),
+                HardShadowAngle = Between(0, 2 * Math.PI),
+                HardShadowSoftness = Between(0.8, 4),
+                Sharpen = Between(s.MinSharpen, s.MaxSharpen),
+            };
         }
     }
 }

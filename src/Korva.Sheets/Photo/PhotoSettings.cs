@@ -14,7 +14,7 @@ public sealed record PhotoSettings
     public double MinCoverage { get; init; } = 0.9;
     public double MaxCoverage { get; init; } = 0.98;
 
-    /// <summary>Largest in-plane turn of the page, in degrees.</summary>
+    /// <summary>Largest in-plane turn of the page, in degrees; 180 turns it any way at all.</summary>
     public double MaxRotationDegrees { get; init; } = 3;
 
     /// <summary>Largest perspective tilt, as a share of the page size by which one edge appears shorter.</summary>
@@ -28,10 +28,14 @@ public sealed record PhotoSettings
     public double ShakeDegrees { get; init; } = 0.25;
 
     /// <summary>
-    /// Mean grey level of the desk before lighting (paper is 255). A light wooden desk: dark enough to show the page,
-    /// not so dark that the paper's edge outlines the page more strongly than the printed outline does.
+    /// Mean grey level of the desk before lighting (paper is 255), chosen per scene between the two: a light
+    /// wooden desk by default; 0 is a black desk, 255 a white one.
     /// </summary>
-    public double DeskTone { get; init; } = 192;
+    public double MinDeskTone { get; init; } = 192;
+    public double MaxDeskTone { get; init; } = 192;
+
+    /// <summary>Strength of the desk's grain streaks and speckle, in grey levels (8 is a wooden desk).</summary>
+    public double DeskGrain { get; init; } = 8;
 
     /// <summary>Brightness falls by up to this share across the frame; the shadow darkens by up to this share.</summary>
     public double LightGradient { get; init; } = 0.25;
@@ -41,8 +45,23 @@ public sealed record PhotoSettings
     public double MinBlur { get; init; } = 0.45;
     public double MaxBlur { get; init; } = 0.8;
 
+    /// <summary>
+    /// A shadow with a sharp edge (a hand, the phone, a window frame) across part of the page: the chance per scene,
+    /// and the share of light it takes away.
+    /// </summary>
+    public double HardShadowChance { get; init; }
+    public double HardShadowDepth { get; init; } = 0.4;
+
     /// <summary>Sensor noise, standard deviation in grey levels.</summary>
     public double Noise { get; init; } = 3.5;
+
+    /// <summary>
+    /// A phone's sharpening after capture (unsharp mask): its amount per scene between the two (0 = none; 1.5 doubles
+    /// every edge's contrast and the noise with it) and its radius in pixels.
+    /// </summary>
+    public double MinSharpen { get; init; }
+    public double MaxSharpen { get; init; }
+    public double SharpenRadius { get; init; } = 1.2;
 
     /// <summary>JPEG quality of the camera's compression; 0 leaves frames uncompressed.</summary>
     public int JpegQuality { get; init; } = 80;

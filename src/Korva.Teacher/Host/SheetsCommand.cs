@@ -9,7 +9,7 @@ namespace Korva.Teacher.Host;
 
 /// <summary>
 /// `sheets`: prints answer sheets of every family.
-///   sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo] [--exam-id N]
+///   sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo | --profile NAME] [--exam-id N]
 ///   sheets --template CODE | --classic CODE | --varsel FORM  --blank --pdf FILE
 ///   sheets --calibrate-classic FILE                          the classic layout asset, made from the printed sheets
 /// An FMT CODE is a template name under Data/FMT or a path to a template file; a classic CODE a two-digit optic
@@ -21,7 +21,7 @@ public static class SheetsCommand
     public const int DefaultVarselExamId = 100123;
 
     private const string Usage =
-        "usage: sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo] [--exam-id N]\n" +
+        "usage: sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo | --profile NAME] [--exam-id N]\n" +
         "       sheets --template CODE | --classic CODE | --varsel FORM  --blank --pdf FILE\n" +
         "       sheets --calibrate-classic FILE";
 
@@ -74,8 +74,12 @@ public static class SheetsCommand
                 return Fail("--out DIR is required.");
             var count = Number(options, "count", 1, min: 1);
             var seed = Number(options, "seed", 1, min: 0);
-            var truths = sheet.Write(outDir, count, seed, options.ContainsKey("photo"));
-            output.WriteLine($"Wrote {truths.Count} sheets of {sheet.Name} and {SheetBatch.TruthFileName} to {outDir}");
+            var profile = options.ContainsKey("photo") ? SheetBatch.FirstPhotographs : null;
+            if (options.TryGetValue("profile", out var name))
+                profile = SheetProfiles.Find(name ?? "") ?? throw new ArgumentException($"No profile {name}. Profiles: {SheetProfiles.Names}.");
+            var truths = sheet.Write(outDir, count, seed, profile);
+            var described = profile is null || profile == SheetBatch.FirstPhotographs ? "" : $" ({profile.Name}: {profile.Summary})";
+            output.WriteLine($"Wrote {truths.Count} sheets of {sheet.Name}{described} and {SheetBatch.TruthFileName} to {outDir}");
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException)
@@ -85,13 +89,13 @@ public static class SheetsCommand
     }
 
     // One family's sheet: its name in messages, an empty page and a batch of filled ones.
-    private sealed record Sheet(string Name, Func<PrintPage> Blank, Func<string, int, int, bool, IReadOnlyList<SheetTruth>> Write);
+    private sealed record Sheet(string Name, Func<PrintPage> Blank, Func<string, int, int, SheetProfile?, IReadOnlyList<SheetTruth>> Write);
 
     private static Sheet FmtSheet(string template)
     {
         var layout = FmtSheetLayout.Load(TemplatePath(template));
         return new Sheet($"template {layout.Name}", () => FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, "")),
-            (dir, count, seed, photo) => SheetBatch.WriteFmt(layout, dir, count, seed, photo));
+            (dir, count, seed, profile) => SheetBatch.WriteFmt(layout, dir, count, seed, profile));
     }
 
     private static Sheet ClassicSheet(string opticCode, Dictionary<string, string?> options)
@@ -101,7 +105,7 @@ public static class SheetsCommand
         var layout = ClassicSheetLayout.For(design);
         var code = ClassicCodes.Test(opticCode, Number(options, "exam-id", 4567, min: 0));
         return new Sheet($"classic sheet {opticCode}", () => ClassicPageRenderer.Render(layout, code),
-            (dir, count, seed, photo) => SheetBatch.WriteClassic(layout, code, dir, count, seed, photo));
+            (dir, count, seed, profile) => SheetBatch.WriteClassic(layout, code, dir, count, seed, profile));
     }
 
     private static Sheet VarselSheet(string formName, Dictionary<string, string?> options)
@@ -112,7 +116,7 @@ public static class SheetsCommand
         if (examId > form.MaxExamId)
             throw new ArgumentException($"--exam-id: form {formName} carries exam ids up to {form.MaxExamId}.");
         return new Sheet($"form {formName}", () => VarselPageRenderer.Render(form, examId),
-            (dir, count, seed, photo) => SheetBatch.WriteVarsel(form, examId, dir, count, seed, photo));
+            (dir, count, seed, profile) => SheetBatch.WriteVarsel(form, examId, dir, count, seed, profile));
     }
 
     private static int Calibrate(string path, TextWriter output, TextWriter errors)
@@ -147,7 +151,7 @@ public static class SheetsCommand
     private static Dictionary<string, string?> ParseOptions(IEnumerable<string> args)
     {
         var flags = new HashSet<string> { "blank", "photo" };
-        var valued = new HashSet<string> { "template", "classic", "varsel", "out", "count", "seed", "pdf", "exam-id", "calibrate-classic" };
+        var valued = new HashSet<string> { "template", "classic", "varsel", "out", "count", "seed", "pdf", "exam-id", "calibrate-classic", "profile" };
         var options = new Dictionary<string, string?>();
         using var e = args.GetEnumerator();
         while (e.MoveNext())

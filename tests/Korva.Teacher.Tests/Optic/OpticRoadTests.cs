@@ -1,7 +1,5 @@
 using Korva.DemoService;
-using Korva.Engine.Backends;
 using Korva.Engine.Camera;
-using Korva.Engine;
 using Korva.Framework.Menus;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Teacher.Host;
@@ -47,14 +45,9 @@ public sealed class OpticRoadTests : IAsyncLifetime
         var random = new Random(1);
         var sheets = DemoRoadPages.StudentNumbers
             .Select(n => (Number: n, FmtPageRenderer.Expected(layout, DemoRoadPages.Fill(layout, n, random)).Answers)).ToList();
-        var log = new RecordingLogger();
-        var app = new EngineApp(new HeadlessBackend(540, 960), new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(_folder, "data"),
-            ReadOnlyDataPath = Path.Combine(System.AppContext.BaseDirectory, "Data"),
-            KeysPath = Path.Combine(_folder, "keys"),
-            LoggerFactory = log,
-        });
+        var host = new TestHost(new TestHostOptions { Width = 540, Height = 960, ShippedData = true, FrameSeconds = 1f / 30 });
+        var app = host.App;
+        var log = host.Log;
         var previous = CameraPlatform.Current;
         try
         {
@@ -66,14 +59,14 @@ public sealed class OpticRoadTests : IAsyncLifetime
             var session = new UserSession(new MemorySessionStorage(), new MemorySessionStorage(), "dev-road", "general", log.CreateLogger("session"));
             session.SetUserData(new UserDataModel { userId = 1042, programId = 7, companyId = 34, K12ClassLevel = "8", name = "Ayşe", surName = "Demir" });
             AppStartup.Start(app, new ServiceOptions { Domain = _url, ZerinDomain = _url, VimeoApi = _url + "vimeo", BusinessId = "034" }, session, null);
-            Step(app, 5);
+            host.Step(5);
 
             MenuManager.OpenMenu(AppMenu.CodeReadMenu, MenuMode.Additive, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
-            var popup = Until(app, () => Active<SelectQRActionPopup>());
+            var popup = Until(host, () => host.Showing<SelectQRActionPopup>());
             Assert.Equal(DemoRoadPages.TestCode, popup.args!.qr);
             popup.OnClick_ReadNowBtn();
 
-            var assign = Until(app, () => Active<AssignExamMenu>() is { classListItems.Count: > 0 } m ? m : null);
+            var assign = Until(host, () => host.Showing<AssignExamMenu>() is { classListItems.Count: > 0 } m ? m : null);
             var eightA = assign.classListItems.First(i => i.Lessons[0].Id == 801);
             // 8-A already has the test as homework, so its lesson shows ticked; the teacher picks it anew.
             eightA.LessonToggles[0].Toggle.IsOn = false;
@@ -81,7 +74,7 @@ public sealed class OpticRoadTests : IAsyncLifetime
             Assert.Single(assign.SelectedLessons);
             assign.OnClick_SaveBtn();
 
-            var reader = Until(app, () => Active<OpticFormReaderMenu>());
+            var reader = Until(host, () => host.Showing<OpticFormReaderMenu>());
             var optic = OpticReaders.Instance!.OpticReader;
             Assert.Equal(8, optic.Students.Count);
             var saved = 0;
@@ -89,21 +82,21 @@ public sealed class OpticRoadTests : IAsyncLifetime
             scene.ShowNext();
             foreach (var sheet in sheets)
             {
-                var picker = Until(app, () => Active<DynamicFilterPopup>());
+                var picker = Until(host, () => host.Showing<DynamicFilterPopup>());
                 Assert.Equal(sheet.Number, optic.StudentNo.TrimStart('0'));
                 Assert.Equal(sheet.Answers, optic.CurrentExam!.studentAnswer);
                 // Closing the picker without a tap confirms the preselected student.
                 picker.OnCloseAction();
-                Until(app, () => reader.saveBtn!.ActiveSelf ? reader : null);
+                Until(host, () => reader.saveBtn!.ActiveSelf ? reader : null);
                 Assert.Equal(sheet.Number, optic.CurrentStudent!.studentNo);
                 var before = saved;
                 reader.OnClick_SaveBtn();
-                Until(app, () => saved > before ? reader : null);
+                Until(host, () => saved > before ? reader : null);
                 var box = (NotificationBase)MenuManager.Instance!.notificationPopup!;
                 Assert.Equal(OpticReadModule.NextSheetMessage, box.msgTxt.Value);
                 scene.ShowNext(); // the next sheet goes under the camera before "Tamam"
                 box.OnClick_OkBtn();
-                Step(app, 2);
+                host.Step(2);
                 Assert.Null(optic.CurrentStudent);
             }
 
@@ -113,25 +106,15 @@ public sealed class OpticRoadTests : IAsyncLifetime
         }
         finally
         {
-            app.Dispose();
+            host.Dispose();
             CameraPlatform.Current = previous;
         }
     }
 
-    private static T? Active<T>() where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
-
-    private static void Step(EngineApp app, int frames) => app.Step(1f / 30, frames);
-
-    private static T Until<T>(EngineApp app, Func<T?> found, double seconds = 20) where T : class
+    private static T Until<T>(TestHost host, Func<T?> found) where T : class
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            Step(app, 1);
-            if (found() is { } value)
-                return value;
-            Thread.Sleep(5);
-        }
-        throw new TimeoutException($"{typeof(T).Name} did not come");
+        T? value = null;
+        host.Step();
+        return host.StepUntil(() => (value = found()) is not null) ? value! : throw new TimeoutException($"{typeof(T).Name} did not come");
     }
 }

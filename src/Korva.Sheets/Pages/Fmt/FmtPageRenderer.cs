@@ -43,8 +43,12 @@ public static class FmtPageRenderer
     {
         var number = layout.Panel("STUDENTNUMBER") is null ? "" : fill.StudentNumber;
         var booklet = layout.Panel("BOOKLET") is { } b && b.OptionOf(fill.Booklet.FirstOrDefault()) >= 0 ? fill.Booklet : "";
-        var answers = fill.CanonicalAnswers.PadRight(layout.QuestionCount, SheetFill.Empty)[..layout.QuestionCount];
-        return (number, booklet, answers);
+        var answers = fill.CanonicalAnswers.PadRight(layout.QuestionCount, SheetFill.Empty)[..layout.QuestionCount].ToCharArray();
+        // A question marked twice reads as the option marked first in the row, as a reader without the key reports it.
+        foreach (var mark in fill.Doubles)
+            if (mark.Field == SheetField.Answer && mark.Position < answers.Length && Locate(layout, mark) is (var panel, _, var second))
+                answers[mark.Position] = panel.Character(Math.Min(second, panel.OptionOf(answers[mark.Position]) is var first and >= 0 ? first : second));
+        return (number, booklet, new string(answers));
     }
 
     private static void DrawHeader(PrintPage page, FmtPageGeometry g, string code, string title)
@@ -145,7 +149,7 @@ public static class FmtPageRenderer
         {
             var (row, col) = panel.Cell(position, option);
             var c = g.CellCentre(row, col);
-            pencil.Fill(page.Image, page.ToPx(c.X, c.Y), radius);
+            pencil.Fill(page.Image, page.ToPx(c.X, c.Y), radius, fill.Habits);
             marked.Add((row, col));
         }
 
@@ -167,7 +171,45 @@ public static class FmtPageRenderer
                 if (q < answers.Length && !SheetFill.IsEmptyAnswer(answers[q]) && panel.OptionOf(answers[q]) is var option and >= 0)
                     Mark(panel, position, option);
 
-        Blemishes(page, g, pencil, marked);
+        if (!fill.Habits.ByDarkness)
+        {
+            Blemishes(page, g, pencil, marked);
+            return;
+        }
+        foreach (var mark in fill.Doubles)
+            if (Locate(g.Layout, mark) is (var panel, var position, var option))
+                Mark(panel, position, option);
+        foreach (var mark in fill.Erasures)
+            if (Locate(g.Layout, mark) is (var panel, var position, var option))
+            {
+                var c = g.CellCentre(panel.Cell(position, option).Row, panel.Cell(position, option).Col);
+                pencil.Erased(page.Image, page.ToPx(c.X, c.Y), radius, fill.Habits);
+            }
+        if (pencil.NextDouble() < fill.Habits.StrayDotChance)
+            StrayDot(page, g, pencil);
+    }
+
+    /// <summary>The panel, position and option of a pencil mark, when the layout has them.</summary>
+    public static (FmtSheetPanel Panel, int Position, int Option)? Locate(FmtSheetLayout layout, PencilMark mark)
+    {
+        switch (mark.Field)
+        {
+            case SheetField.StudentNumber when layout.Panel("STUDENTNUMBER") is { } number && mark.Position < number.Positions:
+                return number.OptionOf(mark.Option) is var digit and >= 0 ? (number, mark.Position, digit) : null;
+            case SheetField.Booklet when layout.Panel("BOOKLET") is { } booklet:
+                return booklet.OptionOf(mark.Option) is var b and >= 0 ? (booklet, 0, b) : null;
+            case SheetField.Answer:
+                var q = mark.Position;
+                foreach (var panel in layout.ExamPanels)
+                {
+                    if (q < panel.Positions)
+                        return panel.OptionOf(mark.Option) is var o and >= 0 ? (panel, q, o) : null;
+                    q -= panel.Positions;
+                }
+                return null;
+            default:
+                return null;
+        }
     }
 
     // An erased mark on an unmarked bubble and a stray pencil touch between columns, now and then.
@@ -187,12 +229,18 @@ public static class FmtPageRenderer
             }
         }
         if (pencil.NextDouble() < 0.3)
-        {
-            var panel = exam[(int)(pencil.NextDouble() * exam.Count)];
-            var (row, col) = panel.Cell((int)(pencil.NextDouble() * panel.Positions), 0);
-            var c = g.CellCentre(row, col);
-            pencil.StrayDot(page.Image, page.ToPx(c.X + 0.5 * g.Unit, c.Y + 0.4 * g.RowPitch), page.PxPerMm);
-        }
+            StrayDot(page, g, pencil);
+    }
+
+    private static void StrayDot(PrintPage page, FmtPageGeometry g, PencilMarker pencil)
+    {
+        var exam = g.Layout.ExamPanels.ToList();
+        if (exam.Count == 0)
+            return;
+        var panel = exam[(int)(pencil.NextDouble() * exam.Count)];
+        var (row, col) = panel.Cell((int)(pencil.NextDouble() * panel.Positions), 0);
+        var c = g.CellCentre(row, col);
+        pencil.StrayDot(page.Image, page.ToPx(c.X + 0.5 * g.Unit, c.Y + 0.4 * g.RowPitch), page.PxPerMm);
     }
 
     private static Point Round(Point2d p) => new((int)Math.Round(p.X), (int)Math.Round(p.Y));

@@ -40,16 +40,16 @@ public sealed class CodeReadMenuTests : IDisposable
         using var camera = Film(kind == PageKind.Qr ? PageScene.QrPage(printed, "Test", 3) : PageScene.BookCover(printed, "Kitap", 3));
         Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
 
-        Assert.True(StepUntil(() => _screens.Menu<CodeReadMenu>() is not { IsShowing: true }), "nothing was read");
+        Assert.True(_screens.StepUntil(() => _screens.Menu<CodeReadMenu>() is not { IsShowing: true }), "nothing was read");
         if (kind == PageKind.Qr)
         {
-            var popup = Assert.IsType<SelectQRActionPopup>(Showing<SelectQRActionPopup>());
+            var popup = Assert.IsType<SelectQRActionPopup>(_screens.Showing<SelectQRActionPopup>());
             Assert.Equal(FmtTestCode, popup.args!.qr);
             Assert.Equal(OpticSystem.Fmt_Classic, popup.args.opticSystem);
         }
         else
         {
-            Assert.Equal(printed, Assert.IsType<OpenedWith>(Showing<OpenedWith>()).Argument);
+            Assert.Equal(printed, Assert.IsType<OpenedWith>(_screens.Showing<OpenedWith>()).Argument);
         }
     }
 
@@ -60,12 +60,12 @@ public sealed class CodeReadMenuTests : IDisposable
         Open(AppMenu.CodeReadMenu, new CodeReadParam());
 
         var menu = _screens.Menu<CodeReadMenu>()!;
-        Assert.True(StepUntil(() => menu.QrResult is not null), "nothing was read");
+        Assert.True(_screens.StepUntil(() => menu.QrResult is not null), "nothing was read");
         _screens.Step(10);
 
         Assert.True(menu.IsShowing);
         Assert.False(menu.codeReader.CaptureIsRun);
-        Assert.Null(Showing<SelectQRActionPopup>());
+        Assert.Null(_screens.Showing<SelectQRActionPopup>());
     }
 
     public static TheoryData<string, bool> ReadNowCodes => new()
@@ -83,14 +83,14 @@ public sealed class CodeReadMenuTests : IDisposable
     {
         Open(AppMenu.SelectQRActionPopup, new AssignHomeworkMenuArg { qr = qr });
         _screens.Wait(0.6f);
-        var popup = Showing<SelectQRActionPopup>()!;
+        var popup = _screens.Showing<SelectQRActionPopup>()!;
 
         popup.OnClick_ReadNowBtn();
         _screens.Step(2);
 
-        var assign = Showing<AssignExamMenu>();
+        var assign = _screens.Showing<AssignExamMenu>();
         Assert.Equal(opens, assign is not null);
-        Assert.Equal(!opens, Showing<SelectQRActionPopup>() is not null);
+        Assert.Equal(!opens, _screens.Showing<SelectQRActionPopup>() is not null);
         if (opens)
             Assert.True(popup.args!.asExam);
         else
@@ -104,21 +104,6 @@ public sealed class CodeReadMenuTests : IDisposable
     {
         MainThread.Post(() => MenuManager.OpenMenu(menu, MenuMode.Additive, arg));
         _screens.Step();
-    }
-
-    private static T? Showing<T>() where T : MenuBase => MenuManager.ActiveMenus.OfType<T>().FirstOrDefault(m => m.IsShowing);
-
-    private bool StepUntil(Func<bool> done, double seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until)
-                return false;
-            _screens.Step();
-            Thread.Sleep(5);
-        }
-        return true;
     }
 
     public void Dispose() => _screens.Dispose();

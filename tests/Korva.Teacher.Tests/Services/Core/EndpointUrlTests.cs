@@ -7,11 +7,11 @@ namespace Korva.Teacher.Tests.Services.Core;
 
 public sealed class EndpointUrlTests : IAsyncLifetime
 {
-    private ServiceTestBed _bed = null!;
+    private ServiceClientHost _client = null!;
 
-    public async Task InitializeAsync() => _bed = await ServiceTestBed.StartAsync();
+    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _client.DisposeAsync();
 
     private static readonly ExamData Exam = new() { TurId = 2, Id = 9, studentAnswer = "AOB" };
     private static readonly Student Pupil = new() { id = 100, programId = 7, k12Seviye = "10" };
@@ -114,11 +114,11 @@ public sealed class EndpointUrlTests : IAsyncLifetime
     [MemberData(nameof(Cases))]
     public void Every_endpoint_sends_its_keys_in_order_after_a_check_of_the_main_server(string operation, string path, string query)
     {
-        _bed.Call(s => Invoke(operation, s));
+        _client.Call(s => Invoke(operation, s));
 
-        var get = _bed.Server.WaitForGet(path);
+        var get = _client.Server.WaitForGet(path);
         Assert.Equal(query, get.RawQuery);
-        var requests = _bed.Server.Requests.ToList();
+        var requests = _client.Server.Requests.ToList();
         var check = requests[requests.IndexOf(get) - 1];
         Assert.Equal(("HEAD", "main/kutuphanenetkontrol.html"), (check.Method, check.Path));
     }
@@ -126,11 +126,11 @@ public sealed class EndpointUrlTests : IAsyncLifetime
     [Fact]
     public void Links_are_built_complete_and_send_nothing()
     {
-        var zerin = _bed.Server.BaseUrl + "zerin/MobilService/";
-        Assert.Equal(zerin + "LoginRaporOgretmen?sessionId=s-1&DersId=5&SubeId=9", _bed.Service.GetReport(5, 9));
+        var zerin = _client.Server.BaseUrl + "zerin/MobilService/";
+        Assert.Equal(zerin + "LoginRaporOgretmen?sessionId=s-1&DersId=5&SubeId=9", _client.Service.GetReport(5, 9));
         Assert.Equal(zerin + "LoginEtkinlikListOgretmen?sessionId=s-1&subeId=6&dersId=2&sinifId=11&icerikTuru=0&token=t%261",
-            _bed.Service.LoginDocList(new DocumentItemDTO { SubeId = 6, DersId = 2, SinifId = 11, EtkinlikTuru = 3 }));
-        Assert.Empty(_bed.Server.Requests);
+            _client.Service.LoginDocList(new DocumentItemDTO { SubeId = 6, DersId = 2, SinifId = 11, EtkinlikTuru = 3 }));
+        Assert.Empty(_client.Server.Requests);
     }
 
     [Theory]
@@ -139,9 +139,9 @@ public sealed class EndpointUrlTests : IAsyncLifetime
     [InlineData("100% ?/\\'\"<>")]
     public void A_value_arrives_as_the_same_text_in_one_parameter(string text)
     {
-        _bed.Call(s => s.AssignExamFromQuestionPool(new AssignHomeworkDTO { Baslik = text, Aciklama = text, TurId = 1 }));
+        _client.Call(s => s.AssignExamFromQuestionPool(new AssignHomeworkDTO { Baslik = text, Aciklama = text, TurId = 1 }));
 
-        var get = _bed.Server.WaitForGet("zerin/MobilService/TestiSinavKaydet");
+        var get = _client.Server.WaitForGet("zerin/MobilService/TestiSinavKaydet");
         Assert.Equal(text, get.Query["Baslik"]);
         Assert.Equal(text, get.Query["Aciklama"]);
         Assert.Equal(["ogretmenId", "Baslik", "Aciklama", "Tur"], get.Query.Keys);

@@ -23,15 +23,6 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
         _demo.Server.Faults.ClearAll();
     }
 
-    private static void StepUntil(ScreenHost f, Func<bool> done)
-    {
-        for (int i = 0; i < 600 && !done(); i++)
-        {
-            f.Step();
-            Thread.Sleep(2);
-        }
-    }
-
     private (LoginMenu Menu, MemorySessionStorage Encrypted) OpenSignIn(ScreenHost f)
     {
         var encrypted = new MemorySessionStorage();
@@ -56,7 +47,7 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
         menu.rememberMeToggle.IsOn = true;
 
         f.Click(menu.loginBtn.Node);
-        StepUntil(f, () => AppServices.Session!.VimeoTokens != null && FmtFileManager.Instance?.wrongFmts != null);
+        f.StepUntil(() => AppServices.Session!.VimeoTokens != null && FmtFileManager.Instance?.wrongFmts != null);
 
         Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
         Assert.True(AppServices.Session.VimeoTokens!.status);
@@ -77,7 +68,7 @@ public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
         menu.passTxt.Text = "korva";
 
         f.Click(menu.loginBtn.Node);
-        StepUntil(f, () => f.Top.Node.ActiveSelf && f.Top.msgTxt.Value == LanguageManager.GetText("NotConnectionMessage")
+        f.StepUntil(() => f.Top.Node.ActiveSelf && f.Top.msgTxt.Value == LanguageManager.GetText("NotConnectionMessage")
             && !MenuManager.LoadingAnim!.ActiveSelf);
 
         Assert.Equal(LanguageManager.GetText("NotConnectionMessage"), f.Top.msgTxt.Value);

@@ -6,15 +6,15 @@ namespace Korva.Teacher.Tests.Services.Core;
 
 public sealed class RequestCoreTests : IAsyncLifetime
 {
-    private ServiceTestBed _bed = null!;
+    private ServiceClientHost _client = null!;
     private const string TestPath = "zerin/MobilService/GetTestByQr";
     private const string KeyPath = "main/SinavlarMobil/SinavOturumCevapAnahtari";
 
-    public async Task InitializeAsync() => _bed = await ServiceTestBed.StartAsync(TimeSpan.FromMilliseconds(800), maxBytes: 64 * 1024);
+    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync(TimeSpan.FromMilliseconds(800), maxBytes: 64 * 1024);
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _client.DisposeAsync();
 
-    private (ExamData Answer, int ThreadId) AskTest() => _bed.CallBack<ExamData>((s, done) => s.GetTestByQr("Q", done));
+    private (ExamData Answer, int ThreadId) AskTest() => _client.CallBack<ExamData>((s, done) => s.GetTestByQr("Q", done));
 
     // HTTP status, body, and what the record must then say.
     public static TheoryData<int, string, bool, string, WebServiceError> Envelopes => new()
@@ -40,19 +40,19 @@ public sealed class RequestCoreTests : IAsyncLifetime
     public void An_answer_becomes_the_mapped_record_or_the_failure_record(int httpStatus, string body, bool status,
         string message, WebServiceError error)
     {
-        _bed.Server.OnJson(TestPath, body, httpStatus);
+        _client.Server.OnJson(TestPath, body, httpStatus);
 
         var (answer, thread) = AskTest();
 
         Assert.Equal((status, message, error), (answer.status, answer.statusMessage, answer.errorType));
-        Assert.Equal(_bed.Main.ThreadId, thread);
-        Assert.Equal(_bed.Host.LoadingShown, _bed.Host.LoadingHidden);
+        Assert.Equal(_client.Main.ThreadId, thread);
+        Assert.Equal(_client.Host.LoadingShown, _client.Host.LoadingHidden);
     }
 
     [Fact]
     public void A_mapped_record_keeps_every_field_the_server_sent()
     {
-        _bed.Server.OnJson(TestPath, """
+        _client.Server.OnJson(TestPath, """
             {"status":true,"statusMessage":"ok","Id":9,"CevapAnahtari":"ABCDE","Adi":"Türkçe 1","SoruSayisi":5,
              "TurId":2,"OptikKodu":"K1","PdfUrl":"http://x/y.pdf","isStudentAnswer":true,"unknown":{"a":[1,2]}}
             """);
@@ -69,7 +69,7 @@ public sealed class RequestCoreTests : IAsyncLifetime
     [MemberData(nameof(BrokenTransports))]
     public void A_broken_transport_ends_as_the_response_null_record(string fault)
     {
-        _bed.Server.On(TestPath, fault switch
+        _client.Server.On(TestPath, fault switch
         {
             "slow" => async ctx => { await Task.Delay(5000, ctx.RequestAborted); await ctx.Response.WriteAsync("{}"); },
             "dropped" => ctx => { ctx.Abort(); return Task.CompletedTask; },
@@ -79,41 +79,41 @@ public sealed class RequestCoreTests : IAsyncLifetime
         var answer = AskTest().Answer;
 
         Assert.Equal((false, "Response Null", WebServiceError.RESPONSE_NULL), (answer.status, answer.statusMessage, answer.errorType));
-        Assert.Equal(_bed.Host.LoadingShown, _bed.Host.LoadingHidden);
+        Assert.Equal(_client.Host.LoadingShown, _client.Host.LoadingHidden);
     }
 
     [Fact]
     public void An_unreachable_main_server_fails_every_request_and_tells_the_user_once_per_request()
     {
-        _bed.Server.Reachable = false;
+        _client.Server.Reachable = false;
 
         var answer = AskTest().Answer;
-        var old = _bed.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
+        var old = _client.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
 
         Assert.Equal((false, "text of NotConnectionMessage", WebServiceError.NO_INTERNET), (answer.status, answer.statusMessage, answer.errorType));
         Assert.Equal((false, "text of NotConnectionMessage", WebServiceError.NO_INTERNET), (old.Success, old.Message, old.errorType));
-        Assert.Equal(["text of NotConnectionMessage"], _bed.Host.Notifications.Select(n => n.Text));
-        Assert.Empty(_bed.Server.Gets);
+        Assert.Equal(["text of NotConnectionMessage"], _client.Host.Notifications.Select(n => n.Text));
+        Assert.Empty(_client.Server.Gets);
     }
 
     [Fact]
     public void A_quitting_app_answers_at_once_without_sending_or_showing_anything()
     {
-        _bed.Host.Quitting = true;
+        _client.Host.Quitting = true;
 
         var answer = AskTest().Answer;
 
         Assert.Equal((false, "Response Null", WebServiceError.RESPONSE_NULL), (answer.status, answer.statusMessage, answer.errorType));
-        Assert.Empty(_bed.Server.Requests);
-        Assert.Empty(_bed.Host.Notifications);
+        Assert.Empty(_client.Server.Requests);
+        Assert.Empty(_client.Host.Notifications);
     }
 
     [Fact]
     public void Quitting_while_the_check_runs_ends_silently_without_the_request()
     {
-        _bed.Server.On("main/kutuphanenetkontrol.html", async ctx =>
+        _client.Server.On("main/kutuphanenetkontrol.html", async ctx =>
         {
-            _bed.Host.Quitting = true;
+            _client.Host.Quitting = true;
             await Task.Delay(100);
             ctx.Response.StatusCode = 503;
         });
@@ -121,21 +121,21 @@ public sealed class RequestCoreTests : IAsyncLifetime
         var answer = AskTest().Answer;
 
         Assert.Equal((false, WebServiceError.RESPONSE_NULL), (answer.status, answer.errorType));
-        Assert.Empty(_bed.Host.Notifications);
-        Assert.Empty(_bed.Server.Gets);
-        Assert.Equal(_bed.Host.LoadingShown, _bed.Host.LoadingHidden);
+        Assert.Empty(_client.Host.Notifications);
+        Assert.Empty(_client.Server.Gets);
+        Assert.Equal(_client.Host.LoadingShown, _client.Host.LoadingHidden);
     }
 
     [Fact]
     public void The_older_envelope_maps_message_and_success_and_reads_like_the_common_one()
     {
-        _bed.Server.OnJson(KeyPath, """{"Success":true,"Message":"tamam","Data":{"CevapAnahtari":"ABC  ","OtikTuru":"K2","HasBrans":true,"BransId":4}}""");
-        var answer = _bed.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
+        _client.Server.OnJson(KeyPath, """{"Success":true,"Message":"tamam","Data":{"CevapAnahtari":"ABC  ","OtikTuru":"K2","HasBrans":true,"BransId":4}}""");
+        var answer = _client.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
         Assert.Equal((true, "tamam"), (answer.status, answer.statusMessage));
         Assert.Equal(("ABC  ", "K2", true, 4), (answer.Data!.CevapAnahtari, answer.Data.OtikTuru, answer.Data.HasBrans, answer.Data.BransId));
 
-        _bed.Server.OnJson(KeyPath, "<html>502</html>", 502);
-        var failed = _bed.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
+        _client.Server.OnJson(KeyPath, "<html>502</html>", 502);
+        var failed = _client.CallBack<PreparationAnswers>((s, done) => s.GetPreparationAnswer("P", done)).Answer;
         Assert.Equal((false, "Response Null", WebServiceError.RESPONSE_NULL), (failed.Success, failed.Message, failed.errorType));
     }
 
@@ -143,10 +143,10 @@ public sealed class RequestCoreTests : IAsyncLifetime
     public void A_url_the_client_rejects_ends_the_operation_without_an_answer()
     {
         var called = false;
-        var bad = new WebServiceManager(new ServiceOptions { Domain = _bed.Server.BaseUrl, ZerinDomain = "nota url/", VimeoApi = "" },
-            _bed.Host, _bed.Session);
+        var bad = new WebServiceManager(new ServiceOptions { Domain = _client.Server.BaseUrl, ZerinDomain = "nota url/", VimeoApi = "" },
+            _client.Host, _client.Session);
 
-        _bed.Main.Invoke(() => bad.GetTestByQr("Q", _ => called = true));
+        _client.Main.Invoke(() => bad.GetTestByQr("Q", _ => called = true));
         Thread.Sleep(300);
 
         Assert.False(called);

@@ -6,7 +6,7 @@ namespace Korva.Teacher.Tests.Services.Session;
 
 public sealed class SessionTests : IAsyncLifetime
 {
-    private ServiceTestBed _bed = null!;
+    private ServiceClientHost _client = null!;
     private const string LoginPath = "zerin/MobilService/UserLoginForTeacher";
 
     private const string SignedIn = """
@@ -16,38 +16,38 @@ public sealed class SessionTests : IAsyncLifetime
          "zoomToken":{"Token":"zoom-789","Tur":2}}
         """;
 
-    public async Task InitializeAsync() => _bed = await ServiceTestBed.StartAsync();
+    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _client.DisposeAsync();
 
     private SignInFlow Flow(List<string> calls) =>
-        new(_bed.Service, _bed.Session, () => calls.Add("wrong optic types"), () => calls.Add("push token"));
+        new(_client.Service, _client.Session, () => calls.Add("wrong optic types"), () => calls.Add("push token"));
 
     [Fact]
     public void A_successful_sign_in_becomes_the_session_is_stored_encrypted_and_reaches_no_log()
     {
-        _bed.Server.OnJson(LoginPath, SignedIn);
-        _bed.Server.OnJson("zerin/MobilService/GetVimeoTokens",
+        _client.Server.OnJson(LoginPath, SignedIn);
+        _client.Server.OnJson("zerin/MobilService/GetVimeoTokens",
             """{"status":true,"VimeoTokenList":[{"Token":"bearer  abc","Tur":2},{"Token":"plain","Tur":1},{"Token":"","Tur":1}]}""");
         var calls = new List<string>();
 
-        _bed.Call(s => s.UserLogin("ayse", "gizli-parola"));
-        var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
-        Assert.True(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
-        _bed.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
-        Eventually.Until(() => _bed.Session.VimeoTokens != null);
+        _client.Call(s => s.UserLogin("ayse", "gizli-parola"));
+        var answer = _client.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
+        Assert.True(_client.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
+        _client.Server.WaitForGet("zerin/MobilService/GetVimeoTokens");
+        Eventually.Until(() => _client.Session.VimeoTokens != null);
 
-        Assert.Same(answer, _bed.Session.ClientDetail);
+        Assert.Same(answer, _client.Session.ClientDetail);
         Assert.Equal(["wrong optic types", "push token"], calls);
-        Assert.Equal(["abc", "plain", ""], _bed.Session.VimeoTokens!.VimeoTokenList!.Select(t => t.Token));
-        Assert.Empty(_bed.Plain.Values);
-        var stored = new UserSession(_bed.Encrypted, _bed.Plain, "d", "g");
+        Assert.Equal(["abc", "plain", ""], _client.Session.VimeoTokens!.VimeoTokenList!.Select(t => t.Token));
+        Assert.Empty(_client.Plain.Values);
+        var stored = new UserSession(_client.Encrypted, _client.Plain, "d", "g");
         Assert.True(stored.IsValidateUserData());
         var record = stored.ClientDetail;
         Assert.Equal((77, "gizli-parola", "SESSION-123", "TOKEN-456", true, true, 3, "zoom-789", "Hoş geldiniz"),
             (record.userId, record.loginPass, record.sessionId, record.TOKEN, record.rememberMe,
              record.programAyar!.useVarselOptics, record.programAyar.BenzerSoruSayisi, record.zoomToken!.Token, record.statusMessage));
-        var log = string.Join("\n", _bed.Log.Lines);
+        var log = string.Join("\n", _client.Log.Lines);
         Assert.DoesNotContain("gizli-parola", log);
         Assert.DoesNotContain("SESSION-123", log);
         Assert.DoesNotContain("TOKEN-456", log);
@@ -56,19 +56,19 @@ public sealed class SessionTests : IAsyncLifetime
     [Fact]
     public void A_refused_sign_in_is_shown_for_three_seconds_dispatched_and_changes_nothing()
     {
-        _bed.Server.OnJson(LoginPath, """{"status":false,"statusMessage":"Kullanıcı adı veya şifre hatalı","errorType":1}""");
-        var before = _bed.Session.ClientDetail;
+        _client.Server.OnJson(LoginPath, """{"status":false,"statusMessage":"Kullanıcı adı veya şifre hatalı","errorType":1}""");
+        var before = _client.Session.ClientDetail;
         var calls = new List<string>();
 
-        _bed.Call(s => s.UserLogin("ayse", "yanlis"));
-        var answer = _bed.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
+        _client.Call(s => s.UserLogin("ayse", "yanlis"));
+        var answer = _client.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
 
         Assert.Equal(WebServiceError.FAIL, answer.errorType);
-        Assert.Same(before, _bed.Session.ClientDetail);
-        Assert.Equal([("Kullanıcı adı veya şifre hatalı", (float?)3f)], _bed.Host.Notifications);
-        Assert.False(_bed.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
+        Assert.Same(before, _client.Session.ClientDetail);
+        Assert.Equal([("Kullanıcı adı veya şifre hatalı", (float?)3f)], _client.Host.Notifications);
+        Assert.False(_client.Main.Invoke(() => Flow(calls).OnSignedIn(answer, rememberMe: true)));
         Assert.Empty(calls);
-        Assert.Empty(_bed.Encrypted.Values);
+        Assert.Empty(_client.Encrypted.Values);
     }
 
     [Fact]

@@ -7,11 +7,11 @@ namespace Korva.Teacher.Tests.Services.VirtualClass;
 
 public sealed class VimeoTests : IAsyncLifetime
 {
-    private ServiceTestBed _bed = null!;
+    private ServiceClientHost _client = null!;
 
-    public async Task InitializeAsync() => _bed = await ServiceTestBed.StartAsync();
+    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync();
 
-    public async Task DisposeAsync() => await _bed.DisposeAsync();
+    public async Task DisposeAsync() => await _client.DisposeAsync();
 
     [Theory]
     [InlineData("76979871", 76979871)]
@@ -22,7 +22,7 @@ public sealed class VimeoTests : IAsyncLifetime
     [InlineData("no digits here", -1)]
     [InlineData("", -1)]
     public void The_video_id_is_the_number_after_the_host_and_channel(string text, int id) =>
-        Assert.Equal(id, _bed.Service.GetVideoId(text));
+        Assert.Equal(id, _client.Service.GetVideoId(text));
 
     private static VimeoVideo Video(params int[] heights) => VimeoVideo.FromJson(JsonDocument.Parse(
         "{\"play\":{\"progressive\":[" + string.Join(",", heights.Select(h => $"{{\"height\":{h},\"link\":\"f{h}\"}}")) + "]}}").RootElement);
@@ -68,7 +68,7 @@ public sealed class VimeoTests : IAsyncLifetime
     [MemberData(nameof(TokenOrders))]
     public void Every_token_is_tried_in_order_and_the_last_usable_answer_wins(string[] tokens, string? link)
     {
-        _bed.Server.On("vimeo/videos/76979871", ctx =>
+        _client.Server.On("vimeo/videos/76979871", ctx =>
         {
             var token = ctx.Request.Headers.Authorization.ToString()["bearer ".Length..];
             var body = Answer(token);
@@ -76,10 +76,10 @@ public sealed class VimeoTests : IAsyncLifetime
                 : FakeServiceServer.Write(ctx, 200, body, "application/vnd.vimeo.video+json");
         });
 
-        _bed.Call(s => s.PrepareVimeoVideo([.. tokens], "https://vimeo.com/76979871"));
+        _client.Call(s => s.PrepareVimeoVideo([.. tokens], "https://vimeo.com/76979871"));
 
-        Assert.Equal(link, _bed.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
-        var sent = _bed.Server.Requests.ToList();
+        Assert.Equal(link, _client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
+        var sent = _client.Server.Requests.ToList();
         Assert.Equal(tokens.Select(t => "bearer " + t), sent.Select(r => r.Headers["Authorization"]));
         Assert.All(sent, r => Assert.Equal("application/vnd.vimeo.*+json;version=3.4", r.Headers["Accept"]));
         Assert.All(sent, r => Assert.Equal("?fields=name,uri,duration,width,height,spatial,play,files,description", r.RawQuery));
@@ -88,9 +88,9 @@ public sealed class VimeoTests : IAsyncLifetime
     [Fact]
     public void A_text_without_an_id_asks_for_video_minus_one_and_carries_none()
     {
-        _bed.Call(s => s.PrepareVimeoVideo(["good1"], "kanal"));
+        _client.Call(s => s.PrepareVimeoVideo(["good1"], "kanal"));
 
-        Assert.Null(_bed.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
-        Assert.Equal(["vimeo/videos/-1"], _bed.Server.Requests.Select(r => r.Path));
+        Assert.Null(_client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
+        Assert.Equal(["vimeo/videos/-1"], _client.Server.Requests.Select(r => r.Path));
     }
 }

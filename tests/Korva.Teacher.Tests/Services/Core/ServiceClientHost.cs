@@ -5,7 +5,7 @@ using Korva.Teacher.Tests.Services.Session;
 namespace Korva.Teacher.Tests.Services.Core;
 
 // A service client talking to a loopback server, created on its own main thread, signed in as a test teacher.
-public sealed class ServiceTestBed : IAsyncDisposable
+public sealed class ServiceClientHost : IAsyncDisposable
 {
     public FakeServiceServer Server { get; }
     public TestMainThread Main { get; } = new();
@@ -19,7 +19,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
     public const string DeviceId = "dev-1";
     public const string GeneralToken = "general-token";
 
-    private ServiceTestBed(FakeServiceServer server, TimeSpan timeout, long maxBytes)
+    private ServiceClientHost(FakeServiceServer server, TimeSpan timeout, long maxBytes)
     {
         Server = server;
         Session = new UserSession(Encrypted, Plain, DeviceId, GeneralToken, Log);
@@ -39,7 +39,7 @@ public sealed class ServiceTestBed : IAsyncDisposable
         Service = Main.Invoke(() => new WebServiceManager(options, Host, Session, log: Log));
     }
 
-    public static async Task<ServiceTestBed> StartAsync(TimeSpan? timeout = null, long maxBytes = 1024 * 1024) =>
+    public static async Task<ServiceClientHost> StartAsync(TimeSpan? timeout = null, long maxBytes = 1024 * 1024) =>
         new(await FakeServiceServer.StartAsync(), timeout ?? TimeSpan.FromSeconds(10), maxBytes);
 
     // Runs the call on the main thread, as the app's screens do.

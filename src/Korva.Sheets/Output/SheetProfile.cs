@@ -1,0 +1,14 @@
+using Korva.Sheets.Pages;
+using Korva.Sheets.Photo;
+
+namespace Korva.Sheets.Output;
+
+/// <summary>
+/// A named way of making photographed sheets: how the students mark them and which camera, set how, films them.
+/// <see cref="Camera"/> makes the camera for a sheet's seed; none gives the flat printed page.
+/// </summary>
+public sealed record SheetProfile(string Name, string Summary, MarkHabits Habits, Func<int, IPageCamera>? Camera)
+{
+    /// <summary>The camera for one sheet, or none for a flat page.</summary>
+    public IPageCamera? CameraFor(int seed) => Camera?.Invoke(seed);
+}

@@ -1,0 +1,49 @@
+using Korva.Sheets.Pages;
+using Korva.Sheets.Photo;
+
+namespace Korva.Sheets.Output;
+
+/// <summary>
+/// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on two differently
+/// built cameras, so that a reader is not tuned to one camera's habits.
+/// </summary>
+public static class SheetProfiles
+{
+    private static PhotoSettings Photo => PhotoSettings.Default;
+
+    public static IReadOnlyList<SheetProfile> All { get; } =
+    [
+        Desk("default", "a phone over a sheet on a light desk, the students' pencils as they are", Photo),
+        new("flat", "the printed page itself, no camera: only the pencil marks are hard", MarkHabits.Classroom, null),
+        Desk("clean", "an upright page, no blur, noise or compression", PhotoSettings.Clean),
+        Desk("dark-desk", "desks from mid grey to black", Photo with { MinDeskTone = 0, MaxDeskTone = 120, DeskGrain = 6 }),
+        Desk("white-desk", "a white desk: the paper's edge all but gone", Photo with { MinDeskTone = 228, MaxDeskTone = 255, DeskGrain = 3 }),
+        Desk("turned", "the sheet turned any way in the frame", Photo with { MaxRotationDegrees = 180, MinCoverage = 0.75, MaxCoverage = 0.9 }),
+        Desk("tilted", "the phone tilted up to about 25 degrees: the far edge a sixth shorter", Photo with { MaxTilt = 0.15, MaxRotationDegrees = 10 }),
+        Desk("blurred", "out of focus, blur sigma 1.0 to 1.6", Photo with { MinBlur = 1.0, MaxBlur = 1.6 }),
+        Desk("sharpened", "a phone's strong sharpening over noise and compression", Photo with { MinSharpen = 0.8, MaxSharpen = 2.0, Noise = 5, JpegQuality = 70 }),
+        new("erasures", "every sheet rubbed out and corrected: residue up to a quarter of a mark, light fills from a third",
+            MarkHabits.Erasures, seed => new PagePhotographer(Photo, seed)),
+        Desk("small-far", "the sheet 55 to 70% of the frame's height, off centre and a little tilted: timing marks 2 to 3 px",
+            Photo with { MinCoverage = 0.55, MaxCoverage = 0.7, MaxOffset = 0.12, MaxTilt = 0.08 }),
+        Desk("uneven-light", "strong fall-off of light, dark soft shadows and a sharp-edged shadow across the sheet",
+            Photo with { LightGradient = 0.55, ShadowStrength = 0.55, HardShadowChance = 0.85, HardShadowDepth = 0.45 }),
+        Desk("classroom", "everything at once on the first camera: any desk, any turn, tilt, size, blur, sharpening and light",
+            Photo with
+            {
+                MinDeskTone = 0, MaxDeskTone = 255, MaxRotationDegrees = 180, MaxTilt = 0.15, MinCoverage = 0.55, MaxCoverage = 0.9,
+                MaxOffset = 0.1, MinBlur = 0.4, MaxBlur = 1.6, MaxSharpen = 1.5, LightGradient = 0.45, ShadowStrength = 0.45,
+                HardShadowChance = 0.3, Noise = 4.5,
+            }),
+    ];
+
+    /// <summary>The profile of that name, or none.</summary>
+    public static SheetProfile? Find(string name) => All.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    public static SheetProfile Default => All[0];
+
+    public static string Names => string.Join(", ", All.Select(p => p.Name));
+
+    private static SheetProfile Desk(string name, string summary, PhotoSettings settings) =>
+        new(name, summary, MarkHabits.Classroom, seed => new PagePhotographer(settings, seed));
+}
