@@ -5,6 +5,9 @@ korva_missing_packages() {
   local missing=()
   ldconfig -p | grep -q 'libgtk-3.so.0' || missing+=(libgtk-3-0)
   ldconfig -p | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0)
+  # The video player: libvlc with its http, avi and decoder plugins.
+  ldconfig -p | grep -q 'libvlc.so.5' || missing+=(libvlc5)
+  compgen -G '/usr/lib/*/vlc/plugins/access/libhttp_plugin.so' >/dev/null || missing+=(vlc-plugin-base)
   command -v xvfb-run >/dev/null || missing+=(xvfb xauth)
   command -v xdotool >/dev/null || missing+=(xdotool)
   command -v setxkbmap >/dev/null || missing+=(x11-xkb-utils)

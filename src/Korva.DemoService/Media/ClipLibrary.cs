@@ -3,21 +3,22 @@ using OpenCvSharp;
 namespace Korva.DemoService.Media;
 
 /// <summary>
-/// The short clip every demo video plays, written once per data folder in a few renditions
-/// (Motion-JPEG in AVI, which OpenCV writes without extra codecs).
+/// The clip every demo video plays, written once per data folder in a few renditions: Motion-JPEG
+/// pictures with a sound track (a beep each second over a low hum) in AVI.
 /// </summary>
 internal sealed class ClipLibrary(string directory)
 {
     public static readonly IReadOnlyList<int> Heights = [360, 540, 720];
-    public const int FramesPerSecond = 12;
-    public const int Seconds = 3;
+    public const int FramesPerSecond = 15;
+    public const int Seconds = 10;
+    public const int SampleRate = 24000;
     public const string ContentType = "video/x-msvideo";
 
     public string Directory { get; } = directory;
 
     public static int WidthOf(int height) => height * 16 / 9;
 
-    public string PathOf(int height) => System.IO.Path.Combine(Directory, $"clip-{height}.avi");
+    public string PathOf(int height) => System.IO.Path.Combine(Directory, $"lesson-{height}.avi");
 
     public void EnsureWritten()
     {
@@ -27,7 +28,7 @@ internal sealed class ClipLibrary(string directory)
             var path = PathOf(height);
             if (File.Exists(path) && new FileInfo(path).Length > 0)
                 continue;
-            var partial = System.IO.Path.ChangeExtension(path, ".part.avi");
+            var partial = System.IO.Path.ChangeExtension(path, ".part");
             Write(partial, WidthOf(height), height);
             File.Move(partial, path, overwrite: true);
         }
@@ -35,12 +36,12 @@ internal sealed class ClipLibrary(string directory)
 
     private static void Write(string path, int width, int height)
     {
-        using var writer = new VideoWriter(path, FourCC.MJPG, FramesPerSecond, new Size(width, height));
-        if (!writer.IsOpened())
-            throw new InvalidOperationException($"OpenCV cannot write the demo clip {path}.");
-        writer.Set(VideoWriterProperties.Quality, 70);
+        using var avi = new AviWriter(path, width, height, FramesPerSecond, SampleRate);
         using var frame = new Mat(height, width, MatType.CV_8UC3);
+        var samplesPerFrame = SampleRate / FramesPerSecond;
+        var sound = new short[samplesPerFrame];
         var scale = height / 360.0;
+        var quality = new ImageEncodingParam(ImwriteFlags.JpegQuality, 70);
         for (var i = 0; i < FramesPerSecond * Seconds; i++)
         {
             var t = i / (double)(FramesPerSecond * Seconds);
@@ -53,7 +54,23 @@ internal sealed class ClipLibrary(string directory)
                 1.1 * scale, new Scalar(255, 255, 255), (int)Math.Max(1, 2 * scale), LineTypes.AntiAlias);
             Cv2.PutText(frame, $"{height}p  {i / (double)FramesPerSecond:0.0} s", new Point(24 * scale, 100 * scale),
                 HersheyFonts.HersheySimplex, 0.8 * scale, new Scalar(220, 220, 220), (int)Math.Max(1, 2 * scale), LineTypes.AntiAlias);
-            writer.Write(frame);
+            Cv2.ImEncode(".jpg", frame, out var jpeg, quality);
+            FillSound(sound, i * samplesPerFrame);
+            avi.Add(jpeg, sound);
+        }
+    }
+
+    /// <summary>A low hum with a beep in the first fifth of every second, its pitch rising second by second.</summary>
+    private static void FillSound(short[] sound, long firstSample)
+    {
+        for (var k = 0; k < sound.Length; k++)
+        {
+            var n = firstSample + k;
+            var seconds = n / (double)SampleRate;
+            var value = 0.08 * Math.Sin(2 * Math.PI * 110 * seconds);
+            if (seconds % 1 < 0.2)
+                value += 0.35 * Math.Sin(2 * Math.PI * (440 + 40 * Math.Floor(seconds)) * seconds);
+            sound[k] = (short)(value * short.MaxValue);
         }
     }
 }

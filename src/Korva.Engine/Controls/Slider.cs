@@ -12,8 +12,13 @@ namespace Korva.Engine.Controls;
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayoutController
 {
     private float _value;
+    private bool _dragging;
 
     public UiEvent<float> OnValueChanged { get; } = new();
+
+    /// <summary>A drag of the handle starts (after the press has set the value) and ends.</summary>
+    public UiEvent OnDragStarted { get; } = new();
+    public UiEvent OnDragEnded { get; } = new();
 
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
@@ -38,9 +43,22 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayo
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     public void OnPointerDown(PointerEvent pointer) => SetFromPointer(pointer.Position);
-    public void OnBeginDrag(PointerEvent pointer) { }
+    public void OnBeginDrag(PointerEvent pointer)
+    {
+        if (!Interactable || !InputSystem.IsInteractable(Node)) return;
+        _dragging = true;
+        OnDragStarted.Invoke();
+    }
+
     public void OnDrag(PointerEvent pointer) => SetFromPointer(pointer.Position);
-    public void OnEndDrag(PointerEvent pointer) { }
+
+    public void OnEndDrag(PointerEvent pointer)
+    {
+        // A drag that started ends, even if the slider was switched off meanwhile.
+        if (!_dragging) return;
+        _dragging = false;
+        OnDragEnded.Invoke();
+    }
 
     public void ApplyLayout()
     {

@@ -7,6 +7,7 @@ using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
+using Korva.Teacher.Screens.VideoPlayer;
 
 namespace Korva.Teacher.Screens;
 
@@ -26,5 +27,6 @@ public static class ScreenTemplates
         QuestionPoolMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
+        BasicVideoPlayerMenuTemplate.Register(templates);
     }
 }

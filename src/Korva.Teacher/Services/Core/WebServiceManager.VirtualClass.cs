@@ -33,26 +33,29 @@ public partial class WebServiceManager
         });
     }
 
-    // Every token is tried; the last usable answer wins. The event carries a file link or null.
-    public void PrepareVimeoVideo(List<string> tokens, string vimeoId)
+    // Every token is tried; the last usable answer wins. Each preparation keeps its own record and
+    // answers with its own number, so overlapping preparations cannot hand a player another's video.
+    public int PrepareVimeoVideo(List<string> tokens, string vimeoId)
     {
         var videoId = GetVideoId(vimeoId);
-        _vimeoVideo = null;
+        var preparationId = ++_lastPreparationId;
         var order = tokens.ToList();
         Start(async () =>
         {
+            VimeoVideo? chosen = null;
             foreach (var token in order)
             {
                 var text = await RequestVimeo(token, videoId);
                 if (ReadVimeoAnswer(text) is VimeoVideo video)
                 {
-                    _vimeoVideo = video;
+                    chosen = video;
                     // File links may carry a signature in their query; only the address part is logged.
                     _log.LogWarning("{Link}", video.GetVideoFileUrlByHeight(720)?.Split('?')[0]);
                 }
             }
-            Dispatch(PREPARE_VIMEO_VIDEO, _vimeoVideo?.GetVideoFileUrlByHeight(PreferredVideoHeight));
+            Dispatch(PREPARE_VIMEO_VIDEO, new PreparedVimeoVideo(preparationId, chosen?.GetVideoFileUrlByHeight(PreferredVideoHeight)));
         });
+        return preparationId;
     }
 
     private static void CompleteVirtualClasses(VirtualClassModel model)

@@ -27,7 +27,7 @@ public partial class WebServiceManager : IDisposable
     private readonly SynchronizationContext? _mainThread;
     private readonly ILogger _log;
     private readonly CancellationTokenSource _shutdown = new();
-    private VimeoVideo? _vimeoVideo;
+    private int _lastPreparationId;
 
     public WebServiceManager(ServiceOptions options, IServiceHost host, UserSession session,
         HttpMessageHandler? handler = null, ILogger? log = null)

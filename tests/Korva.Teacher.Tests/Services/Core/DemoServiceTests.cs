@@ -3,6 +3,7 @@ using Korva.Teacher.Services.Core;
 using Korva.Teacher.Services.Lesson;
 using Korva.Teacher.Services.Push;
 using Korva.Teacher.Services.Session;
+using Korva.Teacher.Services.VirtualClass;
 using Korva.Teacher.Tests.Services.Session;
 
 namespace Korva.Teacher.Tests.Services.Core;
@@ -112,7 +113,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
 
         _main.Invoke(() => _service.PrepareVimeoVideo(tokens, "https://vimeo.com/channels/yildizmatematik/612300103"));
 
-        var link = Assert.IsType<string>(_host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
+        var link = Assert.IsType<PreparedVimeoVideo>(_host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload).Link;
         // The demo clip comes in 360, 540 and 720 lines.
         Assert.EndsWith("media/videos/612300103/720", link);
     }

@@ -78,7 +78,7 @@ public sealed class VimeoTests : IAsyncLifetime
 
         _client.Call(s => s.PrepareVimeoVideo([.. tokens], "https://vimeo.com/76979871"));
 
-        Assert.Equal(link, _client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
+        Assert.Equal(link, Assert.IsType<PreparedVimeoVideo>(_client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload).Link);
         var sent = _client.Server.Requests.ToList();
         Assert.Equal(tokens.Select(t => "bearer " + t), sent.Select(r => r.Headers["Authorization"]));
         Assert.All(sent, r => Assert.Equal("application/vnd.vimeo.*+json;version=3.4", r.Headers["Accept"]));
@@ -90,7 +90,33 @@ public sealed class VimeoTests : IAsyncLifetime
     {
         _client.Call(s => s.PrepareVimeoVideo(["good1"], "kanal"));
 
-        Assert.Null(_client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload);
+        Assert.Null(Assert.IsType<PreparedVimeoVideo>(_client.Host.WaitFor(WebServiceManager.PREPARE_VIMEO_VIDEO).Payload).Link);
         Assert.Equal(["vimeo/videos/-1"], _client.Server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task Overlapping_preparations_each_answer_with_their_own_number_and_video()
+    {
+        var slowAsked = new TaskCompletionSource();
+        _client.Server.On("vimeo/videos/111", async ctx =>
+        {
+            slowAsked.TrySetResult();
+            await Task.Delay(400);
+            await FakeServiceServer.Write(ctx, 200, """{"play":{"progressive":[{"height":720,"link":"slow720"}]}}""", "application/json");
+        });
+        _client.Server.On("vimeo/videos/222", ctx =>
+            FakeServiceServer.Write(ctx, 200, """{"play":{"progressive":[{"height":720,"link":"fast720"}]}}""", "application/json"));
+
+        var first = 0;
+        var second = 0;
+        _client.Call(s => first = s.PrepareVimeoVideo(["t"], "111"));
+        await slowAsked.Task;
+        _client.Call(s => second = s.PrepareVimeoVideo(["t"], "222"));
+
+        Assert.NotEqual(first, second);
+        Eventually.Until(() => _client.Host.Dispatched.Count(d => d.Key == WebServiceManager.PREPARE_VIMEO_VIDEO) == 2);
+        var answers = _client.Host.Dispatched.Where(d => d.Key == WebServiceManager.PREPARE_VIMEO_VIDEO)
+            .Select(d => (PreparedVimeoVideo)d.Payload!).ToList();
+        Assert.Equal([new PreparedVimeoVideo(second, "fast720"), new PreparedVimeoVideo(first, "slow720")], answers);
     }
 }

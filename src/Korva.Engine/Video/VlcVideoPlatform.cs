@@ -1,0 +1,94 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using Microsoft.Extensions.Logging;
+
+namespace Korva.Engine.Video;
+
+/// <summary>
+/// Plays media with the system's libvlc (Debian: libvlc5 and vlc-plugin-base). One libvlc instance
+/// serves the whole run; each opened media gets its own native player, drawn through memory callbacks.
+/// </summary>
+public sealed class VlcVideoPlatform : IVideoPlatform, IDisposable
+{
+    private static readonly Lazy<VlcVideoPlatform> SharedInstance = new(() => new VlcVideoPlatform(EngineLogFactory()));
+    private static int _resolverSet;
+    private static int _liveSessions;
+
+    private readonly ILogger _log;
+    private readonly Lock _lock = new();
+    private LibVLC? _libVlc;
+
+    public VlcVideoPlatform(ILogger log) => _log = log;
+
+    /// <summary>The platform the engine's video players use unless told otherwise.</summary>
+    public static VlcVideoPlatform Shared => SharedInstance.Value;
+
+    /// <summary>Native players open right now, over all instances.</summary>
+    public static int LiveSessions => Volatile.Read(ref _liveSessions);
+
+    /// <summary>False when no sound device was found and videos play silently.</summary>
+    public bool? HasSound { get; private set; }
+
+    public IVideoSession Open(Uri source)
+    {
+        if (source.Scheme != Uri.UriSchemeHttp && source.Scheme != Uri.UriSchemeHttps && source.Scheme != Uri.UriSchemeFile)
+            throw new ArgumentException($"Only http, https and file media are played, not {source.Scheme}.", nameof(source));
+        return new VlcVideoSession(LibVlc(), source, _log);
+    }
+
+    internal static void SessionOpened() => Interlocked.Increment(ref _liveSessions);
+
+    internal static void SessionClosed() => Interlocked.Decrement(ref _liveSessions);
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _libVlc?.Dispose();
+            _libVlc = null;
+        }
+    }
+
+    private LibVLC LibVlc()
+    {
+        lock (_lock)
+        {
+            if (_libVlc != null)
+                return _libVlc;
+            UseSystemLibrary();
+            Core.Initialize();
+            var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-osd", "--no-spu", "--no-stats", "--no-sub-autodetect-file" };
+            HasSound = AudioDevices.AnyOutput();
+            if (HasSound == false)
+            {
+                // Without a device libvlc would retry the sound servers for every video; play silently instead.
+                options.Add("--no-audio");
+                _log.LogInformation("No sound device found: videos play without sound");
+            }
+            _libVlc = new LibVLC([.. options]);
+            _log.LogInformation("Video playback through libvlc {Version}", _libVlc.Version);
+            return _libVlc;
+        }
+    }
+
+    /// <summary>The distribution ships the versioned names only (the bare names come with the -dev package).</summary>
+    private static void UseSystemLibrary()
+    {
+        if (Interlocked.Exchange(ref _resolverSet, 1) == 1)
+            return;
+        NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, (name, assembly, path) => name switch
+        {
+            "libvlc" => Load(assembly, path, "libvlc.so.5", name),
+            "libvlccore" => Load(assembly, path, "libvlccore.so.9", name),
+            _ => IntPtr.Zero,
+        });
+    }
+
+    private static IntPtr Load(Assembly assembly, DllImportSearchPath? path, string versioned, string name) =>
+        NativeLibrary.TryLoad(versioned, assembly, path, out var handle) || NativeLibrary.TryLoad(name, assembly, path, out handle)
+            ? handle
+            : throw new DllNotFoundException($"{versioned} is missing: install the system packages libvlc5 and vlc-plugin-base.");
+
+    private static ILogger EngineLogFactory() => Platform.EngineLog.For<VlcVideoPlatform>();
+}
