@@ -16,8 +16,8 @@ public static class ClassicTemplates
     {
         ["09"] = (_, _) => Optic100Across(),
         ["11"] = (_, _) => Optic20x4Portrait(),
-        ["21"] = (_, _) => RowsAcross(blocksX: [236, 446], optionStep: 34, options: 5),
-        ["22"] = (_, _) => RowsAcross(blocksX: [212, 350, 488], optionStep: 29, options: 5),
+        ["21"] = (_, _) => RowsAcross(blocksX: [40, 440], optionStep: 34, options: 5),
+        ["22"] = (_, _) => RowsAcross(blocksX: [20, 150, 490], optionStep: 28, options: 5),
         ["40"] = (_, h) => Optic120WithNumber(h),
         ["56"] = BandsBySize,
         ["57"] = BandsBySize,

@@ -12,65 +12,19 @@ namespace Korva.Teacher.Optic;
 // The student picker and the saves of a read sheet.
 public partial class OpticReadModule
 {
-    public const string CheckStudentMessage =
-        "Okuttuğunuz Optik Formdaki Öğrencinizin numarasının, açılan listede seçili olduğundan emin olunuz.";
     public const string NextSheetMessage = "Sonraki Optik formu hazırlayıp okutabilirsiniz.";
     public const string NextSheetButton = "Tamam";
-    public const float CheckStudentSeconds = 5;
-
-    /// <summary>The options of the class's students, in list order.</summary>
-    public static List<IDDOption> StudentOptionsOf(IReadOnlyList<Student> students)
-    {
-        var options = new List<IDDOption>(students.Count);
-        for (var i = 0; i < students.Count; i++)
-        {
-            var s = students[i];
-            options.Add(new StudentOptions { data = s, id = s.id, index = i, text = $"{s.studentNo} {s.studentName} {s.studentSurName}" });
-        }
-        return options;
-    }
 
     /// <summary>
-    /// The option to preselect for a number read from a sheet: the student whose number is the read one
-    /// written in plain decimal (0042 finds 42), else the first.
+    /// Opens the student picker for the read number; a confirmed student becomes current and the save
+    /// button shows (the event carries the student, so the screen can name it).
     /// </summary>
-    public static int PreselectedIndex(IReadOnlyList<Student> students, string? studentNo)
-    {
-        if (string.IsNullOrEmpty(studentNo) || QrUtils.GetInt(studentNo) is not { } number)
-            return 0;
-        var text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        for (var i = 0; i < students.Count; i++)
+    public void ShowSelectStudentPopup(string studentNo) =>
+        StudentPicker.Open(_students, studentNo, _currentStudent, student =>
         {
-            if (students[i].studentNo == text)
-                return i;
-        }
-        return 0;
-    }
-
-    /// <summary>Opens the student picker with the read student preselected.</summary>
-    public void ShowSelectStudentPopup(string studentNo)
-    {
-        if (_students.Count == 0)
-        {
-            AppServices.Instance?.ShowTopNotification(LanguageManager.GetText("ClassRoom_HasNotAnyStudents"));
-            return;
-        }
-        var options = StudentOptionsOf(_students);
-        var selected = PreselectedIndex(_students, studentNo);
-        AppServices.Instance?.ShowTopNotification(CheckStudentMessage, CheckStudentSeconds);
-        MenuManager.OpenMenuAsync(AppMenu.DynamicFilterPopup, MenuMode.Additive, new DynamicFilterPopupArg
-        {
-            showBg = false,
-            activeBg = true,
-            popupTitle = LanguageManager.GetText("SELECT_STUDENT"),
-            filters =
-            [
-                new FilterArg { filterId = 0, title = LanguageManager.GetText("Class"), options = options, selectedIndex = selected },
-            ],
-            OnChangeFilter = OnChangeStudentFilter,
-            OnCloseDynamicPopup = OnCloseStudentPicker,
+            _currentStudent = student;
+            DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn, student);
         });
-    }
 
     public void SaveExam()
     {
@@ -102,23 +56,6 @@ public partial class OpticReadModule
             return;
         }
         service.SaveOnlineTest(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
-    }
-
-    private void OnChangeStudentFilter(List<FilterArg> filters)
-    {
-        if (filters.Count > 0 && filters[0] is { selectedIndex: >= 0 } filter && filter.selectedIndex < filter.options.Count
-            && filter.options[filter.selectedIndex] is StudentOptions { data: { } student })
-            _currentStudent = student;
-    }
-
-    private void OnCloseStudentPicker(List<FilterArg> filters)
-    {
-        if (filters.Count == 0 || filters[0] is not { selectedIndex: >= 0 } filter || filter.selectedIndex >= filter.options.Count
-            || filter.options[filter.selectedIndex] is not StudentOptions { data: { } student })
-            return;
-        MenuManager.CloseMenu("DynamicFilterPopup", null);
-        _currentStudent = student;
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn);
     }
 
     private void OnFmtSaved(ServiceResponse answer)

@@ -5,6 +5,7 @@ using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
 using Korva.Framework.Utils;
 using Korva.Teacher.Camera;
+using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Services.Core;
@@ -220,6 +221,9 @@ public partial class OpticReadModule : AbsDetect
                 mat.Dispose();
         }
         _cornerMatList = null;
+        _classicOpticalForm = null;
+        _classicFormDto = null;
+        ClassicHint = null;
         _markerState = false;
         _markers = new bool[4];
         _scaleDiff = 1;
@@ -288,7 +292,10 @@ public partial class OpticReadModule : AbsDetect
 
     public void ValidateClassicOptic()
     {
-        // The classic reader is not part of this build: a classic sheet ends its frame here, unread.
+        if (_classicOpticalForm is null && ClassicReadUtils.FindOpticFormFile(this) is null)
+            return;
+        if (ClassicReadUtils.CropClassicOpticArea(this))
+            ClassicReadUtils.ReadCroppedAreaClassic(this);
     }
 
     public void ValidateFmtOptic()
@@ -545,6 +552,8 @@ public partial class OpticReadModule : AbsDetect
         _greyMat.Dispose();
         _cutMat.Dispose();
         _readingMat.Dispose();
+        _classicWarped.Dispose();
+        _classicStraight.Dispose();
         _stripGrey.Dispose();
         _previewCanvas.Dispose();
     }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Korva.Engine.Nodes;
+using Korva.Forms.Classic;
 using Korva.Forms.Qr;
+using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
 using OpenCvSharp;
 
@@ -51,7 +53,7 @@ public sealed class SheetBatchReader : IDisposable
         if (_reader.IsGeneralOptic)
             return Failed(name, code.QrCode, "a general form", clock);
         if (!code.IsFmt)
-            return Failed(name, code.QrCode, "not an FMT sheet", clock);
+            return ReadClassic(name, code, clock);
         if (_reader.InitFmtDto is null)
             return Failed(name, code.QrCode, $"no template for optic type {code.GetProperty((int)QrProperty.OpticType)}", clock);
 
@@ -80,6 +82,37 @@ public sealed class SheetBatchReader : IDisposable
                 correct++;
         }
         return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds,
+            correct: correct, wrong: answers.Length - correct - empty, empty: empty);
+    }
+
+    // A classic sheet: its layout by optic type, graded with the code's key or a neutral one of the type's length.
+    private SheetReadResult ReadClassic(string name, BaseQr code, Stopwatch clock)
+    {
+        var opticType = code.GetProperty((int)QrProperty.OpticType);
+        if (ClassicLayouts.GetOpticForm(opticType) is null || ClassicOpticTypes.Find(opticType) is not { } type)
+            return Failed(name, code.QrCode, $"no layout for optic type {opticType}", clock);
+        var answerKey = _keyFor(code.QrCode) is { Length: > 0 } given ? given : null;
+        var key = answerKey ?? new string(NeutralKey, type.Questions);
+        _reader.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = key, SecenekSayisi = type.Options });
+        _reader.CurrentExam = null;
+        _reader.ReadFrame(_frame);
+        if (!_reader.SheetCut)
+            return Failed(name, code.QrCode, "sheet not found", clock);
+        if (_reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
+            return Failed(name, code.QrCode, "doubtful marks", clock);
+        clock.Stop();
+        if (answerKey is null)
+            return new SheetReadResult(name, code.QrCode, _reader.StudentNo, "", answers, clock.Elapsed.TotalMilliseconds);
+        var upper = answerKey.ToUpperInvariant();
+        int correct = 0, empty = 0;
+        for (var i = 0; i < answers.Length && i < upper.Length; i++)
+        {
+            if (answers[i] == 'O')
+                empty++;
+            else if (answers[i] == upper[i])
+                correct++;
+        }
+        return new SheetReadResult(name, code.QrCode, _reader.StudentNo, "", answers, clock.Elapsed.TotalMilliseconds,
             correct: correct, wrong: answers.Length - correct - empty, empty: empty);
     }
 

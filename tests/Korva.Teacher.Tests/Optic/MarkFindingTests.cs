@@ -63,7 +63,7 @@ public sealed class MarkFindingTests
         var number = template.GetPanel("STUDENTNUMBER")!;
         Assert.Equal("", number.panelResult);
         Assert.True(number.isMissingMarks);
-        Assert.Equal(0, OpticReadModule.PreselectedIndex([new Student { studentNo = "3" }, new Student { studentNo = "42" }], number.panelResult));
+        Assert.Equal(-1, StudentPicker.PreselectedIndex([new Student { studentNo = "3" }, new Student { studentNo = "42" }], number.panelResult));
     }
 
     [Fact]

@@ -143,9 +143,9 @@ public sealed class ReadControllerTests
     {
         { "0042", 2 },
         { "42", 2 },
-        { "4 2", 0 },
-        { "", 0 },
-        { "77", 0 },
+        { "4 2", -1 },   // a gap preselects nobody
+        { "", -1 },
+        { "77", -1 },
     };
 
     [Theory]
@@ -153,6 +153,6 @@ public sealed class ReadControllerTests
     public void The_read_number_preselects_its_student(string read, int index)
     {
         List<Student> students = [new() { studentNo = "0042" }, new() { studentNo = "" }, new() { studentNo = "42" }];
-        Assert.Equal(index, OpticReadModule.PreselectedIndex(students, read));
+        Assert.Equal(index, StudentPicker.PreselectedIndex(students, read));
     }
 }

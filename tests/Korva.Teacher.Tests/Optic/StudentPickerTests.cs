@@ -47,11 +47,11 @@ public sealed class StudentPickerTests : IDisposable
         _f.Step(5);
 
         var picker = _f.Menu<DynamicFilterPopup>()!;
-        Assert.Equal(OpticReadModule.CheckStudentMessage, _f.Top.msgTxt.Value);
+        Assert.Equal(StudentPicker.CheckStudentMessage, _f.Top.msgTxt.Value);
         picker.OnCloseAction();
         _f.Step(2);
         Assert.Equal(2, _reader.CurrentStudent!.id);
         Assert.Equal(1, shown);
-        Assert.Equal(["7 Ali Kaya", "42 Elif Şahin"], OpticReadModule.StudentOptionsOf(Class()).Select(o => o.text));
+        Assert.Equal(["7 Ali Kaya", "42 Elif Şahin"], StudentPicker.StudentOptionsOf(Class()).Select(o => o.text));
     }
 }

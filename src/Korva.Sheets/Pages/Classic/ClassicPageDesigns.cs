@@ -10,14 +10,16 @@ public static class ClassicPageDesigns
 {
     private const int Marker = 26;
     private const int Roi = 30;
-    private const float CornerEff = 2f;
 
+    // The first straightening projects the layout by the QR code alone, so a tilted sheet's far markers land off
+    // their place by a few per cent of their distance from the code: the code sits mid-sheet where the bubbles
+    // leave room, and the corner windows are wider where the code is at one end.
     public static IReadOnlyList<ClassicPageDesign> All { get; } =
     [
-        new("11", Portrait: true, Marker, Roi, CornerEff, new Rect2d(40, 160, 160, 160)),
-        new("21", Portrait: false, Marker, Roi, CornerEff, new Rect2d(36, 160, 160, 160)),
-        new("22", Portrait: false, Marker, Roi, CornerEff, new Rect2d(30, 165, 150, 150)),
-        new("76", Portrait: true, Marker, Roi, CornerEff, new Rect2d(40, 160, 160, 160)),
+        new("11", Portrait: true, Marker, Roi, 4f, new Rect2d(40, 160, 160, 160)),
+        new("21", Portrait: false, Marker, Roi, 3f, new Rect2d(245, 165, 150, 150)),
+        new("22", Portrait: false, Marker, Roi, 3f, new Rect2d(300, 170, 140, 140)),
+        new("76", Portrait: true, Marker, Roi, 4f, new Rect2d(40, 160, 160, 160)),
     ];
 
     public static ClassicPageDesign? Find(string code) => All.FirstOrDefault(d => d.Code == code);

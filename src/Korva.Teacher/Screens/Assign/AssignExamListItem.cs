@@ -9,4 +9,11 @@ public sealed class AssignExamListItem : ClassLessonsItem
 
     // The selection is the lesson shown on, so a lesson that comes checked can be saved as it is.
     protected override HomeworkClassesDTO? FirstPick() => LessonOn();
+
+    /// <summary>Turns this class's lesson off (another class's lesson was picked).</summary>
+    public void ClearLesson()
+    {
+        lessonsToggleGroup.SetAllTogglesOff(notify: false);
+        _selectedLesson = null;
+    }
 }

@@ -39,6 +39,11 @@ public sealed class AssignExamMenu : MenuBase
     private DateTime _endDateTime;
     private HomeClassesServiceDTO? _currentHomework;
     private readonly List<HomeworkClassesDTO> _selectedLessons = [];
+    private AssignExamListItem? _selectedItem;
+    private bool _saving;
+
+    /// <summary>The exam's registration is under way: its answer has not come yet.</summary>
+    public bool Saving => _saving;
 
     public IReadOnlyList<HomeworkClassesDTO> SelectedLessons => _selectedLessons;
 
@@ -58,6 +63,8 @@ public sealed class AssignExamMenu : MenuBase
         }
         _listItemPool ??= new ObjectPool(listItemTemplate, listItemContainer, 2, 2, true);
         _arg = arg;
+        _saving = false;
+        _selectedItem = null;
         saveBtn.Interactable = false;
         _startDateTime = DateTime.Now;
         _endDateTime = _startDateTime.AddDays(ExamDays);
@@ -122,20 +129,31 @@ public sealed class AssignExamMenu : MenuBase
             item.HeaderToggle.Toggle.IsOn = true;
     }
 
+    /// <summary>
+    /// The sheets read next are those of one class, so a lesson can be picked in one class only: a lesson
+    /// picked in another class takes the place of the earlier one, and the teacher is told.
+    /// </summary>
     public void OnChangeValue_LessonToggle()
     {
-        _selectedLessons.Clear();
-        foreach (var item in classListItems)
+        var picked = classListItems.Where(item => item.SelectedLesson is not null).ToList();
+        if (picked.Count > 1)
         {
-            if (item.SelectedLesson is { } lesson)
-                _selectedLessons.Add(lesson);
+            var kept = picked.FirstOrDefault(item => item != _selectedItem) ?? picked[^1];
+            foreach (var item in picked.Where(item => item != kept))
+                item.ClearLesson();
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, LanguageManager.GetText("AssignExam_OneClassOnly"), true);
+            picked = [kept];
         }
-        saveBtn.Interactable = _selectedLessons.Count > 0;
+        _selectedItem = picked.FirstOrDefault();
+        _selectedLessons.Clear();
+        if (_selectedItem?.SelectedLesson is { } lesson)
+            _selectedLessons.Add(lesson);
+        saveBtn.Interactable = _selectedLessons.Count > 0 && !_saving;
     }
 
     public void OnClick_SaveBtn()
     {
-        if (_selectedLessons.Count == 0 || _currentHomework is null || AppServices.ServiceManager is not { } service)
+        if (_saving || _selectedLessons.Count == 0 || _currentHomework is null || AppServices.ServiceManager is not { } service)
             return;
         var userId = AppServices.Session?.ClientDetail.userId ?? 0;
         var lessons = _selectedLessons.Select(lesson => new AssignHomeworkDTO
@@ -152,8 +170,15 @@ public sealed class AssignExamMenu : MenuBase
             KitapId = _arg?.KitapId ?? 0,
             SubeAdi = lesson.SubeAdi,
         }).ToList();
-        // An exam is registered for one lesson of one class.
-        service.AssignExamFromQuestionPool(lessons[0]);
+        // One lesson of one class is picked (see the lesson toggles). One press, one registration: the
+        // button stays off until the answer.
+        _saving = true;
+        saveBtn.Interactable = false;
+        service.AssignExamFromQuestionPool(lessons[0], _ =>
+        {
+            _saving = false;
+            OnChangeValue_LessonToggle();
+        });
     }
 
     public void AssignExamComplete(ObserverParam e)

@@ -36,7 +36,12 @@ public partial class LoginMenu
 
     partial void LostPassword(string loginName) => AppServices.ServiceManager?.LostPassword(loginName);
 
-    private void OnUserLoginAnswer(ObserverParam e) => UserLoginResult(e.Data as UserDataModel);
+    private void OnUserLoginAnswer(ObserverParam e)
+    {
+        _signingIn = false;
+        loginBtn.Interactable = true;
+        UserLoginResult(e.Data as UserDataModel);
+    }
 
     private void OnLostPasswordAnswer(ObserverParam e)
     {

@@ -25,6 +25,11 @@ public partial class LoginMenu : MenuBase
     public Button loginBtn = null!;
     public Button lostPasswordBtn = null!;
 
+    private bool _signingIn;
+
+    /// <summary>A sign-in is under way: its answer has not come yet.</summary>
+    public bool SigningIn => _signingIn;
+
     protected override void OnCreate()
     {
         loginBtn.OnClick.AddListener(OnClick_LoginBtn);
@@ -44,6 +49,8 @@ public partial class LoginMenu : MenuBase
     public override void OnShowBefore(object? arg)
     {
         versionTxt.Value = "v" + (App?.Device.AppVersion ?? string.Empty);
+        _signingIn = false;
+        loginBtn.Interactable = true;
         var (userName, password, rememberMe) = SignInFlow.FormValues(arg as UserDataModel);
         userNameTxt.SetTextWithoutNotify(userName);
         passTxt.SetTextWithoutNotify(password);
@@ -62,6 +69,10 @@ public partial class LoginMenu : MenuBase
             Warn(passTxt, MISSING_PASSWORD);
             return;
         }
+        // One press, one sign-in: the button stays off until the answer, whatever starts it (click or Enter).
+        if (_signingIn) return;
+        _signingIn = true;
+        loginBtn.Interactable = false;
         // Both texts as typed: no trimming.
         UserLogin(userNameTxt.Text, passTxt.Text);
     }

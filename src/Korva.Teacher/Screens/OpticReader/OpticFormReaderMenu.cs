@@ -19,6 +19,10 @@ public sealed class OpticFormReaderMenu : MenuBase
     public Button closeBtn = null!;
     public Button retryBtn = null!;
 
+    /// <summary>Names the student the shown sheet is saved for; a tap opens the picker again.</summary>
+    public Button studentBtn = null!;
+    public Text studentTxt = null!;
+
     /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
     public Node cameraArea = null!;
 
@@ -32,6 +36,7 @@ public sealed class OpticFormReaderMenu : MenuBase
         closeBtn.OnClick.AddListener(OnClick_CloseBtn);
         retryBtn.OnClick.AddListener(OnClick_ReTryBtn);
         saveBtn.GetComponent<Button>()!.OnClick.AddListener(OnClick_SaveBtn);
+        studentBtn.OnClick.AddListener(OnClick_StudentBtn);
     }
 
     public override void OnShowBefore(object? e)
@@ -67,6 +72,7 @@ public sealed class OpticFormReaderMenu : MenuBase
     {
         formImage.Node.SetActive(false);
         saveBtn.SetActive(false);
+        studentBtn.Node.SetActive(false);
         if (_args is null || _opticReader is null)
             return;
         // Only the Classic and FMT reader is part of this build; a Varsel reading has nothing to start.
@@ -96,7 +102,22 @@ public sealed class OpticFormReaderMenu : MenuBase
         _opticReader.SaveExam();
     }
 
-    private void ShowSaveBtn(ObserverParam e) => saveBtn.SetActive(true);
+    /// <summary>Opens the picker again for the shown sheet, on the confirmed student if there is one.</summary>
+    public void OnClick_StudentBtn() => _opticReader?.ShowSelectStudentPopup(_opticReader.StudentNo);
+
+    private void ShowSaveBtn(ObserverParam e)
+    {
+        saveBtn.SetActive(true);
+        ShowStudent(e.Data as Student ?? _opticReader?.CurrentStudent);
+    }
+
+    private void ShowStudent(Student? student)
+    {
+        studentTxt.Value = student is null
+            ? LanguageManager.GetText("OpticReader_ChooseStudent")
+            : $"{student.studentNo} {student.studentName} {student.studentSurName}";
+        studentBtn.Node.SetActive(true);
+    }
 
     private void HideSaveBtn(ObserverParam e) => saveBtn.SetActive(false);
 
@@ -125,5 +146,6 @@ public sealed class OpticFormReaderMenu : MenuBase
             return;
         formImage.Texture = sheet;
         formImage.Node.SetActive(true);
+        ShowStudent(_opticReader?.CurrentStudent);
     }
 }

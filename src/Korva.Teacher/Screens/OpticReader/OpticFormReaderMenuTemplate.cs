@@ -15,7 +15,8 @@ public static class OpticFormReaderMenuTemplate
 {
     public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.OpticFormReaderMenu);
     private const float HeaderHeight = 200f;
-    private const float FootHeight = 240f;
+    private const float FootHeight = 360f;
+    private const float StudentRowHeight = 110f;
     private const float Side = 48f;
 
     // Dark behind the camera image, as a viewfinder.
@@ -52,9 +53,15 @@ public static class OpticFormReaderMenuTemplate
 
         var foot = UiKit.BottomRow(root, "Foot", FootHeight, 0);
         UiKit.Panel(foot, UiTheme.Surface);
-        var retry = foot.AddChild("ReTryBtn").Place(new Vector2(0, 0.5f), new Vector2(440, 130), new Vector2(Side, 0), new Vector2(0, 0.5f));
+        // The student the sheet will be saved for, beside the save button; a tap opens the picker again.
+        var student = UiKit.TopRow(foot, "StudentBtn", StudentRowHeight - 20, 24, Side);
+        (menu.studentBtn, menu.studentTxt) = UiKit.FilledButton(student, "", UiTheme.Background, UiTheme.TextDark, 40);
+        menu.studentTxt.BestFit = true;
+        student.SetActive(false);
+        var buttons = UiKit.BottomRow(foot, "Buttons", FootHeight - StudentRowHeight, 0);
+        var retry = buttons.AddChild("ReTryBtn").Place(new Vector2(0, 0.5f), new Vector2(440, 130), new Vector2(Side, 0), new Vector2(0, 0.5f));
         (menu.retryBtn, _) = UiKit.FilledButton(retry, LanguageManager.GetText("ReTryBtn"), UiTheme.Background, UiTheme.Primary, 44);
-        var save = foot.AddChild("SaveBtn").Place(new Vector2(1, 0.5f), new Vector2(440, 130), new Vector2(-Side, 0), new Vector2(1, 0.5f));
+        var save = buttons.AddChild("SaveBtn").Place(new Vector2(1, 0.5f), new Vector2(440, 130), new Vector2(-Side, 0), new Vector2(1, 0.5f));
         UiKit.FilledButton(save, LanguageManager.GetText("OpticReader_SaveBtn"), UiTheme.Success, Color.White, 44);
         menu.saveBtn = save;
         save.SetActive(false);

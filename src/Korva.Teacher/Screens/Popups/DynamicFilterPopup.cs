@@ -21,6 +21,7 @@ public class DynamicFilterPopup : PopupBase
     public Node ddContent = null!;
     public Node ddScrollView = null!;
     public Node titleGroup = null!;
+    public Text messageTxt = null!;
     public Node optionItemRoot = null!;
     public Template optionItemTemplate = null!;
 
@@ -60,6 +61,8 @@ public class DynamicFilterPopup : PopupBase
         var title = string.IsNullOrEmpty(arg.popupTitle) ? string.Empty : arg.popupTitle;
         if (titleTxt != null) titleTxt.Value = title;
         titleGroup.SetActive(title.Length > 0);
+        messageTxt.Value = arg.message ?? string.Empty;
+        messageTxt.Node.Parent!.SetActive(messageTxt.Value.Length > 0);
         _currentFilter = arg.filters[0];
         InitDropDown(_currentFilter);
         base.OnShowBefore(e);

@@ -4,6 +4,9 @@ namespace Korva.Teacher.Screens.Popups;
 public class DynamicFilterPopupArg : PopupArg
 {
     public string? popupTitle;
+
+    /// <summary>A line under the title saying what the teacher should know before choosing; none when empty.</summary>
+    public string? message;
     public List<FilterArg> filters = [];
 
     /// <summary>Called once, on the first choice; the popup clears it afterwards.</summary>

@@ -28,6 +28,14 @@ internal static class DynamicFilterPopupTemplate
         popup.titleGroup = sheet.TitleGroup;
         popup.templateListHeight = TemplateListHeight;
 
+        var message = sheet.AddRow("Message", 96);
+        var messageNode = UiKit.Fill(message, "MessageTxt");
+        messageNode.SizeDelta = new Vector2(-2 * PopupSheet.Side, 0);
+        popup.messageTxt = UiKit.Label(messageNode, "", 40, UiTheme.Error, TextAnchor.MiddleLeft, FontStyle.Bold);
+        popup.messageTxt.WordWrap = true;
+        popup.messageTxt.BestFit = true;
+        message.SetActive(false);
+
         var ddContent = sheet.AddRow("DDContent", TemplateListHeight);
         var scrollNode = ddContent.AddChild("DDScrollView");
         scrollNode.AnchorMin = new Vector2(0, 1);

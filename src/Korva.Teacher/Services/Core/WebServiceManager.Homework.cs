@@ -107,7 +107,8 @@ public partial class WebServiceManager
         });
     }
 
-    public void AssignExamFromQuestionPool(AssignHomeworkDTO lesson)
+    // answered hears every answer, failures included, so a screen can take its save button back.
+    public void AssignExamFromQuestionPool(AssignHomeworkDTO lesson, Action<ClassStudents>? answered = null)
     {
         var url = new ServiceUrl(CurrentZerinDomain, MOBILE_SERVICE + ASSING_EXAM_FROM_QUESTIONPOOL)
             .Add("ogretmenId", User.userId).Add("Baslik", lesson.Baslik).Add("Aciklama", lesson.Aciklama);
@@ -117,6 +118,7 @@ public partial class WebServiceManager
         {
             var answer = await SentToService<ClassStudents>(text);
             _host.ShowTopNotification(answer.statusMessage);
+            answered?.Invoke(answer);
             if (answer.status)
                 Dispatch(ASSING_EXAM_FROM_QUESTIONPOOL, answer);
         });

@@ -41,14 +41,27 @@ public sealed class UserSession
         var text = _encrypted.GetString(UserDataModel.USER_DATA_KEY);
         if (!ServiceJson.TryMap<UserDataModel>(text, out var record))
             return false;
+        // An older version kept the password of a teacher who did not ask to be remembered: drop it now.
+        if (!record.rememberMe && !string.IsNullOrEmpty(record.loginPass))
+        {
+            Store(record);
+            record.loginPass = "";
+        }
         ClientDetail = record;
         return true;
     }
 
-    // The whole record, replacing the previous one.
+    // The whole record, replacing the previous one. The password is kept only when the teacher asked to be
+    // remembered; the record in memory keeps it for this run either way.
     public void Store(UserDataModel record)
     {
-        _encrypted.SetString(UserDataModel.USER_DATA_KEY, ServiceJson.ToJson(record));
+        var text = ServiceJson.ToJson(record);
+        if (!record.rememberMe && !string.IsNullOrEmpty(record.loginPass) && ServiceJson.TryMap<UserDataModel>(text, out var copy))
+        {
+            copy.loginPass = "";
+            text = ServiceJson.ToJson(copy);
+        }
+        _encrypted.SetString(UserDataModel.USER_DATA_KEY, text);
         _encrypted.Save();
     }
 

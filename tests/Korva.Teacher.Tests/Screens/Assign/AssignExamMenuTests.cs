@@ -1,6 +1,7 @@
 using Korva.Engine.Tasks;
 using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.Homework;
 using Korva.Teacher.Screens.OpticReader;
@@ -38,10 +39,33 @@ public sealed class AssignExamMenuTests : IDisposable
         Assert.False(menu.saveBtn.Interactable);
 
         menu.classListItems[1].LessonToggles[0].Toggle.IsOn = true;
+        Assert.True(menu.saveBtn.Interactable);
+        Assert.Equal([(802, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
+    }
+
+    [Fact]
+    public void A_lesson_picked_in_a_second_class_replaces_the_first_and_the_teacher_is_told()
+    {
+        var menu = Open();
+        Answer(WebServiceManager.GET_HOMEWORK_QR_DETAIL, new HomeClassesServiceDTO
+        {
+            status = true,
+            OgretmenSubeleri = [Lesson(801, 11, "Matematik"), Lesson(802, 11, "Matematik"), Lesson(801, 12, "Matematik Uygulamaları")],
+        });
+
+        menu.classListItems[1].LessonToggles[0].Toggle.IsOn = true;
         menu.classListItems[0].LessonToggles[1].Toggle.IsOn = true;
 
+        // Only one class's sheets are read next: one class, one exam, nothing dropped unseen.
+        Assert.Equal([(801, 12)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
+        Assert.False(menu.classListItems[1].LessonToggles[0].Toggle.IsOn);
+        Assert.Null(menu.classListItems[1].SelectedLesson);
+        Assert.Equal(LanguageManager.GetText("AssignExam_OneClassOnly"), _screens.Top.msgTxt.Value);
         Assert.True(menu.saveBtn.Interactable);
-        Assert.Equal([(801, 12), (802, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
+
+        menu.classListItems[0].LessonToggles[1].Toggle.IsOn = false;
+        Assert.Empty(menu.SelectedLessons);
+        Assert.False(menu.saveBtn.Interactable);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Net;
 using Korva.Framework.Menus;
+using Korva.DemoService.Faults;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Services.Core;
@@ -70,7 +71,8 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         Assert.All(session.VimeoTokens!.VimeoTokenList!, t => Assert.DoesNotContain(" ", t.Token));
         Assert.True(host.StepUntil(() => FmtFileManager.Instance?.wrongFmts?.status == true));
         Assert.True(host.StepUntil(() => PushRegistrations(1042) > 0));
-        Assert.False(MenuManager.LoadingAnim!.ActiveSelf);
+        // The push registration is stored before its answer arrives: the indicator goes with the last answer.
+        Assert.True(host.StepUntil(() => !MenuManager.LoadingAnim!.ActiveSelf));
     }
 
     [Fact]
@@ -118,6 +120,43 @@ public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<Dem
         Assert.True(Stored(host));
         Assert.Equal(1042, AppServices.Session!.ClientDetail.userId);
         Assert.Null(host.Showing<MainMenuScreen>());
+    }
+
+    [Fact]
+    public void Presses_while_a_sign_in_runs_send_no_second_one()
+    {
+        var bed = Start();
+        // A slow answer; the rule counts the sign-in requests it sees.
+        demo.Server.Faults.Set(WebServiceManager.USER_LOGIN, FaultRule.Delay(800) with { Times = 10 });
+        try
+        {
+            SignIn(bed, "ogretmen", "korva");
+            var form = bed.Menu<LoginMenu>()!;
+            Assert.False(form.loginBtn.Interactable);
+            bed.Click(form.loginBtn.Node);
+            form.OnClick_LoginBtn();   // Enter on the password field
+
+            Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() != null));
+            Assert.Equal(9, demo.Server.Faults.Snapshot()[WebServiceManager.USER_LOGIN].Times);
+        }
+        finally
+        {
+            demo.Server.Faults.Clear(WebServiceManager.USER_LOGIN);
+        }
+    }
+
+    [Fact]
+    public void After_a_refused_sign_in_the_button_works_again()
+    {
+        var bed = Start();
+        SignIn(bed, "ogretmen", "yanlış");
+        Assert.True(bed.ShowsAtTop("Kullanıcı adı veya şifre hatalı."));
+        var form = bed.Menu<LoginMenu>()!;
+        Assert.True(form.loginBtn.Interactable);
+
+        form.passTxt.Text = "korva";
+        bed.Click(form.loginBtn.Node);
+        Assert.True(bed.StepUntil(() => bed.Menu<MainMenuScreen>() != null));
     }
 
     [Fact]

@@ -24,28 +24,65 @@ public sealed class StudentPickerTests : IDisposable
 
     public StudentPickerTests() => ScreenTemplates.Register(_screens.App.Templates);
 
-    public static TheoryData<string, int> ReadNumbers => new()
+    public static TheoryData<string, int, string> ReadNumbers => new()
     {
-        { "0042", 3 },   // the read number in plain decimal; the student recorded as 0042 is not it
-        { "42", 3 },
-        { "4 2", 1 },    // an empty column: matches nobody
-        { "99", 1 },     // not in the class
-        { "", 1 },       // nothing read (or save pressed before a student was confirmed)
+        { "0042", 3, "" },                     // the read number in plain decimal; the student recorded as 0042 is not it
+        { "42", 3, "" },
+        { "4 2", -1, "4 _ 2" },                // an empty column: matches nobody, and the picker says so
+        { "443", -1, "4 4 3" },                // not in the class
+        { "", -1, "StudentPicker_NumberNotRead" }, // nothing read (or save pressed before a student was confirmed)
     };
 
     [Theory]
     [MemberData(nameof(ReadNumbers))]
-    public void The_picker_opens_on_the_student_of_the_read_number_or_else_the_first(string read, int preselectedId)
+    public void Only_an_exact_number_is_preselected_otherwise_the_picker_says_why(string read, int preselectedId, string why)
     {
-        var (_, reader) = OpenReader(Class);
+        var (screen, reader) = OpenReader(Class);
 
         MainThread.Post(() => reader.ShowSelectStudentPopup(read));
         _screens.Wait(0.7f);
 
         var picker = _screens.Menu<DynamicFilterPopup>()!;
-        var on = picker.Toggles.Single(t => t.Toggle.IsOn);
-        Assert.Equal(preselectedId, Assert.IsType<StudentOptions>(on.Option).data!.id);
-        Assert.Equal(OpticReadModule.CheckStudentMessage, _screens.Top.msgTxt.Value);
+        var on = picker.Toggles.SingleOrDefault(t => t.Toggle.IsOn);
+        Assert.Equal(preselectedId, on is null ? -1 : Assert.IsType<StudentOptions>(on.Option).data!.id);
+        Assert.Equal(StudentPicker.CheckStudentMessage, _screens.Top.msgTxt.Value);
+        if (why.Length == 0)
+            Assert.False(picker.messageTxt.Node.Parent!.ActiveSelf);
+        else
+        {
+            Assert.True(picker.messageTxt.Node.Parent!.ActiveSelf);
+            Assert.Contains(why.StartsWith("StudentPicker_") ? LanguageManager.GetText(why) : why, picker.messageTxt.Value);
+        }
+
+        // A tap on the background closes the picker: it confirms only an exact match.
+        _screens.ClickAt(new System.Numerics.Vector2(540, 300));
+        _screens.Wait(0.7f);
+        Assert.False(picker.IsShowing);
+        Assert.Equal(preselectedId < 0 ? null : preselectedId, reader.CurrentStudent?.id);
+        Assert.Equal(preselectedId >= 0, screen.saveBtn.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_confirmed_student_is_named_beside_save_and_a_tap_on_it_opens_the_picker_on_that_student()
+    {
+        var (screen, reader) = OpenReader(Class);
+        MainThread.Post(() => reader.ShowSelectStudentPopup("99"));
+        _screens.Wait(0.7f);
+        _screens.Click(_screens.Menu<DynamicFilterPopup>()!.Toggles[0].Node);
+        _screens.Wait(0.7f);
+        Assert.True(screen.studentBtn.Node.ActiveSelf);
+        Assert.Equal("7  ", screen.studentTxt.Value);
+
+        _screens.Click(screen.studentBtn.Node);
+        _screens.Wait(0.7f);
+        var again = _screens.Menu<DynamicFilterPopup>()!;
+        Assert.True(again.IsShowing);
+        Assert.Equal(1, Assert.IsType<StudentOptions>(again.Toggles.Single(t => t.Toggle.IsOn).Option).data!.id);
+        Assert.False(again.messageTxt.Node.Parent!.ActiveSelf);
+        _screens.Click(again.Toggles[2].Node);
+        _screens.Wait(0.7f);
+        Assert.Equal(3, reader.CurrentStudent?.id);
+        Assert.Equal("42  ", screen.studentTxt.Value);
     }
 
     [Fact]
@@ -55,6 +92,7 @@ public sealed class StudentPickerTests : IDisposable
         screen.OnClick_SaveBtn();
         _screens.Wait(0.7f);
         var picker = _screens.Menu<DynamicFilterPopup>()!;
+        Assert.DoesNotContain(picker.Toggles, t => t.Toggle.IsOn);
 
         _screens.Click(picker.Toggles[2].Node);
         _screens.Wait(0.7f);

@@ -86,7 +86,7 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
     {
         Assert.True(host.StepUntil(() => host.Showing<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
         host.Settle();
-        Assert.Equal(OpticReadModule.CheckStudentMessage, host.Top.msgTxt.Value);
+        Assert.Equal(StudentPicker.CheckStudentMessage, host.Top.msgTxt.Value);
         return host.Showing<DynamicFilterPopup>()!;
     }
 

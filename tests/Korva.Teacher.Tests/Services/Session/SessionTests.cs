@@ -53,6 +53,35 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.DoesNotContain("TOKEN-456", log);
     }
 
+    [Theory]
+    [InlineData(true, "gizli-parola")]
+    [InlineData(false, "")]
+    public void The_password_is_kept_at_rest_only_for_a_teacher_who_asked_to_be_remembered(bool rememberMe, string atRest)
+    {
+        _client.Server.OnJson(LoginPath, SignedIn);
+        _client.Call(s => s.UserLogin("ayse", "gizli-parola"));
+        var answer = _client.Host.Payload<UserDataModel>(WebServiceManager.USER_LOGIN);
+        Assert.True(_client.Main.Invoke(() => Flow([]).OnSignedIn(answer, rememberMe)));
+
+        // This run keeps the password; the stored record has it only when remembered.
+        Assert.Equal("gizli-parola", _client.Session.ClientDetail.loginPass);
+        Assert.Equal(rememberMe, _client.Encrypted.GetString(UserDataModel.USER_DATA_KEY).Contains("gizli-parola"));
+        var stored = new UserSession(_client.Encrypted, _client.Plain, "d", "g");
+        Assert.True(stored.IsValidateUserData());
+        Assert.Equal((77, "SESSION-123", atRest), (stored.ClientDetail.userId, stored.ClientDetail.sessionId, stored.ClientDetail.loginPass));
+    }
+
+    [Fact]
+    public void A_password_an_older_version_kept_without_remember_me_is_dropped_at_the_next_start()
+    {
+        _client.Encrypted.SetString(UserDataModel.USER_DATA_KEY, """{"userId":5,"loginName":"eski","loginPass":"eski-parola","rememberMe":false}""");
+        var session = new UserSession(_client.Encrypted, _client.Plain, "d", "g");
+
+        Assert.True(session.IsValidateUserData());
+        Assert.Equal((5, ""), (session.ClientDetail.userId, session.ClientDetail.loginPass));
+        Assert.DoesNotContain("eski-parola", _client.Encrypted.GetString(UserDataModel.USER_DATA_KEY));
+    }
+
     [Fact]
     public void A_refused_sign_in_is_shown_for_three_seconds_dispatched_and_changes_nothing()
     {

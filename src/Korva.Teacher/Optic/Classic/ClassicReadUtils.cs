@@ -1,0 +1,308 @@
+using Korva.Engine.Camera;
+using Korva.Forms.Classic;
+using Korva.Forms.Qr;
+using Korva.Framework.Dispatch;
+using Korva.Teacher.Optic.Fmt;
+using Korva.Teacher.Platform;
+using Korva.Teacher.Startup;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Optic.Classic;
+
+/// <summary>
+/// Reads a classic sheet frame by frame for the read controller: the sheet's layout is projected onto the frame
+/// by its QR code's finder points and straightened twice, first by the projected layout, then by the corner
+/// markers found in the corner windows (across frames until a reset); the exam is fetched by its id and the
+/// straightened sheet graded.
+/// </summary>
+public static class ClassicReadUtils
+{
+    public const string NotDefinedOpticForm = "NOT_DEFINED_OPTIC_FORM";
+    public const string ParallelHint = "CLASSIC_FORM_PARALLEL_OPTIC_SCREEN";
+    public const string FitHint = "CLASSIC_FORM_FIT_OPTIC_SCREEN";
+    public const string NotFoundExam = "NOT_FOUND_EXAM_DATA";
+
+    public const double MinSquareness = 0.8;
+    public const double MaxSquareness = 1.25;
+    private const int MarkerBlockSize = 75;
+    private const double MarkerC = 10;
+    private const double Degrees = 57.29578;
+    private const double MinSquareFill = 0.86;
+
+    /// <summary>The layout of the sheet's optic type; without one the camera stops and the teacher is asked to retry.</summary>
+    public static OpticalForm? FindOpticFormFile(OpticReadModule reader)
+    {
+        OpticalForm? form = null;
+        if (reader.FormQr is { QrZXingResult: not null } qr && qr.IsTest == true)
+            form = ClassicLayouts.GetOpticForm(qr.GetProperty((int)QrProperty.OpticType));
+        reader.ClassicOpticalForm = form;
+        if (form is null)
+        {
+            reader.StopCapture();
+            reader.ShowNotify(LanguageManager.GetText(NotDefinedOpticForm));
+        }
+        return form;
+    }
+
+    /// <summary>Straightens the sheet of the current frame into the reader's straightened image; true once it is.</summary>
+    public static bool CropClassicOpticArea(OpticReadModule reader)
+    {
+        var frame = reader.RgbaMat!;
+        var form = reader.ClassicOpticalForm!;
+        if (reader.DecodeClassicFrame() is not { } points)
+            return false;
+        // The decoder counts rows from the frame's last row; the layout is projected onto the frame's own rows.
+        var q1p = new Point2f(points.q1p.X, frame.Rows - 1 - points.q1p.Y);
+        var q2p = new Point2f(points.q2p.X, frame.Rows - 1 - points.q2p.Y);
+        var q3p = new Point2f(points.q3p.X, frame.Rows - 1 - points.q3p.Y);
+        var ratio = Distance(q1p, q2p) / Distance(q2p, q3p);
+        if (!(ratio > MinSquareness && ratio < MaxSquareness))
+            return Hint(reader, ParallelHint);
+
+        var process = reader.ProcessMat ??= new Mat();
+        frame.CopyTo(process);
+        var dto = CalculateRotatedCoordinates(reader, form, q1p, q2p);
+        reader.ClassicFormDto = dto;
+        if (!new[] { dto.q1, dto.q2, dto.q3, dto.o1Out, dto.o2Out, dto.o3Out, dto.o4Out }.All(p => p.X >= 0 && p.X < frame.Cols && p.Y >= 0 && p.Y < frame.Rows))
+            return Hint(reader, ParallelHint);
+
+        var warped = reader.ClassicWarped;
+        Point2f[] outer = form.IsVertical ? [dto.o4Out, dto.o3Out, dto.o1Out, dto.o2Out] : [dto.o1Out, dto.o4Out, dto.o2Out, dto.o3Out];
+        perspectiveTransform(process, warped, outer);
+        GenerateCornerRois(reader, form, warped.Cols, warped.Rows);
+        FindMarkersFromImage(reader, form, warped);
+        if (!reader.MarkerState)
+            return Hint(reader, FitHint);
+
+        var candidates = findRotatedRectsOnImage(reader, form, warped);
+        if (sortRotatedRectList(candidates, reader.CornerRectList!) is not { } corners)
+            return Hint(reader, ParallelHint);
+        perspectiveTransform(warped, reader.ClassicStraight, corners);
+        Hint(reader, null);
+        reader.PauseCapture();
+        reader.MarkClassicCut();
+        return true;
+    }
+
+    /// <summary>Fetches the sheet's exam by the id in its code and grades the sheet with its key.</summary>
+    public static void ReadCroppedAreaClassic(OpticReadModule reader)
+    {
+        if (QrUtils.GetInt(reader.FormQr?.GetProperty((int)QrProperty.ExamId)) is not { } examId)
+            return;
+        reader.TestByIdLookup(examId, e =>
+        {
+            if (!e.status)
+            {
+                AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(NotFoundExam));
+                return;
+            }
+            reader.CurrentExam = e;
+            CreateScanedExam(reader);
+        });
+    }
+
+    /// <summary>Grades the straightened sheet, shows what was read and opens the student picker on the number read.</summary>
+    public static void CreateScanedExam(OpticReadModule reader)
+    {
+        var services = AppServices.Instance;
+        services?.ShowLoading();
+        try
+        {
+            var form = reader.ClassicOpticalForm;
+            if (reader.FormQr is not { IsValidQr: true } || form is null || reader.CurrentExam is not { } exam)
+                return;
+            var target = form.GradedSize(new Size(reader.RequestedWidth, reader.RequestedHeight));
+            using var graded = new Mat();
+            Cv2.Resize(reader.ClassicStraight, graded, target);
+            var table = new OMRReadAnswers();
+            OMRUtilsOriginal.evaluateAnswerSheet(graded, form.OpticCode, table, exam.CevapAnahtari.ToUpperInvariant(), exam.SecenekSayisi, form,
+                out var number, out var refusal);
+            if (refusal is not null)
+            {
+                reader.RefuseClassicSheet(refusal);
+                return;
+            }
+            exam.OptikKodu = form.OpticCode;
+            exam.studentAnswer = table.GetStudentAnswersString();
+            reader.ClassicAnswers = table;
+            reader.StudentNo = number;
+            SetTextureOld(reader, graded);
+            reader.ShowSelectStudentPopup(number);
+        }
+        finally
+        {
+            services?.HideLoading();
+        }
+    }
+
+    /// <summary>Shows the graded sheet on the reader's view and posts it to the reader screen.</summary>
+    public static void SetTextureOld(OpticReadModule reader, Mat sheet)
+    {
+        var preview = reader.PreviewTexture(sheet.Cols, sheet.Rows);
+        ImageRows.CopyFlipped(sheet.AsSpan<byte>(), preview.GetWritablePixels(), sheet.Cols * 4);
+        preview.Apply();
+        if (reader.CamRenderer is { } quad)
+        {
+            FMTReadUtils.UpdateFMTFormView(reader, quad, sheet.Cols, sheet.Rows);
+            OpticReadModule.SetTexture(quad, preview);
+        }
+        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowForm, preview);
+    }
+
+    /// <summary>
+    /// Projects the layout onto the frame by two finder points (frame rows top first): scaled by their distance,
+    /// turned by the frame's angle between them less the layout's own, and moved onto the first.
+    /// </summary>
+    public static FormDTO CalculateRotatedCoordinates(OpticReadModule reader, OpticalForm form, Point2f q1p, Point2f q2p)
+    {
+        var layoutAngle = Math.Atan2(form.q2.Y - form.q1.Y, form.q2.X - form.q1.X);
+        var theta = (Math.Atan2(q2p.Y - q1p.Y, q2p.X - q1p.X) - layoutAngle) * Degrees;
+        var scale = Distance(q1p, q2p) / Distance(form.q1, form.q2);
+        reader.ScaleDiff = scale;
+        var offset = new Point2f(q1p.X - form.q1.X * scale, q1p.Y - form.q1.Y * scale);
+        var r = form.CornerEff * 0.5f * form.RoiSize;
+        Point2f Place(Point2f p, float dx, float dy) =>
+            RotatePointAroundPivot(new Point2f((p.X + dx) * scale + offset.X, (p.Y + dy) * scale + offset.Y), q1p, theta);
+        return new FormDTO
+        {
+            q1 = Place(form.q1, 0, 0),
+            q2 = Place(form.q2, 0, 0),
+            q3 = Place(form.q3, 0, 0),
+            o1Out = Place(form.o1, -r, -r),
+            o2Out = Place(form.o2, -r, r),
+            o3Out = Place(form.o3, r, r),
+            o4Out = Place(form.o4, r, -r),
+        };
+    }
+
+    public static Point2f RotatePointAroundPivot(Point2f point, Point2f pivot, double degrees)
+    {
+        var a = degrees / Degrees;
+        double dx = point.X - pivot.X, dy = point.Y - pivot.Y;
+        return new Point2f((float)(pivot.X + dx * Math.Cos(a) - dy * Math.Sin(a)), (float)(pivot.Y + dx * Math.Sin(a) + dy * Math.Cos(a)));
+    }
+
+    /// <summary>Warps <paramref name="src"/> so that the four points go to the top-left, top-right, bottom-left and bottom-right corners.</summary>
+    public static void perspectiveTransform(Mat src, Mat dst, Point2f[] corners)
+    {
+        int w = src.Cols, h = src.Rows;
+        using var transform = Cv2.GetPerspectiveTransform(corners, [new(0, 0), new(w, 0), new(0, h), new(w, h)]);
+        Cv2.WarpPerspective(src, dst, transform, new Size(w, h));
+    }
+
+    /// <summary>The four square corner windows of the warped frame: top-left, top-right, bottom-left, bottom-right.</summary>
+    public static void GenerateCornerRois(OpticReadModule reader, OpticalForm form, int w, int h)
+    {
+        var side = Math.Min((int)(form.CornerEff * form.RoiSize), Math.Min(w, h) / 2);
+        reader.CornerRectList = [new Rect(0, 0, side, side), new Rect(w - side, 0, side, side), new Rect(0, h - side, side, side), new Rect(w - side, h - side, side, side)];
+    }
+
+    /// <summary>Looks for the marker of every corner window not yet known; found markers stay known until a reset.</summary>
+    public static void FindMarkersFromImage(OpticReadModule reader, OpticalForm form, Mat warped)
+    {
+        reader.MaxBoxArea = (double)form.RoiSize * form.RoiSize;
+        reader.MinBoxArea = Math.Pow(reader.ScaleDiff * form.RoiSize * 0.8, 2);
+        reader.MarkerRects ??= new RotatedRect[4];
+        var windows = reader.CornerRectList!;
+        for (var i = 0; i < windows.Count; i++)
+        {
+            if (reader.Markers[i])
+                continue;
+            using var window = new Mat(warped, windows[i]);
+            if (FindMarkerInMat(reader, window, windows[i]) is { } marker)
+            {
+                reader.MarkerRects[i] = marker;
+                reader.Markers[i] = true;
+            }
+        }
+        reader.MarkerState = reader.Markers.All(m => m);
+    }
+
+    public static RotatedRect? FindMarkerInMat(OpticReadModule reader, Mat window, Rect origin)
+    {
+        foreach (var contour in Contours(window, invert: false))
+        {
+            var box = Cv2.MinAreaRect(contour);
+            if (!IsMarker(contour, box, reader.MinBoxArea, reader.MaxBoxArea))
+                continue;
+            var bounds = Cv2.BoundingRect(contour);
+            return new RotatedRect(new Point2f(bounds.X + origin.X, bounds.Y + origin.Y), new Size2f(bounds.Width, bounds.Height), box.Angle);
+        }
+        return null;
+    }
+
+    /// <summary>Every marker-like shape on the whole warped frame whose centre lies in a corner window.</summary>
+    public static List<(int Window, RotatedRect Marker)> findRotatedRectsOnImage(OpticReadModule reader, OpticalForm form, Mat warped)
+    {
+        var max = 4.0 * form.RoiSize * form.RoiSize;
+        var found = new List<(int, RotatedRect)>();
+        var windows = reader.CornerRectList!;
+        foreach (var contour in Contours(warped, invert: true))
+        {
+            var box = Cv2.MinAreaRect(contour);
+            if (!IsMarker(contour, box, reader.MinBoxArea, max))
+                continue;
+            for (var i = 0; i < windows.Count; i++)
+                if (windows[i].Contains(new Point((int)box.Center.X, (int)box.Center.Y)))
+                    found.Add((i, box));
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The markers' inner corners in the order top-left, top-right, bottom-left, bottom-right: the largest
+    /// candidate of each corner window. None unless every window has one, since a corner taken from the wrong
+    /// window would warp the bubbles out of place.
+    /// </summary>
+    public static Point2f[]? sortRotatedRectList(List<(int Window, RotatedRect Marker)> candidates, List<Rect> windows)
+    {
+        var best = new RotatedRect?[windows.Count];
+        foreach (var (window, marker) in candidates)
+            if (best[window] is not { } known || marker.Size.Width * marker.Size.Height > known.Size.Width * known.Size.Height)
+                best[window] = marker;
+        if (best.Length < 4 || best.Any(b => b is null))
+            return null;
+        var tl = best[0]!.Value.BoundingRect();
+        var tr = best[1]!.Value.BoundingRect();
+        var bl = best[2]!.Value.BoundingRect();
+        var br = best[3]!.Value.BoundingRect();
+        return [new(tl.Right, tl.Bottom), new(tr.Left, tr.Bottom), new(bl.Right, bl.Top), new(br.Left, br.Top)];
+    }
+
+    // Beside the size and aspect limits, a marker must fill its box as a square does: a bubble, filled or
+    // not, is round, and taking one for a marker would grade every bubble out of place.
+    private static bool IsMarker(Point[] contour, RotatedRect box, double minArea, double maxArea)
+    {
+        if (box.Size.Width <= 0 || box.Size.Height <= 0)
+            return false;
+        var aspect = box.Size.Height / box.Size.Width;
+        var area = box.Size.Width * box.Size.Height;
+        return aspect > 0.5 && aspect < 2 && area > minArea && area < maxArea && Cv2.ContourArea(contour) >= MinSquareFill * area;
+    }
+
+    private static Point[][] Contours(Mat image, bool invert)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(image, grey, ColorConversionCodes.RGB2GRAY);
+        Cv2.AdaptiveThreshold(grey, grey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, MarkerBlockSize, MarkerC);
+        Cv2.GaussianBlur(grey, grey, new Size(3, 3), 2);
+        if (invert)
+            Cv2.BitwiseNot(grey, grey);
+        Cv2.FindContours(grey, out var contours, out _, RetrievalModes.Tree, ContourApproximationModes.ApproxSimple);
+        return contours;
+    }
+
+    // A straightening message is shown when its condition starts, not on every frame it lasts.
+    private static bool Hint(OpticReadModule reader, string? key)
+    {
+        if (key != reader.ClassicHint)
+        {
+            reader.ClassicHint = key;
+            if (key is not null)
+                AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(key));
+        }
+        return false;
+    }
+
+    private static float Distance(Point2f a, Point2f b) => (float)Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}

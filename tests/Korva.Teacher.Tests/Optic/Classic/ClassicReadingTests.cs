@@ -1,0 +1,149 @@
+using Korva.Forms.Classic;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Classic;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Classic;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Tests.Optic.Classic;
+
+[Collection(EngineAppCollection.Name)]
+public class ClassicReadingTests
+{
+    public static TheoryData<string> Codes => [.. ClassicPageDesigns.Codes];
+
+    private static ExamData Exam(string opticCode, string key) => new()
+    {
+        status = true, Id = 4567, TurId = 1, Adi = "Deneme", CevapAnahtari = key,
+        SecenekSayisi = ClassicOpticTypes.Find(opticCode)!.Options,
+    };
+
+    private static SheetHost Host(string opticCode, List<int> lookedUp)
+    {
+        var host = new SheetHost();
+        host.Reader.TestByIdLookup = (id, answer) =>
+        {
+            lookedUp.Add(id);
+            answer(Exam(opticCode, new string('a', ClassicOpticTypes.Find(opticCode)!.Questions)));
+        };
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void PhotographedSheetsOfEveryPrintedCodeReadTheirAnswersOrNotAtAll(string opticCode)
+    {
+        var lookedUp = new List<int>();
+        using var host = Host(opticCode, lookedUp);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var code = ClassicCodes.Test(opticCode, 4201);
+        var random = new Random(7);
+        var read = 0;
+        for (var sheet = 0; sheet < 10; sheet++)
+        {
+            var fill = StudentFills.ForClassic(layout, random);
+            using var page = ClassicPageRenderer.Render(layout, code, fill);
+            host.Start(code);
+            host.Reader.CurrentExam = null;
+            for (var frame = 0; frame < 3 && !host.Reader.SheetCut; frame++)
+            {
+                using var photo = SheetHost.Photograph(page, fill.Seed, PhotoSettings.Default, frame);
+                host.Reader.ReadFrame(photo);
+            }
+            if (host.Reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
+                continue;
+            read++;
+            Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, answers);
+            Assert.Equal(opticCode, host.Reader.CurrentExam.OptikKodu);
+        }
+        Assert.Equal(read, lookedUp.Count);
+        Assert.All(lookedUp, id => Assert.Equal(4201, id));
+        Assert.True(read >= 9, $"{read} of 10 sheets read");
+    }
+
+    [Fact]
+    public void ACodeWithoutALayoutIsNotReadAndAsksForARetry()
+    {
+        var lookedUp = new List<int>();
+        using var host = Host("21", lookedUp);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
+        // Optic type 31 is a classic code the asset has no layout for.
+        var code = ClassicCodes.Test("31");
+        using var page = ClassicPageRenderer.Render(layout, code, new SheetFill("", "", "ABCDE", 3));
+        using var photo = SheetHost.Photograph(page, 3, PhotoSettings.Clean);
+        host.Start(code);
+        host.Reader.ReadFrame(photo);
+        host.Reader.ReadFrame(photo);
+        Assert.Null(host.Reader.ClassicOpticalForm);
+        Assert.False(host.Reader.SheetCut);
+        Assert.Empty(lookedUp);
+        Assert.Null(ClassicLayouts.GetOpticForm("31"));
+        Assert.NotNull(ClassicLayouts.GetOpticForm("21"));
+    }
+
+    [Fact]
+    public void CornerMarkersFoundInDifferentFramesCountTogetherUntilAReset()
+    {
+        var lookedUp = new List<int>();
+        using var host = Host("21", lookedUp);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
+        var code = ClassicCodes.Test("21");
+        var fill = new SheetFill("", "", "ABCDEABCDEABCDEABCDE", 5);
+        using var covered = Covering(layout, code, fill, bottomRight: true);
+        using var otherCovered = Covering(layout, code, fill, bottomRight: false);
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        using var first = SheetHost.Photograph(covered, 5, PhotoSettings.Clean);
+        using var second = SheetHost.Photograph(otherCovered, 5, PhotoSettings.Clean);
+
+        host.Start(code);
+        host.Reader.ReadFrame(first);
+        Assert.Equal([true, true, true, false], host.Reader.Markers);
+        host.Reader.ReadFrame(second);
+        Assert.True(host.Reader.MarkerState);
+        // Every marker is known, but the second straightening needs all four in one frame.
+        Assert.False(host.Reader.SheetCut);
+
+        host.Reader.Reset();
+        Assert.Equal([false, false, false, false], host.Reader.Markers);
+        host.Reader.ReadFrame(first);
+        Assert.False(host.Reader.MarkerState);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(90)]
+    [InlineData(-90)]
+    [InlineData(180)]
+    public void TheLayoutIsProjectedByTheTurnOfTheCodesTopEdge(double degrees)
+    {
+        using var host = new SheetHost();
+        var form = ClassicLayouts.GetOpticForm("21")!;
+        // The sheet as the frame shows it: scaled by 0.6, turned and moved.
+        var a = degrees / 180 * Math.PI;
+        Point2f Seen(Point2f p) => new((float)(320 + 0.6 * (p.X * Math.Cos(a) - p.Y * Math.Sin(a))), (float)(240 + 0.6 * (p.X * Math.Sin(a) + p.Y * Math.Cos(a))));
+        var dto = ClassicReadUtils.CalculateRotatedCoordinates(host.Reader, form, Seen(form.q1), Seen(form.q2));
+        var r = form.CornerEff * 0.5f * form.RoiSize;
+        Assert.Equal(0.6, host.Reader.ScaleDiff, 3);
+        AssertNear(Seen(form.q3), dto.q3);
+        AssertNear(Seen(new Point2f(form.o1.X - r, form.o1.Y - r)), dto.o1Out);
+        AssertNear(Seen(new Point2f(form.o3.X + r, form.o3.Y + r)), dto.o3Out);
+    }
+
+    private static void AssertNear(Point2f expected, Point2f actual) =>
+        Assert.True(expected.DistanceTo(actual) < 0.05, $"{expected} vs {actual}");
+
+    // The sheet with one corner marker pasted over with paper.
+    private static PrintPage Covering(ClassicSheetLayout layout, string code, SheetFill fill, bool bottomRight)
+    {
+        var page = ClassicPageRenderer.Render(layout, code, fill);
+        var (scale, origin) = ClassicPageRenderer.Placement(layout);
+        var m = layout.MarkerSize;
+        var corner = bottomRight ? new Point2d(layout.LayoutSize.Width - m, layout.LayoutSize.Height - m) : new Point2d(0, 0);
+        var tl = page.ToPx(origin.X + (corner.X - 2) * scale, origin.Y + (corner.Y - 2) * scale);
+        var side = page.ToPx((m + 4) * scale);
+        Cv2.Rectangle(page.Image, new Rect((int)tl.X, (int)tl.Y, (int)side, (int)side), Scalar.All(255), -1);
+        return page;
+    }
+}
