@@ -3,6 +3,7 @@ using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Content;
 using Korva.Teacher.Screens.Homework;
+using Korva.Teacher.Screens.Lesson;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
@@ -25,6 +26,7 @@ public static class ScreenTemplates
         OpticFormReaderMenuTemplate.Register(templates);
         DocumentsMenuTemplate.Register(templates);
         QuestionPoolMenuTemplate.Register(templates);
+        LessonMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
         BasicVideoPlayerMenuTemplate.Register(templates);
