@@ -9,6 +9,7 @@ using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Screens.VideoPlayer;
+using Korva.Teacher.Screens.VirtualClass;
 
 namespace Korva.Teacher.Screens;
 
@@ -30,5 +31,6 @@ public static class ScreenTemplates
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
         BasicVideoPlayerMenuTemplate.Register(templates);
+        VirtualClassMenuTemplate.Register(templates);
     }
 }

@@ -43,12 +43,15 @@ public static class BottomBarTemplate
     /// <summary>The middle entry stands out: a raised round button in the primary colour.</summary>
     public static Button ReadOpticEntry(Node items)
     {
+        // The button is the whole entry, as on the others: a tap on the circle (also where it rises above the
+        // bar) or on the label reads.
         var node = items.AddChild("ReadOpticBtn");
+        UiKit.Panel(node, Color.Transparent);
+        var button = node.AddComponent<Button>();
         var circle = node.AddChild("Circle").Place(new Vector2(0.5f, 1), new Vector2(148, 148), new Vector2(0, 52), new Vector2(0.5f, 1));
         UiKit.Panel(circle, UiTheme.Surface, 74);
         var inner = UiKit.Fill(circle, "Fill", 10);
         UiKit.Panel(inner, UiTheme.Primary, 64);
-        var button = circle.AddComponent<Button>();
         var icon = inner.AddChild("Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(60, 60));
         var drawn = icon.AddComponent<NavIcon>();
         drawn.Kind = NavIcon.Shape.ReadOptic;
