@@ -48,7 +48,7 @@ public class FmtFileManager : Singleton<FmtFileManager>
         var dto = new FmtDto(fmtRaw);
         if (!ParseFmt(dto))
         {
-            Log.LogWarning("Template {Name} cannot be used", fileName);
+            Log.LogWarning("Template {Name} cannot be used, it counts as missing: {Reason}", fileName, dto.ParseError);
             return null;
         }
         currentFmtDto = dto;

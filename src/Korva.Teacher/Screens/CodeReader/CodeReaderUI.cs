@@ -26,6 +26,9 @@ public sealed class CodeReaderUI : AbsDetectUI
     /// <summary>Called once a code has been decoded.</summary>
     public Action<Result>? OnReadComplete;
 
+    /// <summary>A code already refused: seen again while it stays under the camera, it is passed over.</summary>
+    public string? IgnoredCode { get; set; }
+
     public string Code => _code;
 
     public OpticSystem OpticSystem => _opticSystem;
@@ -33,6 +36,7 @@ public sealed class CodeReaderUI : AbsDetectUI
     public void Init(OpticSystem opticSystem)
     {
         _opticSystem = opticSystem;
+        IgnoredCode = null;
         Initialize();
     }
 
@@ -64,7 +68,7 @@ public sealed class CodeReaderUI : AbsDetectUI
             AppLogger.Error("Decode: {0}", e.Message);
             return;
         }
-        if (result is null)
+        if (result is null || result.Text == IgnoredCode)
             return;
         _code = result.Text;
         StopCapture();
