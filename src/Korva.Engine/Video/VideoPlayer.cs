@@ -1,9 +1,9 @@
 using Korva.Engine.Controls;
 using Korva.Engine.Nodes;
-using Korva.Engine.Platform;
 using Korva.Engine.Rendering;
 using LibVLCSharp.Shared;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Video;
 
@@ -176,7 +176,7 @@ public sealed class VideoPlayer : Component
         Error.Invoke(message);
     }
 
-    private ILogger Log => _log ??= (App?.LoggerFactory ?? EngineLog.Factory).CreateLogger<VideoPlayer>();
+    private ILogger Log => App is { } app ? _log ??= app.LoggerFactory.CreateLogger<VideoPlayer>() : NullLogger.Instance;
 
     private static bool TryParseSource(string pathOrUrl, out Uri source)
     {
