@@ -7,7 +7,7 @@ using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Optic;
 
-// The student picker and the saves of a read sheet.
+/// <summary>The student picker and the saves of a read sheet.</summary>
 public partial class OpticReadModule
 {
     public const string NextSheetMessage = "Sonraki Optik formu hazırlayıp okutabilirsiniz.";

@@ -4,11 +4,14 @@ using Korva.Forms.Fmt;
 using Korva.Framework.Contexts;
 using Korva.Teacher.Startup;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Teacher.TemplateStore;
 
-// The template store of the run: hands a freshly parsed template to the reader, keeps the wrong-optic-type
-// list of the sign-in and runs the store side of the template refresh.
+/// <summary>
+/// The template store of the run: hands a freshly parsed template to the reader, keeps the wrong-optic-type
+/// list of the sign-in and runs the store side of the template refresh.
+/// </summary>
 public class FmtFileManager : Singleton<FmtFileManager>
 {
     public const string WRONG_OPTIC_TYPE_LOG = "##### WRONG OPTIC TYPE: ";
@@ -32,8 +35,8 @@ public class FmtFileManager : Singleton<FmtFileManager>
 
     public static string? FMTListPath => Instance?.Store.ListPath;
 
-    private ILogger Log => _log ??= (App ?? EngineApp.Current)?.LoggerFactory.CreateLogger<FmtFileManager>()
-        ?? Korva.Engine.Platform.EngineLog.For<FmtFileManager>();
+    // The app's log, once the manager is in the app's tree.
+    private ILogger Log => App is { } app ? _log ??= app.LoggerFactory.CreateLogger<FmtFileManager>() : NullLogger.Instance;
 
     // A new template object from "FMT/<fileName>.txt", or none when it is missing, empty or unusable.
     public FmtDto? LoadFmt(string? fileName)

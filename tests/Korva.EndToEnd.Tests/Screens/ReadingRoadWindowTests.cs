@@ -4,13 +4,15 @@ using Korva.Tests.Shared;
 
 namespace Korva.EndToEnd.Tests.Screens;
 
-// The teacher's main job in the real window: the app on a demo service the test can ask afterwards, the
-// virtual camera filming the test's QR page and then the class's filled sheets.
+/// <summary>
+/// The teacher's main job in the real window: the app on a demo service the test can ask afterwards, the
+/// virtual camera filming the test's QR page and then the class's filled sheets.
+/// </summary>
 public sealed class ReadingRoadWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";
     private const string Popups = "Root/MenuManager/Popups/";
-    private const string ReaderSave = Menus + "OpticFormReaderMenu/Foot/SaveBtn";
+    private const string ReaderSave = Menus + "OpticFormReaderMenu/Foot/Buttons/SaveBtn";
     private const string PickerClose = Popups + "DynamicFilterPopup/Content/Body/Header/CloseBtn";
     private const string NextSheetOk = "Root/MenuManager/NotifyPopup/Card/Buttons/OkBtn";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);

@@ -7,7 +7,7 @@ using Korva.Teacher.TemplateStore;
 
 namespace Korva.Teacher.Screens.Login;
 
-// Where the sign-in screen meets the service client: the two requests and the answers to them.
+/// <summary>Where the sign-in screen meets the service client: the two requests and the answers to them.</summary>
 public partial class LoginMenu
 {
     public override void OnShowAfter(object? arg)

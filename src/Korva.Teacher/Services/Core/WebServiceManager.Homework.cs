@@ -2,8 +2,10 @@ using Korva.Teacher.Services.Homework;
 
 namespace Korva.Teacher.Services.Core;
 
-// Homework lists and reports, finding a test with the classes it can be given to, giving it as homework or
-// as an exam, the question pool and the tests of a barcode book.
+/// <summary>
+/// Homework lists and reports, finding a test with the classes it can be given to, giving it as homework or
+/// as an exam, the question pool and the tests of a barcode book.
+/// </summary>
 public partial class WebServiceManager
 {
     public const string GET_HOMEWORK_LIST = "GetHomeworkListForTeacher";
@@ -73,8 +75,9 @@ public partial class WebServiceManager
             GET_BARCODE_EXAMS);
 
     // One request per class, strictly one after the other. Every class that failed is named in the
-    // notification; the event goes out when at least one class got the homework.
-    public void AssignHomeworkFromQuestionPool(List<AssignHomeworkDTO> lessons)
+    // notification; the event goes out when at least one class got the homework. The caller's callback
+    // gets the outcome whatever it is, so a screen can tell which classes failed.
+    public void AssignHomeworkFromQuestionPool(List<AssignHomeworkDTO> lessons, Action<HomeworkSaveResult>? onComplete = null)
     {
         var requests = lessons.Select(lesson => (lesson, url: HomeworkSaveUrl(lesson))).ToList();
         if (requests.Count == 0)
@@ -102,6 +105,7 @@ public partial class WebServiceManager
             _host.ShowTopNotification(result.statusMessage);
             if (result.status)
                 Dispatch(ASSING_HOMEWORK_FROM_QUESTIONPOOL, result);
+            onComplete?.Invoke(result);
         });
     }
 

@@ -7,9 +7,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Core;
 
-// The app's one client of the education service and of the video API. Every endpoint operation returns at
-// once; its answer reaches the caller by callback or as a dispatched event, always on the main thread
-// (the synchronization context it was created on: the engine's, when made on the main thread).
+/// <summary>
+/// The app's one client of the education service and of the video API. Every endpoint operation returns at
+/// once; its answer reaches the caller by callback or as a dispatched event, always on the main thread
+/// (the synchronization context it was created on: the engine's, when made on the main thread).
+/// </summary>
 public partial class WebServiceManager : IDisposable
 {
     public const string MOBILE_SERVICE = "MobilService/";
