@@ -8,7 +8,7 @@ using OpenCvSharp;
 
 namespace Korva.Teacher.Optic;
 
-// What the classic reader keeps on the controller between frames.
+/// <summary>What the classic reader keeps on the controller between frames.</summary>
 public partial class OpticReadModule
 {
     private OpticalForm? _classicOpticalForm;
