@@ -75,7 +75,7 @@ public sealed class HomeworkTests(DemoServerFixture demo) : IClassFixture<DemoSe
             Items(offered, "OgretmenSubeleri").Select(c => (c.GetProperty("Id").GetInt32(), c.GetProperty("DersId").GetInt32())));
         Assert.All(Items(offered, "OgretmenSubeleri"), c => Assert.False(c.GetProperty("Secili").GetBoolean()));
         // 8-A's Matematik has the other grade 8 test as homework: that pair comes marked.
-        var other = await demo.Get("MobilService/TestiOdevVerSubeSec?ogretmenId=1042&testId=4102");
+        var other = await demo.Get("MobilService/TestiOdevVerSubeSec?ogretmenId=1042&testId=4104");
         Assert.Equal([(801, 11)], Items(other, "OgretmenSubeleri").Where(c => c.GetProperty("Secili").GetBoolean())
             .Select(c => (c.GetProperty("Id").GetInt32(), c.GetProperty("DersId").GetInt32())));
 
