@@ -74,4 +74,22 @@ public sealed class DemoClipPlaybackTests(DemoServiceFixture demo) : IClassFixtu
         Assert.False(host.Player.IsOpen);
         Assert.Null(host.Player.Texture);
     }
+
+    [Fact]
+    public void Without_a_sound_device_videos_play_silently_and_the_log_says_so_once()
+    {
+        var log = new Korva.Testing.RecordingLogger();
+        using var platform = new VlcVideoPlatform(log);
+        using var host = new PlayerHost();
+        host.Player.Platform = platform;
+        for (var i = 0; i < 2; i++)
+        {
+            host.Player.OpenMedia(Clip(), autoPlay: true);
+            Assert.True(host.RunUntil(() => host.Player.HasFirstFrame && host.Player.TimeMs > 300));
+            host.Player.Close();
+        }
+        var said = log.Lines.Count(line => line.Contains("No sound device found: videos play without sound", StringComparison.Ordinal));
+        Assert.Equal(AudioDevices.AnyOutput() ? 0 : 1, said);
+        Assert.Equal(AudioDevices.AnyOutput(), platform.HasSound);
+    }
 }
