@@ -2,6 +2,7 @@ using Korva.Forms.Qr;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Saves;
 using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Optic;
@@ -31,15 +32,16 @@ public partial class OpticReadModule
             SaveFMTExam();
     }
 
+    // Saves go through the save queue: a save the service cannot take now is kept and sent later.
     public void SaveFMTExam()
     {
-        if (_currentExam is null || _currentStudent is null || AppServices.ServiceManager is not { } service)
+        if (_currentExam is null || _currentStudent is null || AppServices.SaveQueue is not { } queue)
         {
             // Nothing read or nobody confirmed: the save has nothing to send.
             Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
-        service.SaveOnlineTest(_currentExam, _currentStudent, OnFmtSaved);
+        queue.Save(_currentExam, _currentStudent, _currentExam.studentAnswer, OnFmtSaved);
         FMTReadUtils.ShowExamResult(this);
     }
 
@@ -47,29 +49,37 @@ public partial class OpticReadModule
     {
         if (_currentExam is null)
             return;
-        if (_currentStudent is null || AppServices.ServiceManager is not { } service)
+        if (_currentStudent is null || AppServices.SaveQueue is not { } queue)
         {
             Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
-        service.SaveOnlineTest(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
+        queue.Save(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
     }
 
-    private void OnFmtSaved(ServiceResponse answer)
+    private void OnFmtSaved(SaveOutcome outcome, ServiceResponse answer)
     {
-        if (answer.status && _currentFMTDto is not null && _showTexture is not null)
+        if (outcome == SaveOutcome.Saved && _currentFMTDto is not null && _showTexture is not null)
             FMTReadUtils.ShowExamResult(this);
-        OnSaved(answer);
+        OnSaved(outcome, answer);
     }
 
-    private void OnSaved(ServiceResponse answer)
+    private void OnSaved(SaveOutcome outcome, ServiceResponse answer)
     {
-        if (!answer.status)
+        switch (outcome)
         {
-            Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
-            return;
+            case SaveOutcome.Refused:
+                Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
+                return;
+            case SaveOutcome.Waiting:
+                // Kept on disk: the teacher reads the next sheet meanwhile.
+                Host.Dispatch(OpticReadEvent.SaveQueued);
+                Host.ShowPopup(Host.GetText("OpticReader_SaveQueued"), NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
+                return;
+            default:
+                Host.Dispatch(OpticReadEvent.SaveSuccess);
+                Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
+                return;
         }
-        Host.Dispatch(OpticReadEvent.SaveSuccess);
-        Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
     }
 }

@@ -55,6 +55,9 @@ public partial class WebServiceManager : IDisposable
 
     public bool IsQuitting => _host.IsQuitting || _shutdown.IsCancellationRequested;
 
+    /// <summary>Raised on the main thread after a reachability check found the service (kept saves are sent then).</summary>
+    public event Action? Reached;
+
     // The main server answers the check page with 200 exactly.
     public async Task<bool> CheckConnection()
     {
@@ -62,7 +65,10 @@ public partial class WebServiceManager : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, CHECK_CONNECTION_URL);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _shutdown.Token);
-            return response.StatusCode == HttpStatusCode.OK;
+            var reached = response.StatusCode == HttpStatusCode.OK;
+            if (reached && !IsQuitting)
+                Reached?.Invoke();
+            return reached;
         }
         catch (Exception e) when (IsTransportFailure(e))
         {
