@@ -158,6 +158,15 @@ public sealed class AppProcess : IDisposable
         throw new TimeoutException("the app saved no screenshot");
     }
 
+    /// <summary>Turns the mouse wheel <paramref name="notches"/> times down (negative: up) over window pixel (x, y).</summary>
+    public void Wheel(int x, int y, int notches)
+    {
+        XDoTool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Frames(2);
+        XDoTool("click", "--repeat", Math.Abs(notches).ToString(), "--delay", "60", notches > 0 ? "5" : "4");
+        Frames(6);
+    }
+
     /// <summary>Presses and releases a key (xdotool names: "Tab", "Return", "ctrl+a", "BackSpace").</summary>
     public void Key(string key)
     {
