@@ -10,7 +10,7 @@ using Korva.Teacher.Startup;
 namespace Korva.Teacher.Optic;
 
 // The student picker and the saves of a read sheet.
-public partial class OpticReadModule
+public partial class OpticReadModule : IOpticSheetReader
 {
     public const string NextSheetMessage = "Sonraki Optik formu hazırlayıp okutabilirsiniz.";
     public const string NextSheetButton = "Tamam";

@@ -26,7 +26,7 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
     public Node cameraArea = null!;
 
-    private OpticReadModule? _opticReader;
+    private IOpticSheetReader? _opticReader;
     private OpticReadParam? _args;
 
     public OpticReadParam? Args => _args;
@@ -46,10 +46,12 @@ public sealed class OpticFormReaderMenu : MenuBase
             MenuManager.CloseMenu(AppMenu.OpticFormReaderMenu, null);
             return;
         }
-        _opticReader = readers.OpticReader;
+        // Both readers get the class; only the family's reader runs.
+        readers.OpticReader.Students = args.students;
+        readers.VarselReader.Students = args.students;
+        _opticReader = readers.ReaderFor(args.opticSystem);
         _opticReader.Node.SetParent(cameraArea);
         _args = args;
-        _opticReader.Students = args.students;
 
         var dispatcher = DispatchManager.Instance!;
         dispatcher.AddListener(this, OpticReadEvent.ShowSaveBtn, ShowSaveBtn);
@@ -74,9 +76,6 @@ public sealed class OpticFormReaderMenu : MenuBase
         saveBtn.SetActive(false);
         studentBtn.Node.SetActive(false);
         if (_args is null || _opticReader is null)
-            return;
-        // Only the Classic and FMT reader is part of this build; a Varsel reading has nothing to start.
-        if (_args.opticSystem != OpticSystem.Fmt_Classic)
             return;
         _opticReader.Node.SetActive(true);
         _opticReader.InitData(_args.qr);
