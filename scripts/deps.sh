@@ -36,7 +36,9 @@ korva_ensure_deps() {
   fi
   echo "Installing: $missing" >&2
   export DEBIAN_FRONTEND=noninteractive
-  $sudo apt-get update -qq >/dev/null 2>&1 || true
+  # Another install may hold the package manager's lock: wait for it, up to a bound, instead of failing at once.
+  local wait="${KORVA_APT_LOCK_TIMEOUT:-300}"
+  $sudo apt-get -o DPkg::Lock::Timeout="$wait" update -qq >/dev/null 2>&1 || true
   # shellcheck disable=SC2086
-  $sudo apt-get install -y -qq $missing >/dev/null
+  $sudo apt-get -o DPkg::Lock::Timeout="$wait" install -y -qq $missing >/dev/null
 }

@@ -27,4 +27,15 @@ public sealed class WindowTests
         Assert.Equal(2, app.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Contains("Unknown option: --fullscreen", app.Output);
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Asking_for_help_prints_the_usage_and_exits_cleanly(string option)
+    {
+        using var app = AppProcess.Start(option);
+        Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("usage: korva-teacher", app.Output);
+        Assert.DoesNotContain("Unknown option", app.Output);
+    }
 }

@@ -4,9 +4,10 @@ using ZXing;
 namespace Korva.Forms.Qr;
 
 /// <summary>
-/// Decodes the QR code of one camera frame: a single attempt, AutoRotate on, TryHarder off, QR codes only.
-/// The pixels are handed over as they come (the engine's textures are bottom row first), so result
-/// points count rows from the frame's last row.
+/// Decodes the QR code of one camera frame: a single attempt on the frame as it is, TryHarder off, QR codes only.
+/// A QR symbol's finder patterns are found in any orientation, so the frame is never turned and retried: the
+/// result points are always in the frame's own coordinates. The pixels are handed over as they come (the
+/// engine's textures are bottom row first), so result points count rows from the frame's last row.
 /// </summary>
 public sealed class QrFrameDecoder
 {
@@ -15,12 +16,11 @@ public sealed class QrFrameDecoder
 
     private readonly BarcodeReaderGeneric _reader = new()
     {
-        AutoRotate = true,
+        AutoRotate = false,
         Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
     };
 
     private byte[] _luminances = [];
-    private byte[] _turned = [];
 
     /// <summary>One decoder per thread, so the frame buffer is reused without locking.</summary>
     public static QrFrameDecoder Shared => t_shared ??= new QrFrameDecoder();
@@ -32,14 +32,11 @@ public sealed class QrFrameDecoder
             return null;
         var count = width * height;
         if (_luminances.Length != count)
-        {
             _luminances = new byte[count];
-            _turned = new byte[count];
-        }
         RgbaLuminanceSource.Fill(rgba[..(count * 4)], _luminances);
         try
         {
-            return _reader.Decode(new RgbaLuminanceSource(_luminances, _turned, width, height));
+            return _reader.Decode(new RgbaLuminanceSource(_luminances, width, height));
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {

@@ -23,6 +23,11 @@ public static class AppCommand
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
 
         var engineOptions = new EngineOptions();
         var paths = new AppPaths(engineOptions.AppName);

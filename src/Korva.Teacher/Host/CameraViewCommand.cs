@@ -32,6 +32,11 @@ public static class CameraViewCommand
             Console.Error.WriteLine("usage: camera-view [options]\n" + HostOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine("usage: camera-view [options]\n" + HostOptions.Usage);
+            return 0;
+        }
 
         var engineOptions = new EngineOptions();
         EngineLog.Configure(new AppPaths(engineOptions.AppName).EnsurePersistentDataPath());

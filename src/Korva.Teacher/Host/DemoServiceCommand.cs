@@ -1,10 +1,12 @@
 using System.Globalization;
 using Korva.DemoService;
+using Korva.Engine;
+using Korva.Engine.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Host;
 
-/// <summary>Runs the demo education service alone: demo-service --port PORT --data DIR.</summary>
+/// <summary>Runs the demo education service alone: demo-service [--port PORT] [--data DIR].</summary>
 public static class DemoServiceCommand
 {
     public static int Run(string[] args)
@@ -30,7 +32,7 @@ public static class DemoServiceCommand
                 return 2;
             }
         }
-        data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "korva", "demo-service");
+        data ??= DefaultDataFolder;
 
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(LogLevel.Information)
@@ -69,6 +71,9 @@ public static class DemoServiceCommand
         }
         return 0;
     }
+
+    /// <summary>The folder the app's embedded demo service uses, so both runs see the same data.</summary>
+    public static string DefaultDataFolder => DemoServiceHost.DataFolder(new AppPaths(new EngineOptions().AppName));
 
     private static string Given(string? value) => value is null ? "" : $", not \"{value}\"";
 }

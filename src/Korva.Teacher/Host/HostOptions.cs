@@ -13,7 +13,9 @@ public sealed record HostOptions
         "  --server       the education service to use (http or https base URL); without it the demo service runs in the app\n" +
         "  --login        sign in with USER:PASS through the sign-in form as soon as it shows\n" +
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
-        "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits";
+        "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits\n" +
+        "  --help, -h     print this and exit\n" +
+        "entries picked by the first word: demo-service, sheets, read-sheets, camera-view, camera-soak (see README.md)";
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
@@ -24,6 +26,9 @@ public sealed record HostOptions
     public string? Camera { get; init; }
     public string? Server { get; init; }
     public HostLogin? Login { get; init; }
+
+    /// <summary>Asked for the usage: print it and start nothing.</summary>
+    public bool Help { get; init; }
 
     /// <summary>Reads the options; a mistake is an <see cref="ArgumentException"/> saying which and why.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -44,6 +49,7 @@ public sealed record HostOptions
                 "--camera" => options with { Camera = Value() },
                 "--server" => options with { Server = ServerUrl(name, Value()) },
                 "--login" => options with { Login = HostLogin.Parse(Value()) },
+                "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option: {name}"),
             };
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using System.Text.Json;
@@ -22,6 +23,15 @@ public static class ReadSheetsCommand
     private const string Usage = "usage: read-sheets PATH... [--jsonl|--csv] [--key KEY | --server URL] [--threads N] [--data DIR]";
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
     private static readonly string[] VideoExtensions = [".mp4", ".avi", ".mkv", ".mov", ".webm"];
+
+    // Over this an image is refused unread; over LargePixels it is decoded alone, so that a folder of huge
+    // photos does not take a full-size copy per core at once.
+    private const long MaxPixels = 400_000_000;
+    private const long LargePixels = 16_000_000;
+    private static readonly Lock LargeDecode = new();
+
+    // The shortest side a sheet can be read from once the image is scaled to the camera frame.
+    private const int MinSheetPixels = 120;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -49,7 +59,12 @@ public static class ReadSheetsCommand
                     server = url.AbsoluteUri.EndsWith('/') ? url.AbsoluteUri : url.AbsoluteUri + "/";
                     i++;
                     break;
-                case "--threads" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+                case "--threads":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        errors.WriteLine($"read-sheets: --threads needs a whole number of at least 1{(i + 1 < args.Length ? ", not " + args[i + 1] : "")}\n{Usage}");
+                        return 2;
+                    }
                     threads = n;
                     i++;
                     break;
@@ -77,8 +92,13 @@ public static class ReadSheetsCommand
         using var app = new EngineApp(new HeadlessBackend(480, 640), options);
         FmtFileManager.Instance!.Store.CopyPreinstalled();
 
-        var files = Expand(paths);
-        var results = ReadAll(files, _ => key, threads);
+        var files = Expand(paths, errors);
+        if (files.Count == 0)
+        {
+            errors.WriteLine("read-sheets: no images or videos to read");
+            return 1;
+        }
+        var results = ReadAll(files, _ => key, threads, errors);
         if (server is not null)
             results = GradeWithService(app, server, files, results, threads, errors);
         var graded = key is not null || server is not null;
@@ -89,25 +109,90 @@ public static class ReadSheetsCommand
         return results.Any(r => r.error is null) ? 0 : 1;
     }
 
-    /// <summary>Reads every image with one reader per thread, each sheet graded with its code's key; results in input order.</summary>
-    public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, Func<string, string?> keyFor, int threads)
+    /// <summary>
+    /// Reads every image and video with one reader per thread, each sheet graded with its code's key; results in input
+    /// order, a line with an error for each file not read. With <paramref name="progress"/>, a run longer than a second
+    /// reports how far it is there, once a second.
+    /// </summary>
+    public static SheetReadResult[] ReadAll(IReadOnlyList<string> files, Func<string, string?> keyFor, int threads, TextWriter? progress = null)
     {
-        var results = new SheetReadResult[files.Count];
-        var images = files.Select((f, i) => (f, i)).Where(x => !IsVideo(x.f)).ToList();
-        Parallel.ForEach(images, new ParallelOptions { MaxDegreeOfParallelism = threads },
-            () => new SheetBatchReader(keyFor),
-            (item, _, reader) =>
-            {
-                using var image = Cv2.ImRead(item.f, ImreadModes.Color);
-                results[item.i] = image.Empty()
-                    ? new SheetReadResult(item.f, null, null, null, null, 0, "not an image")
-                    : reader.Read(item.f, image);
-                return reader;
-            },
-            reader => reader.Dispose());
-        foreach (var (file, index) in files.Select((f, i) => (f, i)).Where(x => IsVideo(x.f)))
-            results[index] = ReadVideo(file, keyFor);
+        var clock = Stopwatch.StartNew();
+        var reported = 0L;
+        void Report(int done)
+        {
+            var second = clock.ElapsedMilliseconds / 1000;
+            if (progress is null || second <= Interlocked.Read(ref reported) || Interlocked.Exchange(ref reported, second) >= second)
+                return;
+            lock (progress)
+                progress.WriteLine($"read-sheets: {done} of {files.Count} files read");
+        }
+
+        var results = ParallelSheetReads.Run(files.Count, threads, keyFor,
+            (i, reader) => ReadFile(files[i], reader),
+            (i, e) => new SheetReadResult(files[i], null, null, null, null, 0, "could not be read: " + e.Message),
+            Report);
+        if (progress is not null && Interlocked.Read(ref reported) > 0)
+            progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"read-sheets: {files.Count} files in {clock.Elapsed.TotalSeconds:0.0} s ({files.Count / clock.Elapsed.TotalSeconds:0} a second)"));
         return results;
+    }
+
+    private static SheetReadResult ReadFile(string file, SheetBatchReader reader)
+    {
+        if (IsVideo(file))
+            return ReadVideo(file, reader);
+        using var image = LoadImage(file, out var error);
+        return image is null ? new SheetReadResult(file, null, null, null, null, 0, error) : reader.Read(file, image);
+    }
+
+    // Refuses what cannot hold a readable sheet before it costs memory: a header over the pixel limit, an image
+    // that scaled to the camera frame would be a sliver. Large images are decoded one at a time, JPEGs at a
+    // reduced size the decoder makes directly.
+    private static Mat? LoadImage(string file, out string? error)
+    {
+        error = null;
+        var header = ImageHeader.SizeOf(file);
+        if (header is { } h && (long)h.Width * h.Height > MaxPixels)
+        {
+            error = $"image too large ({h.Width} x {h.Height})";
+            return null;
+        }
+        if (header is { } small && TooSmall(small))
+        {
+            error = $"image too small for a sheet ({small.Width} x {small.Height})";
+            return null;
+        }
+        Mat image;
+        if (header is { } big && (long)big.Width * big.Height > LargePixels)
+        {
+            lock (LargeDecode)
+                image = Cv2.ImRead(file, ReducedMode(file, big));
+        }
+        else
+            image = Cv2.ImRead(file, ImreadModes.Color);
+        if (image.Empty())
+            error = "not an image";
+        else if (TooSmall(image.Size()))
+            error = $"image too small for a sheet ({image.Width} x {image.Height})";
+        if (error is null)
+            return image;
+        image.Dispose();
+        return null;
+    }
+
+    private static bool TooSmall(Size size)
+    {
+        var scale = Math.Min(1, Math.Min((double)SheetBatchReader.FrameWidth / size.Width, (double)SheetBatchReader.FrameHeight / size.Height));
+        return Math.Min(size.Width, size.Height) * scale < MinSheetPixels;
+    }
+
+    // The largest reduction the JPEG decoder can make that still leaves at least the camera frame's size.
+    private static ImreadModes ReducedMode(string file, Size size)
+    {
+        if (Path.GetExtension(file).ToLowerInvariant() is not (".jpg" or ".jpeg"))
+            return ImreadModes.Color;
+        var room = Math.Min((double)size.Width / SheetBatchReader.FrameWidth, (double)size.Height / SheetBatchReader.FrameHeight);
+        return room >= 8 ? ImreadModes.ReducedColor8 : room >= 4 ? ImreadModes.ReducedColor4 : room >= 2 ? ImreadModes.ReducedColor2 : ImreadModes.Color;
     }
 
     // The keys of the tests read, from the service, then the sheets read again with them (a double mark
@@ -143,9 +228,8 @@ public static class ReadSheetsCommand
     }
 
     // The frames of a video in order, until one shows a sheet that reads (the camera stops there too).
-    private static SheetReadResult ReadVideo(string file, Func<string, string?> keyFor)
+    private static SheetReadResult ReadVideo(string file, SheetBatchReader reader)
     {
-        using var reader = new SheetBatchReader(keyFor);
         using var video = new VideoCapture(file);
         using var frame = new Mat();
         var last = new SheetReadResult(file, null, null, null, null, 0, video.IsOpened() ? "no frame" : "not a video");
@@ -160,7 +244,7 @@ public static class ReadSheetsCommand
         return last with { ms = total };
     }
 
-    private static List<string> Expand(IEnumerable<string> paths)
+    private static List<string> Expand(IEnumerable<string> paths, TextWriter errors)
     {
         var files = new List<string>();
         foreach (var path in paths)
@@ -170,9 +254,13 @@ public static class ReadSheetsCommand
                 files.Add(path);
                 continue;
             }
-            files.AddRange(Directory.EnumerateFiles(path)
+            var found = Directory.EnumerateFiles(path)
                 .Where(f => ImageExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()) || IsVideo(f))
-                .Order(StringComparer.Ordinal));
+                .Order(StringComparer.Ordinal)
+                .ToList();
+            if (found.Count == 0)
+                errors.WriteLine($"read-sheets: {path} holds no images or videos ({string.Join(", ", ImageExtensions.Concat(VideoExtensions))})");
+            files.AddRange(found);
         }
         return files;
     }

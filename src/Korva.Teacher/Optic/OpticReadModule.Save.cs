@@ -1,8 +1,5 @@
 using Korva.Forms.Qr;
-using Korva.Framework.Dispatch;
-using Korva.Framework.Menus;
 using Korva.Teacher.Optic.Fmt;
-using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Startup;
@@ -23,7 +20,7 @@ public partial class OpticReadModule : IOpticSheetReader
         StudentPicker.Open(_students, studentNo, _currentStudent, student =>
         {
             _currentStudent = student;
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn, student);
+            Host.Dispatch(OpticReadEvent.ShowSaveBtn, student);
         });
 
     public void SaveExam()
@@ -39,7 +36,7 @@ public partial class OpticReadModule : IOpticSheetReader
         if (_currentExam is null || _currentStudent is null || AppServices.ServiceManager is not { } service)
         {
             // Nothing read or nobody confirmed: the save has nothing to send.
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
+            Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
         service.SaveOnlineTest(_currentExam, _currentStudent, OnFmtSaved);
@@ -52,7 +49,7 @@ public partial class OpticReadModule : IOpticSheetReader
             return;
         if (_currentStudent is null || AppServices.ServiceManager is not { } service)
         {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
+            Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
         service.SaveOnlineTest(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
@@ -69,20 +66,10 @@ public partial class OpticReadModule : IOpticSheetReader
     {
         if (!answer.status)
         {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
+            Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
             return;
         }
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveSuccess);
-        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg
-        {
-            msg = NextSheetMessage,
-            useOkBtn = true,
-            okBtnText = NextSheetButton,
-            okBtnAction = _ =>
-            {
-                MenuManager.CloseNotify(AppNotificationType.Popup);
-                DispatchManager.Instance?.Dispatch(OpticReadEvent.ReTry);
-            },
-        });
+        Host.Dispatch(OpticReadEvent.SaveSuccess);
+        Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
     }
 }

@@ -1,13 +1,10 @@
 using Korva.Engine.Rendering;
 using Korva.Forms.Fmt;
 using Korva.Forms.Qr;
-using Korva.Framework.Dispatch;
-using Korva.Framework.Menus;
-using Korva.Framework.Utils;
 using Korva.Teacher.Camera;
 using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
-using Korva.Teacher.Platform;
+using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Startup;
 using Korva.Teacher.TemplateStore;
@@ -24,16 +21,9 @@ public partial class OpticReadModule : AbsDetect
 {
     public const float PortraitFormHeight = 640;
     public const float LandscapeFormWidth = 480;
-    public const double MinSheetArea = 5000;
-    public const double MaxSheetArea = 300000;
-    public const int SheetCandidates = 5;
 
-    // Sheet search threshold (frame) and timing-mark threshold (cut sheet).
-    private const int SheetBlockSize = 75;
-    private const double SheetC = 30;
-    private const int DotBlockSize = 75;
-    private const double DotC = 80;
-    private const int StripInset = 5;
+    /// <summary>The text key of the question put to the teacher when a sheet keeps a doubtful mark.</summary>
+    public const string DoubtMessageKey = "OPTIC_DOUBTFUL_MARKS";
 
     private ExamData? _currentExam;
     private string _initQr = "";
@@ -67,14 +57,11 @@ public partial class OpticReadModule : AbsDetect
     private Student? _currentStudent;
 
     // Working buffers kept between frames so the per-frame step allocates no frame-sized images.
-    private readonly Mat _greyMat = new();
-    private readonly Mat _cutMat = new();
-    private readonly Mat _readingMat = new();
-    private readonly Mat _stripGrey = new();
     private readonly Mat _previewCanvas = new();
-    private readonly Point2f[] _cutTargets = new Point2f[4];
-    private readonly int[] _largest = new int[SheetCandidates];
-    private readonly double[] _largestArea = new double[SheetCandidates];
+    private readonly FmtFrameReader _frameReader = new();
+    private readonly ReaderHints _hints = new();
+    private FmtFrameRead? _lastRead;
+    private int _doubtFrames;
     private Texture? _previewTexture;
     private bool _sheetCut;
 
@@ -144,6 +131,12 @@ public partial class OpticReadModule : AbsDetect
     /// </summary>
     public Action<string, Action<ExamData>> TestLookup { get; set; } = LookUpOnService;
 
+    /// <summary>What the reader sees of the app: popups, notifications, the picker and the screen's events.</summary>
+    public IReaderHost Host { get; set; } = AppReaderHost.Shared;
+
+    /// <summary>What the last frame that reached the sheet search came to.</summary>
+    public FmtFrameRead? LastRead => _lastRead;
+
     /// <summary>Stores the code to read, resets the attempt and opens the camera.</summary>
     public void InitData(string qr)
     {
@@ -172,6 +165,9 @@ public partial class OpticReadModule : AbsDetect
         _studentNo = "";
         _sheetCut = false;
         _decodedFrame = -1;
+        _lastRead = null;
+        _doubtFrames = 0;
+        _hints.Clear();
 
         _isGeneralOptic = QrUtils.isFmtGeneralOptic(_initFormQr.QrCode, out _formExamId);
         _isStudentForm = _initFormQr.IsStudentForm;
@@ -306,7 +302,7 @@ public partial class OpticReadModule : AbsDetect
                 return;
             if (_initFMTDto is null)
             {
-                ShowNotify(LanguageManager.GetText("NOT_DEFINED_OPTIC_FORM"));
+                ShowNotify(Host.GetText("NOT_DEFINED_OPTIC_FORM"));
                 return;
             }
             _currentFMTDto = _initFMTDto;
@@ -316,7 +312,11 @@ public partial class OpticReadModule : AbsDetect
             FMTReadUtils.ReadCroppedAreaFMT(this);
     }
 
-    /// <summary>Finds the sheet in the frame, cuts and scales it, sets the template's geometry and counts its timing marks.</summary>
+    /// <summary>
+    /// Finds the sheet in the frame, cuts it straight at the template's size, checks its timing marks and judges its
+    /// bubbles; true when all of it stands, and then the capture is stopped and the cut shown. A refused frame
+    /// leaves the capture running, and the reader screen is told what would help.
+    /// </summary>
     public bool CropOpticFmtArea()
     {
         var template = _currentFMTDto!;
@@ -325,48 +325,30 @@ public partial class OpticReadModule : AbsDetect
             ? (decoded, _formQr.QrCode, _formQr.IsValidQr && _formQr.IsFmt && _formQr.QrCode != FmtQr.EmptyQr)
             : DecodeFmt(texture);
         if (!valid)
-            return false;
+            return Refused(ReadRefusal.NoCode);
         // Another sheet slid under the camera after the first match must not be read as this test.
         if (code != _initFormQr.QrCode)
-            return false;
+            return Refused(ReadRefusal.OtherCode);
+        if (CodeFinders.FromTexture(qr, rgbaMat!.Rows) is not { } finders)
+            return Refused(ReadRefusal.NoCode);
+
+        var size = new Size((int)_fmtFormSize.Width, (int)_fmtFormSize.Height);
+        Cv2.SetNumThreads(_frameReader.Settings.OpenCvThreads);
+        var read = _frameReader.Read(rgbaMat, finders, template, size);
+        _lastRead = read;
+        if (read.Refusal == ReadRefusal.Doubt)
+            return Doubted(read, size);
+        if (!read.Read)
+            return Refused(read.Refusal);
 
         _processMat ??= new Mat();
-        rgbaMat!.CopyTo(_processMat);
-        Cv2.CvtColor(_processMat, _greyMat, ColorConversionCodes.BGR2GRAY);
-        Cv2.AdaptiveThreshold(_greyMat, _greyMat, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, SheetBlockSize, SheetC);
-        Cv2.BitwiseNot(_greyMat, _greyMat);
-        Cv2.FindContours(_greyMat, out Point[][] contours, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
-
-        var corners = FindSheetCorners(contours, qr, template.cornerOrder);
-        if (corners is null)
-            return false;
-        if (!QrStandsUpright(qr!, corners, _processMat.Rows))
-            return false;
-
-        if (CutForm(_processMat, corners) is not { } cut)
-            return false;
-        _showMat ??= new Mat();
-        Cv2.Resize(cut, _showMat, new Size((int)_fmtFormSize.Width, (int)_fmtFormSize.Height));
-
-        if (_showTexture is null || _showTexture.Width != _showMat.Cols || _showTexture.Height != _showMat.Rows)
-        {
-            _showTexture?.Dispose();
-            _showTexture = new Texture(_showMat.Cols, _showMat.Rows);
-        }
-
-        SetFormGeometry(template, _showMat.Cols);
-
-        _showMat.AsSpan<byte>().CopyTo(_showTexture.GetWritablePixels());
-        _showTexture.Apply();
-
-        _dotPointRowList ??= [];
-        _dotPointRowList.Clear();
-        if (!FindDataDots(out var rows))
-            return false;
-        template.rowDotPoints = rows;
+        rgbaMat.CopyTo(_processMat);
+        ShowCut(read.Sheet!, size);
+        _dotPointRowList = [.. template.rowDotPoints];
 
         StopCapture();
         _sheetCut = true;
+        _hints.Clear();
         if (camRenderer is not null)
         {
             FMTReadUtils.UpdateFMTFormView(this, camRenderer,
@@ -376,137 +358,57 @@ public partial class OpticReadModule : AbsDetect
         return true;
     }
 
-    /// <summary>
-    /// The sheet's corners in the template's order: the first of the five largest contours whose area is
-    /// within the sheet limits and whose outline simplifies to four vertices.
-    /// </summary>
-    public List<Point2f>? FindSheetCorners(Point[][] contours, ZXing.Result? qr, IReadOnlyList<int> cornerOrder)
+    // The cut in colour: the reading image, and the display texture holding it bottom row first.
+    private void ShowCut(LocatedSheet sheet, Size size)
     {
-        if (contours.Length < SheetCandidates)
-            return null;
-        var count = 0;
-        for (var i = 0; i < contours.Length; i++)
+        _showMat ??= new Mat();
+        _frameReader.Cut(rgbaMat!, sheet, size, _showMat);
+        if (_showTexture is null || _showTexture.Width != _showMat.Cols || _showTexture.Height != _showMat.Rows)
         {
-            var area = Cv2.ContourArea(contours[i]);
-            // Strictly larger moves ahead, so equal areas keep the order the search gave.
-            var at = count;
-            while (at > 0 && area > _largestArea[at - 1])
-                at--;
-            if (at >= SheetCandidates)
-                continue;
-            for (var k = Math.Min(count, SheetCandidates - 1); k > at; k--)
-            {
-                _largest[k] = _largest[k - 1];
-                _largestArea[k] = _largestArea[k - 1];
-            }
-            _largest[at] = i;
-            _largestArea[at] = area;
-            count = Math.Min(count + 1, SheetCandidates);
+            _showTexture?.Dispose();
+            _showTexture = new Texture(_showMat.Cols, _showMat.Rows);
         }
-
-        for (var k = 0; k < count; k++)
-        {
-            var contour = contours[_largest[k]];
-            var area = _largestArea[k];
-            if (area is < MinSheetArea or > MaxSheetArea)
-                continue;
-            var floats = new Point2f[contour.Length];
-            for (var p = 0; p < contour.Length; p++)
-                floats[p] = new Point2f(contour[p].X, contour[p].Y);
-            var approx = Cv2.ApproxPolyDP(floats, 0.04 * Cv2.ArcLength(contour, true), true);
-            if (approx.Length != 4)
-                continue;
-            if (approx.GetSortedPoints(qr, cornerOrder) is { Count: 4 } sorted)
-                return sorted;
-        }
-        return null;
+        Korva.Engine.Camera.ImageRows.CopyFlipped(_showMat.AsSpan<byte>(), _showTexture.GetWritablePixels(), _showMat.Cols * 4);
+        _showTexture.Apply();
     }
 
-    /// <summary>
-    /// The perspective cut: corner 0 to the top-left, 1 to the bottom-left, 2 to the top-right and 3 to the
-    /// bottom-right of an image of the source's size. None with fewer than four corners. The cut is the
-    /// reader's own buffer, valid until the next cut.
-    /// </summary>
-    public Mat? CutForm(Mat src, List<Point2f> corners)
+    private bool Refused(ReadRefusal refusal)
     {
-        if (corners.Count < 4)
-            return null;
-        using var transform = SheetTransform(corners, src.Cols, src.Rows);
-        Cv2.WarpPerspective(src, _cutMat, transform, new Size(src.Cols, src.Rows));
-        return _cutMat;
-    }
-
-    // Corners 0 to 3 onto the top-left, bottom-left, top-right and bottom-right of a w × h image.
-    private Mat SheetTransform(List<Point2f> corners, int w, int h)
-    {
-        _cutTargets[0] = new Point2f(0, 0);
-        _cutTargets[1] = new Point2f(0, h);
-        _cutTargets[2] = new Point2f(w, 0);
-        _cutTargets[3] = new Point2f(w, h);
-        Span<Point2f> from = [corners[0], corners[1], corners[2], corners[3]];
-        return Cv2.GetPerspectiveTransform(from.ToArray(), _cutTargets);
-    }
-
-    /// <summary>Counts the timing marks on the mirrored cut; true when there is one per template row.</summary>
-    public bool FindDataDots(out List<RotatedRect> rows)
-    {
-        rows = [];
-        Cv2.Flip(_showMat!, _readingMat, FlipMode.X);
-        FindRoiDot(_readingMat);
-        StableSortByCentreY(_dotPointRowList!);
-        if (_dotPointRowList!.Count == _currentFMTDto!.Rows)
-        {
-            rows.AddRange(_dotPointRowList);
-            return true;
-        }
-        if (_dotPointRowList.Count > _currentFMTDto.Rows)
-            _dotPointRowList.Clear();
+        _doubtFrames = 0;
+        if (_hints.Next(refusal) is { } hint)
+            Host.Dispatch(OpticReadEvent.UpdateProcessMessage, Host.GetText(hint));
         return false;
     }
 
-    /// <summary>Finds the timing marks in the strip along the template's reference edge of <paramref name="src"/>.</summary>
-    public void FindRoiDot(Mat src)
+    // A sheet that keeps a question too close to call is shown with those questions marked, and the teacher is
+    // asked to look and read it again: it is never read on a guess.
+    private bool Doubted(FmtFrameRead read, Size size)
     {
-        _dotPointRowList ??= [];
-        _dotPointRowList.Clear();
-        var template = _currentFMTDto!;
-        var x = template.RefType == FmtRefType.D ? StripInset : _showMat!.Cols - template.leftRectWidth - StripInset;
-        var strip = new Rect((int)x, StripInset, (int)template.leftRectWidth, _showMat!.Rows - 2 * StripInset);
-        strip = strip.Intersect(new Rect(0, 0, src.Cols, src.Rows));
-        if (strip.Width <= 0 || strip.Height <= 0)
-            return;
-        using var view = new Mat(src, strip);
-        Cv2.CvtColor(view, _stripGrey, ColorConversionCodes.RGB2GRAY);
-        Cv2.AdaptiveThreshold(_stripGrey, _stripGrey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, DotBlockSize, DotC);
-        Cv2.BitwiseNot(_stripGrey, _stripGrey);
-        Cv2.FindContours(_stripGrey, out Point[][] dots, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
-        foreach (var dot in dots)
-            _dotPointRowList.Add(Cv2.MinAreaRect(dot));
-        AppLogger.Info("------------------> DOT COUNT: {0}", _dotPointRowList.Count);
+        Refused(ReadRefusal.Doubt);
+        _doubtFrames++;
+        if (_doubtFrames < _frameReader.Settings.DoubtFramesBeforeAsking)
+            return false;
+        _doubtFrames = 0;
+        ShowCut(read.Sheet!, size);
+        PauseCapture();
+        var drawing = PreviewCanvas(_showMat!.Cols, _showMat.Rows);
+        _showMat.CopyTo(drawing);
+        PreviewDrawer.DrawDoubts(drawing, _currentFMTDto!, read.Marks!, read.Bubbles!.Doubts);
+        var preview = PreviewTexture(drawing.Cols, drawing.Rows);
+        Korva.Engine.Camera.ImageRows.CopyFlipped(drawing.AsSpan<byte>(), preview.GetWritablePixels(), drawing.Cols * 4);
+        preview.Apply();
+        Host.Dispatch(OpticReadEvent.ShowForm, preview);
+        Host.ShowPopup(Host.GetText(DoubtMessageKey), Host.GetText("ReTryBtn"), () => Host.Dispatch(OpticReadEvent.ReTry),
+            Host.GetText("CancelBtn"), () => Host.Dispatch(OpticReadEvent.CloseMenu));
+        return false;
     }
 
     /// <summary>Pauses the camera and asks the teacher to retry or to leave.</summary>
     public void ShowNotify(string msg)
     {
         PauseCapture();
-        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg
-        {
-            msg = msg,
-            useOkBtn = true,
-            useCancelBtn = true,
-            okBtnText = LanguageManager.GetText("ReTryBtn"),
-            cancelBtnText = LanguageManager.GetText("CancelBtn"),
-            okBtnAction = _ =>
-            {
-                MenuManager.CloseNotify(AppNotificationType.Popup);
-                DispatchManager.Instance?.Dispatch(OpticReadEvent.ReTry);
-            },
-            cancelBtnAction = _ =>
-            {
-                MenuManager.CloseNotify(AppNotificationType.Popup);
-                DispatchManager.Instance?.Dispatch(OpticReadEvent.CloseMenu);
-            },
-        });
+        Host.ShowPopup(msg, Host.GetText("ReTryBtn"), () => Host.Dispatch(OpticReadEvent.ReTry),
+            Host.GetText("CancelBtn"), () => Host.Dispatch(OpticReadEvent.CloseMenu));
     }
 
     public static void SetTexture(TexturedQuad quad, Texture? image) => quad.Texture = image;
@@ -549,59 +451,16 @@ public partial class OpticReadModule : AbsDetect
         _showMat?.Dispose();
         _showTexture?.Dispose();
         _previewTexture?.Dispose();
-        _greyMat.Dispose();
-        _cutMat.Dispose();
-        _readingMat.Dispose();
+        _frameReader.Dispose();
         _classicWarped.Dispose();
         _classicStraight.Dispose();
-        _stripGrey.Dispose();
         _previewCanvas.Dispose();
-    }
-
-    // A straight cut of a printed sheet never shows its code mirrored. When the sheet lies far off centre
-    // or turned, the corner ranks can swap and the cut comes out transposed (a mirror image); its bubbles
-    // would be read in the wrong cells, so such a frame is refused.
-    private bool QrStandsUpright(ZXing.Result qr, List<Point2f> corners, int frameRows)
-    {
-        if (qr.ResultPoints is not { Length: >= 3 } points || points[0] is null || points[1] is null || points[2] is null)
-            return false;
-        var h = _processMat!.Rows;
-        using var transform = SheetTransform(corners, _processMat.Cols, h);
-        // Decoder rows count from the frame's last row; the cut is mirrored into the reading image.
-        var found = Cv2.PerspectiveTransform(
-            [
-                new Point2f(points[0].X, frameRows - 1 - points[0].Y),
-                new Point2f(points[1].X, frameRows - 1 - points[1].Y),
-                new Point2f(points[2].X, frameRows - 1 - points[2].Y),
-            ], transform);
-        // In reading-image coordinates (y down) after the mirror: bottom-left, top-left, top-right finders.
-        var bottomLeft = new Point2f(found[0].X, h - found[0].Y);
-        var topLeft = new Point2f(found[1].X, h - found[1].Y);
-        var topRight = new Point2f(found[2].X, h - found[2].Y);
-        var across = topRight - topLeft;
-        var down = bottomLeft - topLeft;
-        return across.X * down.Y - across.Y * down.X > 0;
     }
 
     private static (ZXing.Result? Qr, string Code, bool Valid) DecodeFmt(Texture frame)
     {
         var fmt = new FmtQr(frame.Pixels, frame.Width, frame.Height);
         return (fmt.QrZXingResult, fmt.QrCode, fmt.IsValidQr);
-    }
-
-    private static void StableSortByCentreY(List<RotatedRect> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].Center.Y > item.Center.Y)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 
     private static void LookUpOnService(string qr, Action<ExamData> answer)

@@ -4,6 +4,7 @@ using Korva.Forms.Classic;
 using Korva.Forms.Qr;
 using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Optic;
@@ -60,7 +61,7 @@ public sealed class SheetBatchReader : IDisposable
         _reader.CurrentExam = null;
         _reader.ReadFrame(_frame);
         if (!_reader.SheetCut)
-            return Failed(name, code.QrCode, "sheet not found", clock);
+            return Failed(name, code.QrCode, Reason(_reader.LastRead?.Refusal ?? ReadRefusal.SheetNotFound), clock);
 
         var template = _reader.CurrentFmtDto!;
         var questions = template.Panels.Where(p => p.IsExam).Sum(p => p.questionLength);
@@ -151,6 +152,18 @@ public sealed class SheetBatchReader : IDisposable
         Korva.Engine.Camera.ImageRows.CopyFlipped(frame.AsSpan<byte>(), _texture, rowBytes);
         return _texture;
     }
+
+    // The refusal as the batch reader's lines say it.
+    private static string Reason(ReadRefusal refusal) => refusal switch
+    {
+        ReadRefusal.SheetTooSmall => "sheet too small",
+        ReadRefusal.TooDark => "too dark",
+        ReadRefusal.Blurred => "blurred",
+        ReadRefusal.TimingMarks => "timing marks",
+        ReadRefusal.Mirrored => "mirrored",
+        ReadRefusal.Doubt => "doubtful marks",
+        _ => "sheet not found",
+    };
 
     private static SheetReadResult Failed(string name, string? code, string error, Stopwatch clock) =>
         new(name, code, null, null, null, clock.Elapsed.TotalMilliseconds, error);

@@ -3,11 +3,13 @@ using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Content;
 using Korva.Teacher.Screens.Homework;
+using Korva.Teacher.Screens.Lesson;
 using Korva.Teacher.Screens.Login;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Screens.OpticReader;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Screens.VideoPlayer;
+using Korva.Teacher.Screens.VirtualClass;
 
 namespace Korva.Teacher.Screens;
 
@@ -24,8 +26,10 @@ public static class ScreenTemplates
         OpticFormReaderMenuTemplate.Register(templates);
         DocumentsMenuTemplate.Register(templates);
         QuestionPoolMenuTemplate.Register(templates);
+        LessonMenuTemplate.Register(templates);
         HomeworksMenuTemplate.Register(templates);
         HomeworkDetailMenuTemplate.Register(templates);
         BasicVideoPlayerMenuTemplate.Register(templates);
+        VirtualClassMenuTemplate.Register(templates);
     }
 }

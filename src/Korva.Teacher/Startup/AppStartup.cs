@@ -33,6 +33,9 @@ public static class AppStartup
         ];
         foreach (var type in ScriptOrder.Sort(roots.Select(r => r.Type)))
             app.Root.AddChild(roots.First(r => r.Type == type).Build());
+        // Ctrl+S saves the window under the data folder's "SS".
+        var screenshots = app.Root.AddChild(Plain<SSManager>());
+        screenshots.GetComponent<SSManager>()!.Init();
     }
 
     private static Node Plain<T>() where T : Component, new()

@@ -115,6 +115,49 @@ public sealed class AppProcess : IDisposable
         Click(x, y);
     }
 
+    /// <summary>Turns the mouse wheel over the node at <paramref name="path"/>: positive notches away from the user (up).</summary>
+    public void Scroll(string path, int notches)
+    {
+        var (x, y) = WaitForNode(path).Center;
+        XDoTool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Frames(2);
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            XDoTool("click", notches > 0 ? "4" : "5");
+            Frames(4);
+        }
+    }
+
+    /// <summary>Saves the window through the app's own screenshot key (Ctrl+S) and copies the picture to <paramref name="target"/>.</summary>
+    public void Screenshot(string target)
+    {
+        var shots = Path.Combine(Folder, "data");
+        var before = Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png", SearchOption.AllDirectories).ToHashSet() : [];
+        // The control key stays down while S goes up: the app saves on the release of S.
+        Focus();
+        XDoTool("keydown", "Control_L");
+        Frames(2);
+        XDoTool("keydown", "s");
+        Frames(3);
+        XDoTool("keyup", "s");
+        Frames(3);
+        XDoTool("keyup", "Control_L");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            var made = !Directory.Exists(shots) ? null : Directory.GetFiles(shots, "*.png", SearchOption.AllDirectories).FirstOrDefault(f => !before.Contains(f));
+            if (made != null && new FileInfo(made).Length > 0)
+            {
+                Frames(10);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
+                File.Copy(made, target, overwrite: true);
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("the app saved no screenshot");
+    }
+
     /// <summary>Presses and releases a key (xdotool names: "Tab", "Return", "ctrl+a", "BackSpace").</summary>
     public void Key(string key)
     {

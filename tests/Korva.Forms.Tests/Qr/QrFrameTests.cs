@@ -103,46 +103,43 @@ public class QrFrameTests
     }
 
     [Fact]
-    public void Grey_levels_come_from_the_frame_and_turn_a_quarter_counter_clockwise()
+    public void Grey_levels_come_from_the_frame_row_for_row()
     {
         byte[] rgba = [10, 10, 10, 255, 20, 20, 20, 0, 30, 30, 30, 255, 40, 40, 40, 255, 50, 50, 50, 255, 60, 60, 60, 255];
         var grey = new byte[6];
         RgbaLuminanceSource.Fill(rgba, grey);
-        // 3 × 2:  10 20 30 / 40 50 60  turns into 2 × 3:  30 60 / 20 50 / 10 40
         var source = new RgbaLuminanceSource(grey, 3, 2);
 
-        var turned = source.rotateCounterClockwise();
-
         Assert.Equal([10, 20, 30, 40, 50, 60], grey.Select(g => (int)g));
-        Assert.Equal((2, 3), (turned.Width, turned.Height));
-        Assert.Equal([30, 60, 20, 50, 10, 40], turned.Matrix.Select(g => (int)g));
         Assert.Equal([40, 50, 60], source.getRow(1, null!).Select(g => (int)g));
         Assert.Same(grey, source.Matrix);
+        Assert.False(source.RotateSupported);
     }
 
-    [Fact]
-    public void Every_quarter_turn_matches_turning_the_levels_one_by_one()
+    // The finders are found on the turned symbol itself: the points lie where the upright finders went, in the
+    // frame's own coordinates, whatever the turn (a retry on a turned copy would report the copy's).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(90)]
+    [InlineData(135)]
+    [InlineData(180)]
+    [InlineData(250)]
+    public void A_turned_code_decodes_with_its_finders_in_the_frame(double degrees)
     {
-        const int w = 5, h = 3;
-        var grey = Enumerable.Range(1, w * h).Select(i => (byte)(i * 7)).ToArray();
-        LuminanceSource source = new RgbaLuminanceSource(grey, w, h);
-        var (expected, ew, eh) = (grey, w, h);
+        var (upright, _) = QrFrames.TopRowFirst(Code, Width, Height, 240, 160);
+        var plain = QrFrameDecoder.Shared.Decode(upright, Width, Height)!;
+        var (pixels, turn) = QrFrames.Turned(upright, Width, Height, degrees);
 
-        for (var turn = 1; turn <= 4; turn++)
+        var result = QrFrameDecoder.Shared.Decode(pixels, Width, Height);
+
+        Assert.NotNull(result);
+        Assert.Equal(Code, result.Text);
+        for (var i = 0; i < 3; i++)
         {
-            source = source.rotateCounterClockwise();
-            var plain = new byte[expected.Length];
-            for (var y = 0; y < eh; y++)
-            {
-                for (var x = 0; x < ew; x++)
-                    plain[(ew - 1 - x) * eh + y] = expected[y * ew + x];
-            }
-            (expected, ew, eh) = (plain, eh, ew);
-
-            Assert.Equal((ew, eh), (source.Width, source.Height));
-            Assert.Equal(expected, source.Matrix);
-            Assert.Equal(expected[ew..(2 * ew)], source.getRow(1, null!));
+            var (ex, ey) = turn(plain.ResultPoints[i].X, plain.ResultPoints[i].Y);
+            Assert.InRange(result.ResultPoints[i].X, ex - 3, ex + 3);
+            Assert.InRange(result.ResultPoints[i].Y, ey - 3, ey + 3);
         }
-        Assert.Equal(grey, expected);
     }
 }

@@ -1,63 +1,129 @@
 using Korva.Forms.Fmt;
-using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Tests.Optic;
 
+/// <summary>
+/// The mark search on a small drawn reading image: bubbles of known darkness over a clean grid, judged against
+/// the sheet's own full marks.
+/// </summary>
 public sealed class MarkFindingTests
 {
-    // 30 × 40 units read at 480 × 640: unit 16, columns from x 41.6; one exam row and a two-digit number.
+    // 30 × 40 units read at 480 × 640: unit 16, columns from x 41.6; ten questions A to E and a two-digit number.
     private const string Template = "40=0=0=D=/DIMENSIONS=30,40,1//CORNERS=0213/\r\n" +
-        "2=2=12=16=K=Y=ABCDE=/EXAM1/\r\n" +
-        "3=12=20=21=K=D=0123456789=/STUDENTNUMBER/";
+        "2=11=2=6=K=Y=ABCDE=/EXAM1/\r\n" +
+        "14=23=12=13=K=D=0123456789=/STUDENTNUMBER/";
 
-    private static FmtDto Sheet()
+    private const double Paper = 230;
+    private const double FullDarkness = 0.78;
+
+    private static (FmtDto Template, TimingMarks Marks) Sheet()
     {
         var template = FmtDto.FromText(Template)!;
         OpticReadModule.SetFormGeometry(template, 480);
-        template.rowDotPoints = [.. Enumerable.Range(0, 40).Select(r => new RotatedRect(new Point2f(16, 8 + 15.5f * r), new Size2f(20, 6), 0))];
-        return template;
+        var marks = Enumerable.Range(0, 40).Select(r => new RotatedRect(new Point2f(21, 12 + 15.5f * r), new Size2f(20, 6), 0)).ToList();
+        return (template, new TimingMarks(marks, 15.5, Paper, 20));
     }
 
-    private static Point CellCentre(FmtDto t, int row, int col) =>
-        new((int)(t.refPointOffset.X + t.unitSize * (col + 0.5)), (int)(t.rowDotPoints[row].Center.Y + FMTReadUtils.StripTop));
+    // Printed bubbles: a thin ring, as an empty sheet shows them.
+    private static Mat Printed(FmtDto template, TimingMarks marks)
+    {
+        var image = new Mat(640, 480, MatType.CV_8UC1, Scalar.All(Paper));
+        foreach (var panel in template.Panels)
+            for (var i = 0; i < panel.panelMat.GetLength(0); i++)
+                for (var j = 0; j < panel.panelMat.GetLength(1); j++)
+                {
+                    var c = MarkFinder.CellCentre(template, marks, (int)panel.panelMat[i, j, FmtPanel.GridRow], (int)panel.panelMat[i, j, FmtPanel.GridCol]);
+                    Cv2.Circle(image, new Point((int)c.X, (int)c.Y), 6, Scalar.All(150), 1, LineTypes.AntiAlias);
+                }
+        return image;
+    }
 
-    private static Mat Paper() => new(640, 480, MatType.CV_8UC4, Scalar.All(255));
+    // A fill whose darkness is the given share of a full mark's.
+    private static void Fill(Mat image, FmtDto template, TimingMarks marks, int row, int col, double share)
+    {
+        var c = MarkFinder.CellCentre(template, marks, row, col);
+        Cv2.Circle(image, new Point((int)c.X, (int)c.Y), 6, Scalar.All(Paper * (1 - share * FullDarkness)), -1, LineTypes.AntiAlias);
+    }
 
-    private static void Fill(Mat image, Point centre) => Cv2.Circle(image, centre, 7, new Scalar(20, 20, 20, 255), -1);
-
-    private static bool Marked(FmtDto t, int row, int col) => t.cells[row, col, FmtDto.CellMarked] == 1.0;
+    private static string Answers(FmtDto template)
+    {
+        template.SetMarkedCells();
+        template.SetQuestionAnswer(new string('A', 10));
+        template.SetExamPanelResults();
+        return template.studentAnswers;
+    }
 
     [Fact]
-    public void Filled_bubbles_mark_their_cells_and_smudges_or_marks_outside_the_columns_do_not()
+    public void Erasure_residue_never_counts_and_a_light_deliberate_fill_does()
     {
-        var template = Sheet();
-        using var reading = Paper();
-        Fill(reading, CellCentre(template, 1, 12));
-        Cv2.Circle(reading, CellCentre(template, 1, 13), 7, new Scalar(20, 20, 20, 255), 1); // printed outline only
-        Fill(reading, new Point(20, CellCentre(template, 1, 0).Y)); // in the timing strip
-        Cv2.Rectangle(reading, new Rect(CellCentre(template, 20, 10).X - 60, CellCentre(template, 20, 10).Y - 50, 130, 100),
-            new Scalar(20, 20, 20, 255), -1); // a smudge over more than 10000 px²
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 1, 2, 1.0);   // q1: C
+        Fill(image, template, marks, 2, 1, 0.4);   // q2: a light B
+        Fill(image, template, marks, 3, 0, 0.25);  // q3: an erased A, nothing else
+        Fill(image, template, marks, 4, 3, 1.0);   // q4: D, after rubbing out A
+        Fill(image, template, marks, 4, 0, 0.22);
+        Fill(image, template, marks, 5, 1, 0.9);   // q5: B and E, both clear: a double mark
+        Fill(image, template, marks, 5, 4, 0.85);
+        Fill(image, template, marks, 6, 4, 0.5);   // q6: a half-dark E
+        Fill(image, template, marks, 13 + 4, 10, 1.0); // number 4 ...
+        Fill(image, template, marks, 13 + 2, 11, 0.45); // ... 2, lightly
 
-        FMTReadUtils.FindMarks(template, reading);
-        template.SetMarkedCells();
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
 
-        Assert.True(Marked(template, 1, 12));
-        Assert.False(Marked(template, 1, 13));
-        Assert.Equal(1, Enumerable.Range(0, template.Rows).Sum(r => Enumerable.Range(0, template.Cols).Count(c => Marked(template, r, c))));
-        Assert.Equal((double)FMTReadUtils.ColumnBands(template, 640)[12].X + 4, template.cells[1, 12, FmtDto.CellCentreX]);
+        Assert.False(reading.HasDoubts);
+        Assert.Equal("CBODBEOOOO", Answers(template));
+        Assert.Equal(2, template.selectedExamPanels[0].examResults[4].markedList.Count);
+        Assert.Equal("42", template.GetPanel("STUDENTNUMBER")!.panelResult);
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.29)]
+    public void A_fill_too_close_to_call_is_a_doubt_and_marks_nothing(double share)
+    {
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 1, 2, 1.0);
+        Fill(image, template, marks, 7, 1, share);
+
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+
+        var doubt = Assert.Single(reading.Doubts);
+        Assert.Equal(("EXAM1", 6), (doubt.Panel.name, doubt.Position));
+        Assert.Equal(0, Enumerable.Range(0, template.Rows).Sum(r => Enumerable.Range(0, template.Cols).Count(c => template.cells[r, c, FmtDto.CellMarked] == 1.0)));
+    }
+
+    [Fact]
+    public void Phantom_mark_a_dark_line_beside_the_last_row_does_not_mark_its_first_option()
+    {
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 10, 4, 1.0); // the panel's last row: E
+        // The panel's frame and a letter printed in A, just under and inside the last row's first bubble.
+        var a = MarkFinder.CellCentre(template, marks, 10, 0);
+        Cv2.Line(image, new Point(30, (int)a.Y + 7), new Point(140, (int)a.Y + 7), Scalar.All(40), 2);
+        Cv2.PutText(image, "A", new Point((int)a.X - 4, (int)a.Y + 4), HersheyFonts.HersheySimplex, 0.35, Scalar.All(120), 1, LineTypes.AntiAlias);
+
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+
+        Assert.False(reading.HasDoubts);
+        Assert.Equal("OOOOOOOOOE", Answers(template));
     }
 
     [Fact]
     public void A_student_number_with_a_position_marked_twice_reads_empty_and_flagged()
     {
-        var template = Sheet();
-        using var reading = Paper();
-        Fill(reading, CellCentre(template, 2 + 4, 18)); // first digit 4
-        Fill(reading, CellCentre(template, 2 + 2, 19)); // second digit 2 ...
-        Fill(reading, CellCentre(template, 2 + 7, 19)); // ... and 7
-        FMTReadUtils.FindMarks(template, reading);
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 13 + 4, 10, 1.0); // first digit 4
+        Fill(image, template, marks, 13 + 2, 11, 1.0); // second digit 2 ...
+        Fill(image, template, marks, 13 + 7, 11, 0.9); // ... and 7
+
+        Assert.False(new MarkFinder(ReaderSettings.Default).Read(image, template, marks).HasDoubts);
         template.SetMarkedCells();
 
         var number = template.GetPanel("STUDENTNUMBER")!;
@@ -67,26 +133,13 @@ public sealed class MarkFindingTests
     }
 
     [Fact]
-    public void Bands_are_the_middle_half_of_a_column_and_half_a_unit_around_a_timing_mark()
+    public void A_blank_sheet_reads_blank()
     {
-        var template = Sheet();
-        template.rowDotPoints = [new RotatedRect(new Point2f(16, 100), new Size2f(20, 6), 0)];
-        Assert.Equal(new Rect(45, 0, 8, 640), FMTReadUtils.ColumnBands(template, 640)[0]);
-        Assert.Equal(new Rect(61, 0, 8, 640), FMTReadUtils.ColumnBands(template, 640)[1]);
-        Assert.Equal(new Rect(0, 101, 480, 8), FMTReadUtils.RowBands(template, 480)[0]);
-        Assert.Equal(new Point2d(41.6 + 16 * 3, 105), FMTReadUtils.GetPointByCellAdress(template, 3, -2));
-    }
-
-    [Theory]
-    [InlineData(8, 12, 0)]  // two pixels in each: the left cell
-    [InlineData(8, 14, 1)]  // more in the right one
-    [InlineData(10, 8, -1)] // touching both, overlapping neither
-    public void A_straddling_mark_goes_to_the_cell_it_overlaps_most(int left, int width, int column)
-    {
-        var candidates = new LedRect?[1, 2];
-        candidates[0, 0] = new LedRect { col = 0, rect = new Rect(2, 0, 8, 8) };
-        candidates[0, 1] = new LedRect { col = 1, rect = new Rect(18, 0, 8, 8) };
-        var cell = FMTReadUtils.BestCell(candidates, 0, new Rect(left, 0, width, 8));
-        Assert.Equal(column, cell?.col ?? -1);
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+        Assert.False(reading.HasDoubts);
+        Assert.Equal("OOOOOOOOOO", Answers(template));
+        Assert.Equal("", template.GetPanel("STUDENTNUMBER")!.panelResult);
     }
 }

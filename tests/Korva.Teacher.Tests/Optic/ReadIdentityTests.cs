@@ -76,7 +76,7 @@ public sealed class ReadIdentityTests
         ImageRows.CopyFlipped(topRowFirst.AsSpan<byte>(), texture, topRowFirst.Cols * 4);
         var plain = new BarcodeReaderGeneric
         {
-            AutoRotate = true,
+            AutoRotate = false,
             Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
         }.Decode(new PlainGreySource(texture, topRowFirst.Cols, topRowFirst.Rows));
 

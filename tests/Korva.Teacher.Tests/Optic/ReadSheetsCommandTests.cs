@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korva.Sheets.Output;
 using Korva.Teacher.Host;
+using Korva.Teacher.Optic;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Tests.Optic;
@@ -74,6 +75,82 @@ public sealed class ReadSheetsCommandTests : IDisposable
         {
             await server.StopAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+    }
+
+    [Fact]
+    public void Broken_tiny_huge_and_good_files_each_get_a_line_and_the_run_goes_on()
+    {
+        var sheets = Path.Combine(_folder, "mixed");
+        var truths = SheetBatch.WriteFmt(SheetHost.Layout("105"), sheets, 2, seed: 3, photographed: true);
+        void Save(string name, int width, int height)
+        {
+            using var image = new Mat(height, width, MatType.CV_8UC3, Scalar.All(200));
+            image.SaveImage(Path.Combine(sheets, name));
+        }
+        Save("a_sliver.png", 1, 481);
+        Save("b_strip.png", 20000, 20);
+        Save("c_dot.bmp", 3, 3);
+        File.WriteAllBytes(Path.Combine(sheets, "d_broken.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        File.WriteAllText(Path.Combine(sheets, "e_text.jpg"), "not a photo at all");
+        File.WriteAllBytes(Path.Combine(sheets, "f_empty.png"), []);
+        // A header that claims 30000 x 30000 pixels: refused before anything is decoded.
+        var huge = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(huge, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 30000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 30000);
+        File.WriteAllBytes(Path.Combine(sheets, "g_huge.png"), huge);
+        // A large photo of the first sheet: decoded reduced, read as the sheet it shows.
+        using (var first = Cv2.ImRead(Path.Combine(sheets, truths[0].File)))
+        using (var large = first.Resize(new Size(6400, 4800), 0, 0, InterpolationFlags.Cubic))
+            large.SaveImage(Path.Combine(sheets, "h_large.jpg"), new ImageEncodingParam(ImwriteFlags.JpegQuality, 95));
+
+        var output = new StringWriter();
+        var exit = ReadSheetsCommand.Run(["read-sheets", sheets, "--threads", "3", "--data", Path.Combine(_folder, "data")], output, TextWriter.Null);
+
+        Assert.Equal(0, exit);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement)
+            .ToDictionary(l => Path.GetFileName(l.GetProperty("file").GetString()!));
+        string? Error(string file) => lines[file].TryGetProperty("error", out var e) ? e.GetString() : null;
+        Assert.Equal(10, lines.Count);
+        Assert.Equal("image too small for a sheet (1 x 481)", Error("a_sliver.png"));
+        Assert.Equal("image too small for a sheet (20000 x 20)", Error("b_strip.png"));
+        Assert.Equal("image too small for a sheet (3 x 3)", Error("c_dot.bmp"));
+        Assert.Equal("not an image", Error("d_broken.png"));
+        Assert.Equal("not an image", Error("e_text.jpg"));
+        Assert.Equal("not an image", Error("f_empty.png"));
+        Assert.Equal("image too large (30000 x 30000)", Error("g_huge.png"));
+        foreach (var (file, truth) in new[] { (truths[0].File, truths[0]), (truths[1].File, truths[1]), ("h_large.jpg", truths[0]) })
+        {
+            Assert.Null(Error(file));
+            Assert.Equal(truth.Answers, lines[file].GetProperty("answers").GetString());
+        }
+    }
+
+    [Fact]
+    public void A_read_that_throws_is_a_line_with_its_error_and_the_others_are_read()
+    {
+        var results = ParallelSheetReads.Run(40, 4, _ => null,
+            (i, _) => i % 7 == 3 ? throw new InvalidOperationException($"bad {i}") : new SheetReadResult($"f{i}", null, null, null, null, 0),
+            (i, e) => new SheetReadResult($"f{i}", null, null, null, null, 0, e.Message));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"f{i}"), results.Select(r => r.file));
+        Assert.All(results, (r, i) => Assert.Equal(i % 7 == 3 ? $"bad {i}" : null, r.error));
+    }
+
+    [Fact]
+    public void An_empty_folder_says_so_and_a_thread_count_of_zero_is_a_clear_error()
+    {
+        var empty = Directory.CreateDirectory(Path.Combine(_folder, "empty")).FullName;
+        var errors = new StringWriter();
+        Assert.Equal(1, ReadSheetsCommand.Run(["read-sheets", empty, "--data", Path.Combine(_folder, "data")], TextWriter.Null, errors));
+        Assert.Contains($"{empty} holds no images or videos", errors.ToString());
+        Assert.Contains("no images or videos to read", errors.ToString());
+
+        foreach (var threads in new[] { "0", "-2", "many" })
+        {
+            errors = new StringWriter();
+            Assert.Equal(2, ReadSheetsCommand.Run(["read-sheets", empty, "--threads", threads], TextWriter.Null, errors));
+            Assert.StartsWith($"read-sheets: --threads needs a whole number of at least 1, not {threads}", errors.ToString());
         }
     }
 

@@ -1,65 +1,78 @@
 using Korva.Forms.Fmt;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
-using ZXing;
 
 namespace Korva.Teacher.Tests.Optic;
 
-[Collection(EngineAppCollection.Name)]
+/// <summary>The sheet search on drawn frames: the printed outline inside the paper, straightened by the code.</summary>
 public sealed class SheetSearchTests
 {
-    private static readonly Result Qr = new("x", null, [new ResultPoint(0, 0), new ResultPoint(0, 10), new ResultPoint(10, 10)], BarcodeFormat.QR_CODE);
-
-    private static Point[] Box(int x, int y, int w, int h) => [new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y)];
-
-    // A box whose bottom-left corner is cut by a triangle of area 1: still four corners once simplified.
-    private static Point[] BoxLessOne(int x, int y, int w, int h) => [new(x, y), new(x, y + h - 1), new(x + 2, y + h), new(x + w, y + h), new(x + w, y)];
-
-    private static Point[] Pentagon(int x, int y, int r) =>
-        [.. Enumerable.Range(0, 5).Select(i => new Point(x + (int)(r * Math.Cos(i * 2 * Math.PI / 5)), y + (int)(r * Math.Sin(i * 2 * Math.PI / 5))))];
-
-    private static Point[] Tiny(int x) => Box(x, 0, 3, 3);
-
-    public static TheoryData<string, Point[], bool> Sheets => new()
+    // A 28 × 40 outline (as template 105) inside a sheet of paper on a desk, turned about the frame's centre; the
+    // code sits above the outline's top-left corner. The outline's corners, top-left first, clockwise; the cut
+    // takes the stroke's outer edge, a pixel or two outside the drawn line.
+    private static (Mat Frame, CodeFinders Code, Point2f[] Outline) Desk(double deskGrey, double degrees, double scale = 1)
     {
-        { "area 4999", BoxLessOne(10, 10, 100, 50), false },
-        { "area 5000", Box(10, 10, 100, 50), true },
-        { "area 300000", Box(10, 10, 600, 500), true },
-        { "area 300001", BoxLessOne(10, 10, 601, 500), false },
-        { "five corners", Pentagon(300, 300, 150), false },
+        var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(deskGrey));
+        var centre = new Point2f(320, 240);
+        Point2f Turn(double x, double y)
+        {
+            var a = degrees * Math.PI / 180;
+            double dx = (x - 320) * scale, dy = (y - 240) * scale;
+            return new Point2f((float)(320 + dx * Math.Cos(a) - dy * Math.Sin(a)), (float)(240 + dx * Math.Sin(a) + dy * Math.Cos(a)));
+        }
+        Point[] Poly(double l, double t, double r, double b) =>
+            [.. new[] { Turn(l, t), Turn(r, t), Turn(r, b), Turn(l, b) }.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y)))];
+        // Paper 210 × 297 around an outline of 28 × 40 units of 6.3 pixels.
+        Cv2.FillConvexPoly(frame, Poly(170, 30, 470, 455), Scalar.All(235), LineTypes.AntiAlias);
+        Cv2.Polylines(frame, [Poly(232, 150, 408, 402)], true, Scalar.All(25), 2, LineTypes.AntiAlias);
+        var code = new CodeFinders(Turn(240, 130), Turn(240, 60), Turn(310, 60));
+        Cv2.Rectangle(frame, Poly(232, 52, 318, 138)[0], Poly(232, 52, 318, 138)[2], Scalar.All(30), 1);
+        var outline = new[] { Turn(232, 150), Turn(408, 150), Turn(408, 402), Turn(232, 402) };
+        return (frame, code, outline);
+    }
+
+    public static TheoryData<double, double> Desks => new()
+    {
+        { 200, 0 }, { 35, 0 }, { 90, 17 }, { 10, 90 }, { 60, 163 }, { 140, 250 }, { 0, 301 },
     };
 
     [Theory]
-    [MemberData(nameof(Sheets))]
-    public void A_sheet_qualifies_by_its_area_and_four_corners(string what, Point[] sheet, bool found)
+    [MemberData(nameof(Desks))]
+    public void Dark_desk_the_outline_inside_the_paper_is_found_upright_at_any_turn(double desk, double degrees)
     {
-        using var host = new SheetHost();
-        Point[][] contours = [sheet, Tiny(700), Tiny(710), Tiny(720), Tiny(730)];
-        Assert.True(found == (host.Reader.FindSheetCorners(contours, Qr, [0, 1, 2, 3]) is not null), what);
+        var (frame, code, outline) = Desk(desk, degrees);
+        using (frame)
+        using (var locator = new SheetLocator(ReaderSettings.Default))
+        {
+            var found = locator.Candidates(frame, code, 28.0 / 40, 34, out var refusal);
+
+            Assert.Equal(ReadRefusal.None, refusal);
+            for (var k = 0; k < 4; k++)
+                Assert.True(found[0].Corners[k].DistanceTo(outline[k]) < 3, $"corner {k}: {found[0].Corners[k]} for {outline[k]}");
+        }
     }
 
     [Fact]
-    public void Only_the_five_largest_contours_are_considered_and_fewer_than_five_find_nothing()
+    public void A_sheet_too_far_away_asks_to_come_closer_and_a_mirrored_code_is_refused()
     {
-        using var host = new SheetHost();
-        var sheet = Box(100, 100, 300, 200);
-        Point[] Big(int i) => Pentagon(400 + i, 400, 400);
-        Assert.NotNull(host.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), sheet, Tiny(0)], Qr, [0, 1, 2, 3]));
-        Assert.Null(host.Reader.FindSheetCorners([Big(0), Big(1), Big(2), Big(3), Big(4), sheet], Qr, [0, 1, 2, 3]));
-        Assert.Null(host.Reader.FindSheetCorners([sheet, Tiny(0), Tiny(10), Tiny(20)], Qr, [0, 1, 2, 3]));
-    }
+        var (far, farCode, _) = Desk(35, 0, scale: 0.6);
+        using (far)
+        using (var locator = new SheetLocator(ReaderSettings.Default))
+        {
+            Assert.Empty(locator.Candidates(far, farCode, 28.0 / 40, 34, out var refusal));
+            Assert.Equal(ReadRefusal.SheetTooSmall, refusal);
 
-    [Fact]
-    public void Corners_are_ranked_from_the_code_and_picked_by_the_corner_order()
-    {
-        using var host = new SheetHost();
-        var sheet = Box(100, 100, 300, 200);
-        Point[][] contours = [sheet, Tiny(700), Tiny(710), Tiny(720), Tiny(730)];
-        var near = new Result("x", null, [new ResultPoint(90, 310), new ResultPoint(0, 0), new ResultPoint(0, 0)], BarcodeFormat.QR_CODE);
-        var corners = host.Reader.FindSheetCorners(contours, near, [0, 2, 1, 3])!;
-        Assert.Equal(new Point2f(100, 300), corners[0]);
-        Assert.Equal(new Point2f(400, 100), corners[3]);
-        Assert.Null(host.Reader.FindSheetCorners(contours, near, [0, 1, 2]));
+            var (frame, code, _) = Desk(35, 0);
+            using (frame)
+            {
+                var mirrored = new CodeFinders(code.TopRight, code.TopLeft, code.BottomLeft);
+                Assert.Empty(locator.Candidates(frame, mirrored, 28.0 / 40, 34, out refusal));
+                Assert.Equal(ReadRefusal.Mirrored, refusal);
+                Assert.Empty(locator.Candidates(frame, code, 3.0, 34, out refusal));
+                Assert.Equal(ReadRefusal.SheetNotFound, refusal);
+            }
+        }
     }
 
     public static TheoryData<string, double, double, double, int> Sizes => new()

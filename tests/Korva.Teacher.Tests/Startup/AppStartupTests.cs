@@ -52,8 +52,9 @@ public sealed class AppStartupTests : IDisposable
     public void Root_objects_come_up_in_their_fixed_order()
     {
         Start();
-        // Managers made on first use (the dispatcher, texts, configuration) join the root as they are asked for.
-        Assert.Equal(["MenuManager", "AppServices", "GameManager", "AppContext"],
+        // Managers made on first use (the dispatcher, texts, configuration) join the root as they are asked for;
+        // the screenshot key comes after the four.
+        Assert.Equal(["MenuManager", "AppServices", "GameManager", "AppContext", "SSManager"],
             _app.App.Root.Children.Select(c => c.Name).Where(n => !n.StartsWith("(singleton)")));
         Assert.NotNull(AppServices.ServiceManager);
         Assert.NotNull(GameManager.Instance!.GetContext<Korva.Teacher.Startup.AppContext>());

@@ -47,7 +47,7 @@ public static class HomeworksMenuTemplate
     }
 
     /// <summary>One homework: a coloured edge for its state, three text lines, the finished count and the state.</summary>
-    private static Node BuildRow()
+    public static Node BuildRow()
     {
         var node = new Node(nameof(HomeworkListItem)) { SizeDelta = new Vector2(0, RowHeight) };
         UiKit.Panel(node, UiTheme.Surface, 32);

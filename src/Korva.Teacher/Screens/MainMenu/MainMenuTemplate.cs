@@ -98,56 +98,14 @@ public static class MainMenuTemplate
 
     private static void BuildBar(Node root, MainMenu menu)
     {
-        var bar = UiKit.BottomRow(root, "BottomBar", BarHeight, 0);
-        UiKit.Panel(bar, UiTheme.Surface);
-        UiKit.Panel(UiKit.TopRow(bar, "Line", 2, 0), UiTheme.Line);
-        var bottomBar = bar.AddComponent<BottomBar>();
-        var items = UiKit.Fill(bar, "Items");
-        items.SizeDelta = new Vector2(-48, 0);
-        items.AddComponent<EvenRowLayout>();
-
-        menu.virtualClassBtn = Entry(items, "VirtualClassBtn", "MainMenu_VirtualClassBtn", NavIcon.Shape.VirtualClass, TabPermission.SanalSinifSekmeGoster);
-        menu.contentsBtn = Entry(items, "ContentsBtn", "MainMenu_ContentsBtn", NavIcon.Shape.Contents, TabPermission.IcerikSekmeGoster);
-        bottomBar.readOpticBtn = ReadOpticEntry(items);
-        menu.homeworksBtn = Entry(items, "HomeworksBtn", "MainMenu_HomeworksBtn", NavIcon.Shape.Homework, TabPermission.OdevSekmeGoster);
-        menu.questionPoolBtn = Entry(items, "QuestionPoolBtn", "MainMenu_QuestionPoolBtn", NavIcon.Shape.QuestionPool, TabPermission.OgretmenHazirTest);
-    }
-
-    private static Button Entry(Node items, string name, string labelKey, NavIcon.Shape shape, TabPermission permission)
-    {
-        var node = items.AddChild(name);
-        UiKit.Panel(node, Color.Transparent);
-        var button = node.AddComponent<Button>();
-        node.AddComponent<MenuPermission>().tabPermission = permission;
-        var icon = node.AddChild("Icon").Place(new Vector2(0.5f, 1), new Vector2(64, 64), new Vector2(0, -52), new Vector2(0.5f, 1));
-        var drawn = icon.AddComponent<NavIcon>();
-        drawn.Kind = shape;
-        drawn.Color = UiTheme.TextMuted;
-        var label = UiKit.Label(UiKit.BottomRow(node, "Label", 48, 38), LanguageManager.GetText(labelKey), 30, UiTheme.TextDark,
-            TextAnchor.MiddleCenter);
-        label.WordWrap = false;
-        label.BestFit = true;
-        return button;
-    }
-
-    // The middle entry stands out: a raised round button in the primary colour.
-    private static Button ReadOpticEntry(Node items)
-    {
-        var node = items.AddChild("ReadOpticBtn");
-        var circle = node.AddChild("Circle").Place(new Vector2(0.5f, 1), new Vector2(148, 148), new Vector2(0, 52), new Vector2(0.5f, 1));
-        UiKit.Panel(circle, UiTheme.Surface, 74);
-        var inner = UiKit.Fill(circle, "Fill", 10);
-        UiKit.Panel(inner, UiTheme.Primary, 64);
-        var button = circle.AddComponent<Button>();
-        var icon = inner.AddChild("Icon").Place(new Vector2(0.5f, 0.5f), new Vector2(60, 60));
-        var drawn = icon.AddComponent<NavIcon>();
-        drawn.Kind = NavIcon.Shape.ReadOptic;
-        drawn.Color = Color.White;
-        var label = UiKit.Label(UiKit.BottomRow(node, "Label", 48, 38), LanguageManager.GetText("MainMenu_ReadOpticBtn"), 30,
-            UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
-        label.WordWrap = false;
-        label.BestFit = true;
-        return button;
+        var (bottomBar, items) = BottomBarTemplate.Build(root, BarHeight);
+        menu.virtualClassBtn = BottomBarTemplate.Entry(items, "VirtualClassBtn", "MainMenu_VirtualClassBtn", NavIcon.Shape.VirtualClass,
+            TabPermission.SanalSinifSekmeGoster);
+        menu.contentsBtn = BottomBarTemplate.Entry(items, "ContentsBtn", "MainMenu_ContentsBtn", NavIcon.Shape.Contents, TabPermission.IcerikSekmeGoster);
+        bottomBar.readOpticBtn = BottomBarTemplate.ReadOpticEntry(items);
+        menu.homeworksBtn = BottomBarTemplate.Entry(items, "HomeworksBtn", "MainMenu_HomeworksBtn", NavIcon.Shape.Homework, TabPermission.OdevSekmeGoster);
+        menu.questionPoolBtn = BottomBarTemplate.Entry(items, "QuestionPoolBtn", "MainMenu_QuestionPoolBtn", NavIcon.Shape.QuestionPool,
+            TabPermission.OgretmenHazirTest);
     }
 
     /// <summary>One lesson: a badge with the lesson's first letter, the lesson and its class, an arrow.</summary>

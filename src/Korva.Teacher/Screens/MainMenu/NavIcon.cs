@@ -13,6 +13,9 @@ public sealed class NavIcon : Graphic
         Homework,
         QuestionPool,
         ReadOptic,
+        Home,
+        Report,
+        Play,
     }
 
     public Shape Kind { get; set; }
@@ -51,6 +54,28 @@ public sealed class NavIcon : Graphic
                 context.FillRoundedRect(R(0.22f, 0.02f, 0.56f, 0.16f), side * 0.06f, Color.Fade(0.45f));
                 context.FillRoundedRect(R(0.12f, 0.22f, 0.76f, 0.2f), side * 0.07f, Color.Fade(0.7f));
                 context.FillRoundedRect(R(0.02f, 0.46f, 0.96f, 0.5f), side * 0.1f, Color);
+                break;
+            case Shape.Home:
+                // A roof over a house with a door.
+                context.FillRect(R(0.14f, 0.44f, 0.72f, 0.52f), Color);
+                for (var i = 0; i < 5; i++)
+                    context.FillRect(R(0.5f - 0.1f * (i + 1), 0.08f + i * 0.08f, 0.2f * (i + 1), 0.08f), Color);
+                context.FillRect(R(0.42f, 0.66f, 0.16f, 0.3f), Color.Fade(0.35f));
+                break;
+            case Shape.Report:
+                // Bars of a chart on a base line.
+                context.FillRect(R(0.04f, 0.9f, 0.92f, 0.08f), Color);
+                context.FillRoundedRect(R(0.1f, 0.5f, 0.2f, 0.36f), side * 0.04f, Color);
+                context.FillRoundedRect(R(0.4f, 0.12f, 0.2f, 0.74f), side * 0.04f, Color);
+                context.FillRoundedRect(R(0.7f, 0.34f, 0.2f, 0.52f), side * 0.04f, Color);
+                break;
+            case Shape.Play:
+                // A triangle pointing right, in thin columns.
+                for (var i = 0; i < 8; i++)
+                {
+                    var h = 0.8f * (1 - i / 8f);
+                    context.FillRect(R(0.22f + i * 0.08f, 0.5f - h / 2, 0.085f, h), Color);
+                }
                 break;
             case Shape.ReadOptic:
                 // Four corner brackets around a scan line.

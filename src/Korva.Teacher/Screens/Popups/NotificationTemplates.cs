@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korva.Engine.Controls;
+using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework.Menus;
@@ -46,21 +47,27 @@ internal static class NotificationTemplates
         var background = UiKit.TapArea(node);
         background.OnClick.AddListener(box.OnClick_Close);
 
+        // Title, message and buttons are stacked: a box without a title (or buttons) has no empty band for it.
         var card = node.AddChild("Card").Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 660));
         UiKit.Panel(card, UiTheme.Surface, 40);
         // The card swallows its own taps, so they do not count as background taps.
         UiKit.TapArea(card);
+        var rows = card.AddComponent<ListLayout>();
+        rows.PaddingStart = rows.PaddingEnd = 48;
+        rows.PaddingSide = 52;
+        rows.Spacing = 12;
 
-        var title = UiKit.TopRow(card, "Title", 110, 48, 56);
+        var title = card.AddChild("Title");
+        title.SizeDelta = new Vector2(0, 110);
         box.titleText = UiKit.Label(title, "", 52, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         box.titleText.BestFit = true;
-        var message = UiKit.Fill(card, "Message");
-        message.SizeDelta = new Vector2(-112, -360);
-        message.AnchoredPosition = new Vector2(0, 20);
+        var message = card.AddChild("Message");
+        message.SizeDelta = new Vector2(0, 300);
         box.msgTxt = UiKit.Label(message, "", 42, UiTheme.TextDark, TextAnchor.MiddleCenter);
         box.msgTxt.BestFit = true;
 
-        var buttons = UiKit.BottomRow(card, "Buttons", 128, 48, 48);
+        var buttons = card.AddChild("Buttons");
+        buttons.SizeDelta = new Vector2(0, 128);
         buttons.AddComponent<EvenRowLayout>().Spacing = 24;
         box.btnContainer = buttons;
         (box.cancelBtn, box.cancelBtnText) = UiKit.FilledButton(buttons.AddChild("CancelBtn"),

@@ -205,6 +205,15 @@ public sealed class MainMenuTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_tap_on_the_optic_label_is_a_tap_on_its_round_button()
+    {
+        var menu = Open(AllOn());
+        _host.Click(menu.Node.Find("BottomBar/Items/ReadOpticBtn/Label")!);
+
+        Assert.Equal(nameof(AppMenu.CodeReadMenu), Assert.Single(_opened).Menu);
+    }
+
+    [Fact]
     public void The_report_button_opens_the_lessons_report_only_with_a_lesson()
     {
         Open();

@@ -147,5 +147,27 @@ public sealed class NotificationBaseTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_box_without_a_title_has_no_title_band_and_its_message_sits_at_the_top_of_the_card()
+    {
+        var card = _f.PopupBox.Node.Find("Card")!;
+        var message = _f.PopupBox.msgTxt.Node;
+        (float CardHeight, float MessageGap) Shown(string? title)
+        {
+            MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg { title = title, msg = "Çıkılsın mı?", useOkBtn = true });
+            _f.Step();
+            _f.App.LayoutTree();
+            return (card.WorldRect.Height, message.WorldRect.Top - card.WorldRect.Top);
+        }
+
+        var titled = Shown("Çıkış");
+        var untitled = Shown(null);
+
+        Assert.True(_f.PopupBox.titleText!.Node.ActiveSelf is false);
+        Assert.Equal(titled.CardHeight - 122, untitled.CardHeight, 1);
+        Assert.Equal(48, untitled.MessageGap, 1);
+        Assert.Equal(48 + 122, titled.MessageGap, 1);
+    }
+
     private static string Words(int count) => string.Join(' ', Enumerable.Range(1, count).Select(i => "kelime" + i));
 }

@@ -1,0 +1,77 @@
+using Korva.Forms.Fmt;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Optic.Steps;
+
+/// <summary>
+/// The steps of one FMT frame, in order: locate the outline, cut it, check the timing marks, judge the bubbles.
+/// Takes a frame, the code's finders and a template; fills the template's geometry, timing marks and marked cells
+/// when the frame is read, and says why when it is not. Keeps its images between frames; one per thread.
+/// </summary>
+public sealed class FmtFrameReader : IDisposable
+{
+    private readonly SheetLocator _locator;
+    private readonly SheetCutter _cutter = new();
+    private readonly TimingMarkCheck _timing;
+    private readonly MarkFinder _marks;
+    private readonly Mat _grey = new();
+    private readonly Mat _reading = new();
+
+    public FmtFrameReader(ReaderSettings? settings = null)
+    {
+        Settings = settings ?? ReaderSettings.Default;
+        _locator = new SheetLocator(Settings);
+        _timing = new TimingMarkCheck(Settings);
+        _marks = new MarkFinder(Settings);
+    }
+
+    public ReaderSettings Settings { get; }
+
+    /// <summary>The grey cut of the last located sheet (top row first), valid until the next frame.</summary>
+    public Mat Reading => _reading;
+
+    /// <summary>
+    /// Reads <paramref name="rgba"/> (8-bit RGBA, top row first) as a sheet of <paramref name="template"/> cut to
+    /// <paramref name="formSize"/>.
+    /// </summary>
+    public FmtFrameRead Read(Mat rgba, CodeFinders code, FmtDto template, Size formSize)
+    {
+        if (template.Rows <= 1 || template.Dimensions.X <= 0 || template.Dimensions.Y <= 0 || formSize.Width < 8 || formSize.Height < 8)
+            return new FmtFrameRead(ReadRefusal.SheetNotFound);
+        Cv2.CvtColor(rgba, _grey, ColorConversionCodes.RGBA2GRAY);
+        var candidates = _locator.Candidates(_grey, code, template.Dimensions.X / template.Dimensions.Y, template.Rows, out var refusal);
+        if (candidates.Count == 0)
+            return new FmtFrameRead(refusal);
+
+        OpticReadModule.SetFormGeometry(template, formSize.Width);
+        var first = ReadRefusal.TimingMarks;
+        foreach (var sheet in candidates)
+        {
+            _cutter.Cut(_grey, sheet, formSize, _reading);
+            var marks = _timing.Find(_reading, template.RefType, template.unitSize, template.Rows, out var why);
+            if (marks is null)
+            {
+                if (first == ReadRefusal.TimingMarks)
+                    first = why;
+                continue;
+            }
+            template.rowDotPoints = [.. marks.Marks.Select(m => new RotatedRect(
+                new Point2f(m.Center.X, m.Center.Y - TimingMarkCheck.StripInset), m.Size, m.Angle))];
+            var bubbles = _marks.Read(_reading, template, marks);
+            return new FmtFrameRead(bubbles.HasDoubts ? ReadRefusal.Doubt : ReadRefusal.None, sheet, marks, bubbles);
+        }
+        return new FmtFrameRead(first, candidates[0]);
+    }
+
+    /// <summary>Cuts the located sheet of <paramref name="frame"/> (any type) into <paramref name="cut"/> for showing.</summary>
+    public void Cut(Mat frame, LocatedSheet sheet, Size formSize, Mat cut) => _cutter.Cut(frame, sheet, formSize, cut);
+
+    public void Dispose()
+    {
+        _locator.Dispose();
+        _timing.Dispose();
+        _marks.Dispose();
+        _grey.Dispose();
+        _reading.Dispose();
+    }
+}

@@ -1,0 +1,65 @@
+namespace Korva.Teacher.Optic.Steps;
+
+/// <summary>
+/// Every threshold of the sheet reader, in one place. Sizes in pixels are of the camera frame unless said to be of
+/// the cut sheet; darkness is 0 for the paper and 1 for black; levels are darkness above an empty bubble as a share
+/// of the sheet's own full mark.
+/// </summary>
+public sealed record ReaderSettings
+{
+    /// <summary>Sheet search: adaptive threshold block (pixels, odd) and how far below the local mean ink lies (grey levels).</summary>
+    public int FrameBlockSize { get; init; } = 75;
+    public double FrameInkOffset { get; init; } = 30;
+
+    /// <summary>The printed outline's area as a share of the frame: smaller is too far away, larger is not the outline.</summary>
+    public double MinSheetShare { get; init; } = 0.08;
+    public double MaxSheetShare { get; init; } = 0.97;
+
+    /// <summary>How far the outline's side ratio may stray from the template's (share; tilts shorten one side).</summary>
+    public double AspectTolerance { get; init; } = 0.35;
+
+    /// <summary>Grid rows nearer than this in the frame, at the sheet's far edge, are too small to read: "move closer".</summary>
+    public double MinRowPitchPx { get; init; } = 5.5;
+
+    /// <summary>Paper darker than this grey level (0-255) in the cut sheet: "more light".</summary>
+    public double MinPaperGrey { get; init; } = 55;
+
+    /// <summary>Timing marks darker than the paper by less than this share of the paper level: too faint or blurred.</summary>
+    public double MinMarkContrast { get; init; } = 0.25;
+
+    /// <summary>A gap between neighbouring timing marks may differ from the mean pitch by this share.</summary>
+    public double MarkGapTolerance { get; init; } = 0.3;
+
+    /// <summary>A timing mark may sit this share of the pitch away from a smooth fit through all of them.</summary>
+    public double MarkFitTolerance { get; init; } = 0.18;
+
+    /// <summary>A timing mark's height and width may differ from the median mark's by this share.</summary>
+    public double MarkSizeTolerance { get; init; } = 0.35;
+
+    /// <summary>Timing marks may stray sideways from their column by this share of a template unit.</summary>
+    public double MarkColumnTolerance { get; init; } = 0.45;
+
+    /// <summary>Share of the bubble radius whose mean darkness is a bubble's darkness.</summary>
+    public double SampleRadiusShare { get; init; } = 0.6;
+
+    /// <summary>Levels below this are empty (erasure residue stays under it), at or above <see cref="MarkedFrom"/> marked; between is a doubt.</summary>
+    public double EmptyBelow { get; init; } = 0.27;
+    public double MarkedFrom { get; init; } = 0.34;
+
+    /// <summary>A full mark darker than an empty bubble by less than this darkness: the sheet is too faint to judge.</summary>
+    public double MinFullContrast { get; init; } = 0.18;
+
+    /// <summary>A sheet with no clear mark at all is judged against a full mark this much darker than an empty bubble.</summary>
+    public double AssumedFullContrast { get; init; } = 0.55;
+
+    /// <summary>A mark counts as full when its darkness above an empty bubble is at least this share of the darkest one's.</summary>
+    public double FullMarkShare { get; init; } = 0.6;
+
+    /// <summary>Frames in a row that keep a doubt before the reader stops and shows the doubtful questions to the teacher.</summary>
+    public int DoubtFramesBeforeAsking { get; init; } = 12;
+
+    /// <summary>OpenCV's own worker threads for the reader's calls; 1 keeps a frame's CPU time equal to its wall time.</summary>
+    public int OpenCvThreads { get; init; } = 1;
+
+    public static ReaderSettings Default { get; } = new();
+}
