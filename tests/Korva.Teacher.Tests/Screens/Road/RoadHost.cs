@@ -19,11 +19,11 @@ namespace Korva.Teacher.Tests.Screens.Road;
 /// </summary>
 internal sealed class RoadHost : TestHost
 {
-    public RoadHost(DemoServer server, string url)
+    public RoadHost(DemoServer server, string url, int testId = DemoReadingRoads.FmtTest)
         : base(new TestHostOptions { ShippedData = true })
     {
         Server = server;
-        Camera = new FilmedPages(() => App.Time.FrameCount, [.. DemoRoadPages.Build()]);
+        Camera = new FilmedPages(() => App.Time.FrameCount, [.. DemoReadingRoads.Pages(testId)]);
         ScreenTemplates.Register(App.Templates);
         ConfigManager.UseServer(url);
         var session = new UserSession(new EngineSessionStorage(App.SecurePrefs), new EngineSessionStorage(App.Prefs),
