@@ -11,6 +11,7 @@ korva_missing_packages() {
   command -v xvfb-run >/dev/null || missing+=(xvfb xauth)
   command -v xdotool >/dev/null || missing+=(xdotool)
   command -v setxkbmap >/dev/null || missing+=(x11-xkb-utils)
+  command -v pdftotext >/dev/null || missing+=(poppler-utils)
   printf '%s\n' "${missing[@]}"
 }
 

@@ -8,6 +8,7 @@ using Korva.Engine.Storage;
 using Korva.Engine.Tasks;
 using Korva.Engine.Tweens;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine;
 
@@ -35,7 +36,7 @@ public sealed class EngineApp : IDisposable
     {
         Backend = backend;
         Options = options ?? new EngineOptions();
-        LoggerFactory = Options.LoggerFactory ?? EngineLog.Factory;
+        LoggerFactory = Options.LoggerFactory ?? NullLoggerFactory.Instance;
         _log = LoggerFactory.CreateLogger("Korva.Engine");
         Screen = new ScreenInfo(Options.ReferenceSize);
         Screen.Update(backend.Width, backend.Height);

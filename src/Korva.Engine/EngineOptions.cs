@@ -21,6 +21,9 @@ public sealed record EngineOptions
     /// <summary>Where the encryption keys live; by default "keys" in the persistent data folder.</summary>
     public string? KeysPath { get; init; }
 
-    /// <summary>The platform log; by default <see cref="Platform.EngineLog.Factory"/>.</summary>
+    /// <summary>
+    /// The app's log, handed to every part of the app that logs; none by default. A process entry point passes the
+    /// platform log (<see cref="Platform.EngineLog.Factory"/>), a test its own.
+    /// </summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 }

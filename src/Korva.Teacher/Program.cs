@@ -12,6 +12,7 @@ internal static class Program
         "camera-view" => CameraViewCommand.Run(args),
         "camera-soak" => CameraSoakCommand.Run(args),
         "read-sheets" => ReadSheetsCommand.Run(args),
+        "sheet-accuracy" => SheetAccuracyCommand.Run(args),
         _ => AppCommand.Run(args),
     };
 }

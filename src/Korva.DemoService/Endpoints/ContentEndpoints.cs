@@ -52,7 +52,7 @@ internal static class ContentEndpoints
             return Results.NotFound();
         return extension switch
         {
-            "pdf" => Results.Bytes(SimplePdf.Page(document.Title, [$"{document.Class} - {document.Lesson}", "", document.Description]),
+            "pdf" => Results.Bytes(DocumentPdf.Page(document.Title, [$"{document.Class} - {document.Lesson}", "", document.Description]),
                 "application/pdf", file),
             "png" or "jpg" or "jpeg" => Results.Bytes(PictureMaker.Tile(document.Class, id), "image/png"),
             _ => Page(document.Title, $"<p>{Encode(document.Class)} – {Encode(document.Lesson)}</p><p>{Encode(document.Description)}</p>"),
@@ -66,7 +66,7 @@ internal static class ContentEndpoints
         var options = string.Join("   ", Enumerable.Range(0, test.Options).Select(i => $"{(char)('A' + i)})"));
         var lines = new List<string> { $"{test.LessonName} - {test.LevelName} - {test.QuestionCount} soru", "" };
         lines.AddRange(Enumerable.Range(1, test.QuestionCount).Select(n => $"{n,2}. soru ........................   {options}"));
-        return Results.Bytes(SimplePdf.Page(test.Name, lines), "application/pdf", file);
+        return Results.Bytes(DocumentPdf.Page(test.Name, lines), "application/pdf", file);
     }
 
     private static IResult Picture(string kind, int id) =>

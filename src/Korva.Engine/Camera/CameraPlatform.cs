@@ -1,5 +1,5 @@
-using Korva.Engine.Platform;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Camera;
 
@@ -10,10 +10,13 @@ public sealed class CameraPlatform(CameraDeviceRegistry devices, ICameraPermissi
 
     private static CameraPlatform? _current;
 
-    /// <summary>The platform the app's frame sources use; a desktop one (webcams and the virtual camera) unless set.</summary>
+    /// <summary>
+    /// The platform the app's frame sources use. The process's entry point sets it up with its log; unset, a desktop
+    /// one (webcams and the virtual camera) that logs nowhere.
+    /// </summary>
     public static CameraPlatform Current
     {
-        get => _current ??= CreateDesktop(EngineLog.Factory, static () => EngineApp.Current?.Time.FrameCount ?? 0);
+        get => _current ??= CreateDesktop(NullLoggerFactory.Instance, static () => EngineApp.Current?.Time.FrameCount ?? 0);
         set => _current = value;
     }
 

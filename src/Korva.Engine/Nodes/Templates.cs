@@ -18,6 +18,9 @@ public sealed class Templates
 
     public bool Exists(string path) => _byPath.ContainsKey(path);
 
+    /// <summary>Every registered path.</summary>
+    public IReadOnlyCollection<string> Paths => _byPath.Keys;
+
     public Template? Get(string path) => _byPath.GetValueOrDefault(path);
 
     /// <summary>A new copy of the template under <paramref name="parent"/>, or null when there is none.</summary>

@@ -1,9 +1,9 @@
 using Korva.Engine.Controls;
 using Korva.Engine.Nodes;
-using Korva.Engine.Platform;
 using Korva.Engine.Rendering;
 using LibVLCSharp.Shared;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Video;
 
@@ -24,9 +24,17 @@ public sealed class VideoPlayer : Component
     private float _openSeconds;
     private float _rate = 1;
     private ILogger? _log;
+    private IVideoPlatform? _platform;
 
-    /// <summary>Where media are opened; the system's libvlc unless replaced (tests).</summary>
-    public IVideoPlatform Platform { get; set; } = VlcVideoPlatform.Shared;
+    /// <summary>Where new players open media: the system's libvlc unless replaced (headless tests).</summary>
+    public static IVideoPlatform? DefaultPlatform { get; set; }
+
+    /// <summary>Where this player opens media.</summary>
+    public IVideoPlatform Platform
+    {
+        get => _platform ??= DefaultPlatform ?? VlcVideoPlatform.Shared;
+        set => _platform = value;
+    }
 
     /// <summary>A media that shows no picture within this time is given up as an error.</summary>
     public float OpenTimeoutSeconds { get; set; } = 20;
@@ -168,7 +176,7 @@ public sealed class VideoPlayer : Component
         Error.Invoke(message);
     }
 
-    private ILogger Log => _log ??= (App?.LoggerFactory ?? EngineLog.Factory).CreateLogger<VideoPlayer>();
+    private ILogger Log => App is { } app ? _log ??= app.LoggerFactory.CreateLogger<VideoPlayer>() : NullLogger.Instance;
 
     private static bool TryParseSource(string pathOrUrl, out Uri source)
     {

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using LibVLCSharp.Shared;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Engine.Video;
 
@@ -11,7 +12,6 @@ namespace Korva.Engine.Video;
 /// </summary>
 public sealed class VlcVideoPlatform : IVideoPlatform, IDisposable
 {
-    private static readonly Lazy<VlcVideoPlatform> SharedInstance = new(() => new VlcVideoPlatform(EngineLogFactory()));
     private static int _resolverSet;
     private static int _liveSessions;
 
@@ -21,8 +21,26 @@ public sealed class VlcVideoPlatform : IVideoPlatform, IDisposable
 
     public VlcVideoPlatform(ILogger log) => _log = log;
 
-    /// <summary>The platform the engine's video players use unless told otherwise.</summary>
-    public static VlcVideoPlatform Shared => SharedInstance.Value;
+    private static readonly Lock SharedLock = new();
+    private static VlcVideoPlatform? _shared;
+
+    /// <summary>
+    /// The platform the engine's video players use unless told otherwise. The process's entry point sets it up
+    /// with its log; unset, one that logs nowhere.
+    /// </summary>
+    public static VlcVideoPlatform Shared
+    {
+        get
+        {
+            lock (SharedLock)
+                return _shared ??= new VlcVideoPlatform(NullLogger.Instance);
+        }
+        set
+        {
+            lock (SharedLock)
+                _shared = value;
+        }
+    }
 
     /// <summary>Native players open right now, over all instances.</summary>
     public static int LiveSessions => Volatile.Read(ref _liveSessions);
@@ -89,6 +107,4 @@ public sealed class VlcVideoPlatform : IVideoPlatform, IDisposable
         NativeLibrary.TryLoad(versioned, assembly, path, out var handle) || NativeLibrary.TryLoad(name, assembly, path, out handle)
             ? handle
             : throw new DllNotFoundException($"{versioned} is missing: install the system packages libvlc5 and vlc-plugin-base.");
-
-    private static ILogger EngineLogFactory() => Platform.EngineLog.For<VlcVideoPlatform>();
 }

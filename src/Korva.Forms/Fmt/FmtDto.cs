@@ -20,6 +20,15 @@ public sealed partial class FmtDto
     /// <summary>Largest row or column count accepted; anything bigger is not a sheet.</summary>
     public const int MaxGridSize = 1000;
 
+    /// <summary>
+    /// Grid and panel cells a template may ask for per character of its text. Real sheets need under 7;
+    /// the limit keeps the memory of a template in proportion to its file, whatever its numbers say.
+    /// </summary>
+    public const int MaxCellsPerCharacter = 64;
+
+    /// <summary>Longest side of the sheet over its shortest; a flatter sheet would be scaled to an absurd size.</summary>
+    public const float MaxAspect = 8;
+
     /// <summary>What a question with no mark reads as.</summary>
     public const char EmptyAnswer = 'O';
 
@@ -57,6 +66,9 @@ public sealed partial class FmtDto
     }
 
     public Point3f Dimensions => _dimensions;
+
+    /// <summary>Why the last <see cref="Parse"/> refused the template; empty after a success.</summary>
+    public string ParseError { get; private set; } = "";
 
     public int Cols => _columns;
 
@@ -116,12 +128,22 @@ public sealed partial class FmtDto
     {
         Panels = [];
         seances = null;
-        if (raw.Count == 0 || !raw[0].Contains("/DIMENSIONS", StringComparison.Ordinal) || !ParseHeader(raw[0]))
+        ParseError = "";
+        if (raw.Count == 0 || !raw[0].Contains("/DIMENSIONS", StringComparison.Ordinal))
+            return Refuse("the first line is not a header with /DIMENSIONS/");
+        if (!ParseHeader(raw[0]))
             return false;
+        // Cells cost memory; a few characters must not ask for millions of them.
+        var budget = MaxCellsPerCharacter * raw.Sum(line => (long)line.Length + 1);
+        var gridCells = (long)_rows * _columns;
+        if (gridCells > budget)
+            return Refuse($"a grid of {_rows} x {_columns} cells is far larger than the file describes");
+        budget -= gridCells;
         cells = new double[_rows, _columns, CellChannels];
 
-        foreach (var line in raw.Skip(1))
+        for (var i = 1; i < raw.Count; i++)
         {
+            var line = raw[i];
             if (line.Length == 0)
                 continue;
             if (line[0] == '/')
@@ -130,14 +152,25 @@ public sealed partial class FmtDto
                     (seances ??= []).Add(seance);
                 continue;
             }
-            var panel = FmtPanel.TryCreate(line, RefType, (_columns + 2, _rows), _dimensions);
+            var panel = FmtPanel.TryCreate(line, RefType, (_columns + 2, _rows), _dimensions, budget);
             if (panel is null)
-                return false;
+                return Refuse($"panel line {i + 1} is malformed, off the grid or too large: {Shorten(line)}");
+            budget -= (long)panel.panelRect.Width * panel.panelRect.Height;
             Panels.Add(panel);
         }
         SortPanelsByName();
         return true;
     }
+
+    private bool Refuse(string why)
+    {
+        ParseError = why;
+        Panels = [];
+        cells = new double[0, 0, CellChannels];
+        return false;
+    }
+
+    private static string Shorten(string line) => line.Length <= 80 ? line : line[..80] + "...";
 
     /// <summary>The first panel whose name contains <paramref name="panelName"/>, or none.</summary>
     public FmtPanel? GetPanel(string panelName) =>
@@ -221,24 +254,34 @@ public sealed partial class FmtDto
     {
         var tags = Tags(line);
         if (tags.Count < 2)
-            return false;
+            return Refuse("the header lacks its dimension and corner tags");
         var dimensionParts = tags[0].Split('=');
         var cornerParts = tags[1].Split('=');
         if (dimensionParts.Length < 2 || cornerParts.Length < 2 || cornerParts[1].Length < 4)
-            return false;
+            return Refuse("the header's dimensions or corner order are missing");
         var sizes = dimensionParts[1].Split(',');
         if (sizes.Length < 3)
-            return false;
+            return Refuse("the header gives fewer than three dimensions");
         _dimensions = new Point3f(Int(sizes[0]), Int(sizes[1]), Int(sizes[2]));
         _columns = Int(sizes[0]);
-        cornerOrder = [.. cornerParts[1][..4].Select(c => Int(c.ToString()))];
+        var corners = cornerParts[1][..4];
+        // The four corners in some order: a letter or a repeated corner would cut the sheet from wrong points.
+        if (corners.Any(c => c is < '0' or > '3') || corners.Distinct().Count() != 4)
+            return Refuse($"the corner order {corners} is not the corners 0 to 3 in some order");
+        cornerOrder = [.. corners.Select(c => c - '0')];
 
         var fields = line.Split('=');
         _rows = Int(fields[0]);
         IsVertical = _rows > _columns;
         if (fields.Length > 3)
             RefType = fields[3] switch { "D" => FmtRefType.D, "T" => FmtRefType.T, _ => RefType };
-        return _rows is > 0 and <= MaxGridSize && _columns is > 0 and <= MaxGridSize;
+        if (_rows is <= 0 or > MaxGridSize || _columns is <= 0 or > MaxGridSize)
+            return Refuse($"a grid of {_rows} x {_columns} cells is no sheet");
+        // The sheet's width and height give the size a cut sheet is scaled to and the size of a cell.
+        float width = _dimensions.X, height = _dimensions.Y;
+        if (width <= 0 || height <= 0 || width > MaxAspect * height || height > MaxAspect * width)
+            return Refuse($"a sheet of {width} x {height} units cannot be scaled");
+        return true;
     }
 
     private static FMTSeance? ParseSeance(string line)

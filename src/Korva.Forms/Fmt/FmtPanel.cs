@@ -64,7 +64,9 @@ public sealed class FmtPanel
     /// does not lie on the grid, or when it has fewer cell characters than options.
     /// </summary>
     /// <param name="colsAndRows">The grid's column count + 2 (the file's column numbering) and row count.</param>
-    public static FmtPanel? TryCreate(string line, FmtRefType refType, (int cols, int rows) colsAndRows, Point3f dimensions)
+    /// <param name="maxCells">The most cells the panel may have; a larger one is refused before it costs memory.</param>
+    public static FmtPanel? TryCreate(string line, FmtRefType refType, (int cols, int rows) colsAndRows, Point3f dimensions,
+        long maxCells = long.MaxValue)
     {
         var fields = line.Split('=');
         var tag = FmtDto.FirstTag(line);
@@ -82,16 +84,17 @@ public sealed class FmtPanel
         if (refType == FmtRefType.T && panel.panelRefType == FmtPanelRefType.H)
             Array.Reverse(panel.cellData);
 
-        int rowA = Int(fields[0]), rowB = Int(fields[1]), colA = Int(fields[2]), colB = Int(fields[3]);
+        // Long arithmetic throughout: the fields are arbitrary integers from a downloaded file, and two of
+        // them may differ by more than an int holds.
+        long rowA = Int(fields[0]), rowB = Int(fields[1]), colA = Int(fields[2]), colB = Int(fields[3]);
         var (fileCols, rows) = colsAndRows;
         var x = refType == FmtRefType.T ? fileCols - Math.Max(colA, colB) - 1 : Math.Min(colA, colB) - 2;
         var y = refType == FmtRefType.T ? rows - Math.Max(rowA, rowB) : Math.Min(rowA, rowB) - 1;
         var width = Math.Abs(colA - colB) + 1;
         var height = Math.Abs(rowA - rowB) + 1;
-        // Long arithmetic: the fields are arbitrary integers from a downloaded file.
-        if (x < 0 || y < 0 || (long)x + width > fileCols - 2 || (long)y + height > rows || width <= 0 || height <= 0)
+        if (x < 0 || y < 0 || x + width > fileCols - 2 || y + height > rows || width * height > maxCells)
             return null;
-        panel.panelRect = new Rect(x, y, width, height);
+        panel.panelRect = new Rect((int)x, (int)y, (int)width, (int)height);
         if (panel.cellData.Length < panel.OptionCount)
             return null;
         if (panel.IsExam)

@@ -33,14 +33,14 @@ public static class QrUtils
     }
 
     /// <summary>The piece after the last '/': codes may end a longer text such as a web address.</summary>
-    internal static string LastPiece(string text)
+    public static string LastPiece(string text)
     {
         var slash = text.LastIndexOf('/');
         return slash < 0 ? text : text[(slash + 1)..];
     }
 
     /// <summary>Non-empty and ASCII digits only (no trailing line break slips through as with "$").</summary>
-    internal static bool IsNumeric(string text)
+    public static bool IsNumeric(string text)
     {
         if (text.Length == 0)
             return false;

@@ -2,6 +2,7 @@ using Korva.Engine.Nodes;
 using Korva.Engine;
 using Korva.Framework.Utils;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Framework.Contexts;
 
@@ -67,7 +68,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         }
     }
 
-    private static ILogger Log => FrameworkLog.For<Singleton<T>>();
+    // The log of the run the instance belongs to.
+    private static ILogger Log => (_run?.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger<Singleton<T>>();
 
     private static T FindOrCreate()
     {

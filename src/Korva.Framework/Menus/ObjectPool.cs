@@ -2,6 +2,7 @@ using System.Numerics;
 using Korva.Engine.Nodes;
 using Korva.Framework.Utils;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Framework.Menus;
 
@@ -11,7 +12,7 @@ namespace Korva.Framework.Menus;
 /// </summary>
 public sealed class ObjectPool : IDisposable
 {
-    private static ILogger Log => FrameworkLog.For<ObjectPool>();
+    private readonly ILogger _log;
 
     private readonly List<Node> pooledObjects = [];
     private readonly Template pooledObj;
@@ -26,7 +27,7 @@ public sealed class ObjectPool : IDisposable
         : this(obj.Template ?? throw new ArgumentException($"Node \"{obj.Name}\" was not made from a template.", nameof(obj)),
             poolingTarget, initialPoolSize, maxPoolSize, willGrow)
     {
-        Log.LogDebug("in the constructor");
+        _log.LogDebug("in the constructor");
     }
 
     /// <summary>A pool of copies of the template registered at <paramref name="resourcePath"/>.</summary>
@@ -41,6 +42,7 @@ public sealed class ObjectPool : IDisposable
         ArgumentNullException.ThrowIfNull(poolingTarget);
         ArgumentOutOfRangeException.ThrowIfNegative(initialPoolSize);
         pooledObj = template;
+        _log = (poolingTarget.App?.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger<ObjectPool>();
         this.poolingTarget = poolingTarget;
         this.initialPoolSize = initialPoolSize;
         this.maxPoolSize = maxPoolSize;
@@ -93,14 +95,14 @@ public sealed class ObjectPool : IDisposable
         for (var i = pooledObjects.Count - 1; i >= 0; i--)
             pooledObjects[i].Destroy();
         pooledObjects.Clear();
-        Log.LogDebug("Clear Objects");
+        _log.LogDebug("Clear Objects");
     }
 
     public void Dispose()
     {
         if (alreadyDisposed)
             return;
-        Log.LogDebug("Not in the destructor");
+        _log.LogDebug("Not in the destructor");
         RemoveAllObjects();
         alreadyDisposed = true;
     }

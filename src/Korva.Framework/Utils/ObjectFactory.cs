@@ -1,6 +1,7 @@
 using Korva.Engine.Nodes;
 using Korva.Engine;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Framework.Utils;
 
@@ -30,7 +31,8 @@ public class ObjectFactory
     {
         if (!factorItems.TryGetValue(key, out var item))
         {
-            FrameworkLog.For<ObjectFactory>().LogError("<color=red><b>Factory: NOT FIND ITEM</b></color>: {Key}", key);
+            // The log of the app whose templates the factory holds.
+            (EngineApp.Current?.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger<ObjectFactory>().LogError("<color=red><b>Factory: NOT FIND ITEM</b></color>: {Key}", key);
             return null;
         }
         if (autoInstantiate)

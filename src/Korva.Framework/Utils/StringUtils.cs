@@ -25,15 +25,9 @@ public static partial class StringUtils
         return new string(chars);
     }
 
-    /// <summary>Parses <see cref="DefaultDateTimeFormat"/>; a text that does not parse gives now and still counts
-    /// as valid, only an empty text is reported as not valid.</summary>
-    public static DateTime GetDateTime(string? dateStr, out bool isValid)
-    {
-        var result = GetDateTime(dateStr, DefaultDateTimeFormat, out isValid);
-        if (!string.IsNullOrEmpty(dateStr))
-            isValid = true;
-        return result;
-    }
+    /// <summary>Parses <see cref="DefaultDateTimeFormat"/> as the form with a format does: a text that does not
+    /// parse is reported as not valid (never as a valid "now").</summary>
+    public static DateTime GetDateTime(string? dateStr, out bool isValid) => GetDateTime(dateStr, DefaultDateTimeFormat, out isValid);
 
     /// <summary>Exact parse in the invariant culture: an empty text gives the zero date-time, a failed parse
     /// gives now; both report not valid.</summary>

@@ -37,16 +37,17 @@ public static class SheetBatch
     /// print pages); returns the truth lines written.
     /// </summary>
     public static IReadOnlyList<SheetTruth> WriteFmt(FmtSheetLayout layout, string outDir, int count, int seed, SheetProfile? profile,
-        Func<string, string>? codeForBooklet = null) =>
-        Write(outDir, count, seed, profile, random => FmtSheet(layout, random, profile, codeForBooklet));
+        Func<string, string>? codeForBooklet = null, Action<int>? written = null) =>
+        Write(outDir, count, seed, profile, random => FmtSheet(layout, random, profile, codeForBooklet), written);
 
     /// <summary>Renders <paramref name="count"/> filled classic sheets of <paramref name="layout"/> printed with <paramref name="code"/>.</summary>
     public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, bool photographed) =>
         WriteClassic(layout, code, outDir, count, seed, photographed ? FirstPhotographs : null);
 
     /// <summary>Classic sheets under <paramref name="profile"/>'s camera (the classic pencil is the kit's first).</summary>
-    public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, SheetProfile? profile) =>
-        Write(outDir, count, seed, profile, random =>
+    public static IReadOnlyList<SheetTruth> WriteClassic(ClassicSheetLayout layout, string code, string outDir, int count, int seed, SheetProfile? profile,
+        Action<int>? written = null) =>
+        Write(outDir, count, seed, profile, written: written, next: random =>
         {
             var fill = StudentFills.ForClassic(layout, random);
             var expected = ClassicPageRenderer.Expected(layout, fill);
@@ -58,8 +59,9 @@ public static class SheetBatch
         WriteVarsel(form, examId, outDir, count, seed, photographed ? FirstPhotographs : null);
 
     /// <summary>Marked forms under <paramref name="profile"/>'s camera (the form's pencil is the kit's first).</summary>
-    public static IReadOnlyList<SheetTruth> WriteVarsel(VarselSheetForm form, int examId, string outDir, int count, int seed, SheetProfile? profile) =>
-        Write(outDir, count, seed, profile, random =>
+    public static IReadOnlyList<SheetTruth> WriteVarsel(VarselSheetForm form, int examId, string outDir, int count, int seed, SheetProfile? profile,
+        Action<int>? written = null) =>
+        Write(outDir, count, seed, profile, written: written, next: random =>
         {
             var fill = StudentFills.ForVarsel(form, random);
             return (VarselPageRenderer.Render(form, examId, fill), new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId }, fill.Seed);
@@ -96,8 +98,9 @@ public static class SheetBatch
         return (FmtPageRenderer.Render(layout, code, fill), truth, fill.Seed);
     }
 
+    // written hears the number of sheets written so far after each one.
     private static IReadOnlyList<SheetTruth> Write(string outDir, int count, int seed, SheetProfile? profile,
-        Func<Random, (PrintPage Page, SheetTruth Truth, int Seed)> next)
+        Func<Random, (PrintPage Page, SheetTruth Truth, int Seed)> next, Action<int>? written = null)
     {
         if (count < 1)
             throw new ArgumentOutOfRangeException(nameof(count), count, "At least one sheet.");
@@ -110,8 +113,12 @@ public static class SheetBatch
             var (page, truth, pageSeed) = next(random);
             using (page)
             using (var image = Film(page, profile, pageSeed))
-                image.SaveImage(Path.Combine(outDir, file));
+            {
+                if (!image.SaveImage(Path.Combine(outDir, file)))
+                    throw new IOException($"{Path.Combine(outDir, file)} could not be written.");
+            }
             truths.Add(truth with { File = file });
+            written?.Invoke(i);
         }
         File.WriteAllLines(Path.Combine(outDir, TruthFileName), truths.Select(t => JsonSerializer.Serialize(t, Json)));
         return truths;

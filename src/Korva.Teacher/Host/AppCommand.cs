@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Korva.Engine.Backends.Raylib;
 using Korva.Engine.Platform;
 using Korva.Engine.Storage;
+using Korva.Engine.Video;
 using Korva.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -29,11 +30,13 @@ public static class AppCommand
             return 0;
         }
 
-        var engineOptions = new EngineOptions();
-        var paths = new AppPaths(engineOptions.AppName);
+        var paths = new AppPaths(new EngineOptions().AppName);
         EngineLog.Configure(paths.EnsurePersistentDataPath());
+        // The one place the app's log comes from: every part gets it from the app.
+        var engineOptions = new EngineOptions { LoggerFactory = EngineLog.Factory };
         var log = EngineLog.For("Korva.Teacher.Host");
         CameraSetup.Apply(options.Camera, EngineLog.Factory);
+        VlcVideoPlatform.Shared = new VlcVideoPlatform(EngineLog.For<VlcVideoPlatform>());
         try
         {
             using var app = new EngineApp(new RaylibBackend(options.Width, options.Height, "Korva Öğretmen"), engineOptions);

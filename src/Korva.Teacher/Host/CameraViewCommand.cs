@@ -38,8 +38,8 @@ public static class CameraViewCommand
             return 0;
         }
 
-        var engineOptions = new EngineOptions();
-        EngineLog.Configure(new AppPaths(engineOptions.AppName).EnsurePersistentDataPath());
+        EngineLog.Configure(new AppPaths(new EngineOptions().AppName).EnsurePersistentDataPath());
+        var engineOptions = new EngineOptions { LoggerFactory = EngineLog.Factory };
         var log = EngineLog.For("Korva.Teacher.Host.CameraView");
         PhotographedPagesScene? pages = null;
         try

@@ -77,7 +77,12 @@ public static class SheetsCommand
             var profile = options.ContainsKey("photo") ? SheetBatch.FirstPhotographs : null;
             if (options.TryGetValue("profile", out var name))
                 profile = SheetProfiles.Find(name ?? "") ?? throw new ArgumentException($"No profile {name}. Profiles: {SheetProfiles.Names}.");
-            var truths = sheet.Write(outDir, count, seed, profile);
+            if (CreateFolder(outDir) is { } why)
+            {
+                errors.WriteLine($"The output folder {outDir} cannot be created: {why}");
+                return 1;
+            }
+            var truths = sheet.Write(outDir, count, seed, profile, Progress(output, count));
             var described = profile is null || profile == SheetBatch.FirstPhotographs ? "" : $" ({profile.Name}: {profile.Summary})";
             output.WriteLine($"Wrote {truths.Count} sheets of {sheet.Name}{described} and {SheetBatch.TruthFileName} to {outDir}");
             return 0;
@@ -89,13 +94,14 @@ public static class SheetsCommand
     }
 
     // One family's sheet: its name in messages, an empty page and a batch of filled ones.
-    private sealed record Sheet(string Name, Func<PrintPage> Blank, Func<string, int, int, SheetProfile?, IReadOnlyList<SheetTruth>> Write);
+    private sealed record Sheet(string Name, Func<PrintPage> Blank,
+        Func<string, int, int, SheetProfile?, Action<int>?, IReadOnlyList<SheetTruth>> Write);
 
     private static Sheet FmtSheet(string template)
     {
         var layout = FmtSheetLayout.Load(TemplatePath(template));
         return new Sheet($"template {layout.Name}", () => FmtPageRenderer.Render(layout, FmtCodes.Test(layout.Name, "")),
-            (dir, count, seed, profile) => SheetBatch.WriteFmt(layout, dir, count, seed, profile));
+            (dir, count, seed, profile, written) => SheetBatch.WriteFmt(layout, dir, count, seed, profile, written: written));
     }
 
     private static Sheet ClassicSheet(string opticCode, Dictionary<string, string?> options)
@@ -105,7 +111,7 @@ public static class SheetsCommand
         var layout = ClassicSheetLayout.For(design);
         var code = ClassicCodes.Test(opticCode, Number(options, "exam-id", 4567, min: 0));
         return new Sheet($"classic sheet {opticCode}", () => ClassicPageRenderer.Render(layout, code),
-            (dir, count, seed, profile) => SheetBatch.WriteClassic(layout, code, dir, count, seed, profile));
+            (dir, count, seed, profile, written) => SheetBatch.WriteClassic(layout, code, dir, count, seed, profile, written));
     }
 
     private static Sheet VarselSheet(string formName, Dictionary<string, string?> options)
@@ -116,7 +122,34 @@ public static class SheetsCommand
         if (examId > form.MaxExamId)
             throw new ArgumentException($"--exam-id: form {formName} carries exam ids up to {form.MaxExamId}.");
         return new Sheet($"form {formName}", () => VarselPageRenderer.Render(form, examId),
-            (dir, count, seed, profile) => SheetBatch.WriteVarsel(form, examId, dir, count, seed, profile));
+            (dir, count, seed, profile, written) => SheetBatch.WriteVarsel(form, examId, dir, count, seed, profile, written));
+    }
+
+    /// <summary>The reason <paramref name="folder"/> cannot be made (or used), or none when it is there now.</summary>
+    private static string? CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>A line every tenth of a run of ten sheets or more, so a long run shows it is moving.</summary>
+    private static Action<int>? Progress(TextWriter output, int count)
+    {
+        if (count < 10)
+            return null;
+        var step = (count + 9) / 10;
+        return written =>
+        {
+            if (written % step == 0 || written == count)
+                output.WriteLine($"  {written} / {count} sheets");
+        };
     }
 
     private static int Calibrate(string path, TextWriter output, TextWriter errors)

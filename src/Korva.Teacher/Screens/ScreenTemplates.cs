@@ -23,6 +23,7 @@ public static class ScreenTemplates
         MainMenuTemplate.Register(templates);
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
+        AssignHomeworkMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
         DocumentsMenuTemplate.Register(templates);
         QuestionPoolMenuTemplate.Register(templates);

@@ -197,4 +197,31 @@ public static class UiKit
         text.Ellipsis = true;
         return text;
     }
+
+    /// <summary>Heights and margin of a full list screen's frame (<see cref="ListScreen"/>).</summary>
+    public const float ListHeaderHeight = 200f, ListFilterHeight = 136f, ListSide = 48f;
+
+    /// <summary>Where a list screen's list starts, under the title bar and the filter row.</summary>
+    public const float ListTop = ListHeaderHeight + 32 + ListFilterHeight + 24;
+
+    /// <summary>
+    /// The frame the full list screens share: the title bar with its close button, a row of equal cells for the
+    /// filter buttons under it, and the scrolling list below.
+    /// </summary>
+    public static (Button Close, Node Filters, ScrollList Scroll, Node Items) ListScreen(Node root, string title, string closeLabel,
+        string listName)
+    {
+        var (close, _) = TitleBar(root, title, closeLabel, ListHeaderHeight, ListSide);
+        var filters = CellRow(root, "Filters", ListFilterHeight, ListHeaderHeight + 32, ListSide, 20);
+        var (scroll, items) = ScrollArea(root, listName, ListTop, 24, ListSide);
+        return (close, filters, scroll, items);
+    }
+
+    /// <summary>A rounded badge at the row's left edge, centred on its height.</summary>
+    public static Node RowBadge(Node row, string name, Vector2 size, float left, Color fill, float radius)
+    {
+        var badge = row.AddChild(name).Place(new Vector2(0, 0.5f), size, new Vector2(left, 0), new Vector2(0, 0.5f));
+        Panel(badge, fill, radius);
+        return badge;
+    }
 }

@@ -4,6 +4,7 @@ using Korva.Forms.Fmt;
 using Korva.Framework.Contexts;
 using Korva.Teacher.Startup;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Teacher.TemplateStore;
 
@@ -32,8 +33,8 @@ public class FmtFileManager : Singleton<FmtFileManager>
 
     public static string? FMTListPath => Instance?.Store.ListPath;
 
-    private ILogger Log => _log ??= (App ?? EngineApp.Current)?.LoggerFactory.CreateLogger<FmtFileManager>()
-        ?? Korva.Engine.Platform.EngineLog.For<FmtFileManager>();
+    // The app's log, once the manager is in the app's tree.
+    private ILogger Log => App is { } app ? _log ??= app.LoggerFactory.CreateLogger<FmtFileManager>() : NullLogger.Instance;
 
     // A new template object from "FMT/<fileName>.txt", or none when it is missing, empty or unusable.
     public FmtDto? LoadFmt(string? fileName)
@@ -48,7 +49,7 @@ public class FmtFileManager : Singleton<FmtFileManager>
         var dto = new FmtDto(fmtRaw);
         if (!ParseFmt(dto))
         {
-            Log.LogWarning("Template {Name} cannot be used", fileName);
+            Log.LogWarning("Template {Name} cannot be used, it counts as missing: {Reason}", fileName, dto.ParseError);
             return null;
         }
         currentFmtDto = dto;

@@ -96,7 +96,7 @@ public sealed class FmtStore
     }
 
     // The store's name for a downloaded file: the last piece of the path's own path part (no query),
-    // ".fmt" replaced by ".txt" (case-sensitive, so "X.FMT" keeps its name). Null when that piece does not
+    // ".fmt" in any case replaced by ".txt", the name the store loads. Null when that piece does not
     // mention ".fmt" in any case or is not a plain file name: whatever the server sends, the file lands
     // directly in the store folder and never on the list cache.
     public static string? DownloadFileName(string? path)
@@ -109,7 +109,8 @@ public sealed class FmtStore
         var name = pathPart[(pathPart.LastIndexOfAny(['/', '\\']) + 1)..];
         if (!name.ToLowerInvariant().Contains(DownloadExtension, StringComparison.Ordinal))
             return null;
-        name = name.Replace(DownloadExtension, TemplateExtension, StringComparison.Ordinal);
+        // "105.FMT" must land where "105" is loaded from, or it is never found and fetched at every start.
+        name = name.Replace(DownloadExtension, TemplateExtension, StringComparison.OrdinalIgnoreCase);
         return IsPlainFileName(name) ? name : null;
     }
 

@@ -10,7 +10,7 @@ public sealed class ReadingRoadWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";
     private const string Popups = "Root/MenuManager/Popups/";
-    private const string ReaderSave = Menus + "OpticFormReaderMenu/Foot/SaveBtn";
+    private const string ReaderSave = Menus + "OpticFormReaderMenu/Foot/Buttons/SaveBtn";
     private const string PickerClose = Popups + "DynamicFilterPopup/Content/Body/Header/CloseBtn";
     private const string NextSheetOk = "Root/MenuManager/NotifyPopup/Card/Buttons/OkBtn";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);

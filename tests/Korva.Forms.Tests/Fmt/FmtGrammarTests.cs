@@ -70,11 +70,11 @@ public class FmtGrammarTests
     [Fact]
     public void Unknown_reference_letters_fall_back_and_bad_integers_read_zero()
     {
-        var dto = Templates.Parse("40=0=0=Q=/DIMENSIONS=24,40,x//X=01a2/", "5=24=2=6=Z=Z=ABCDE=/EXAM1/");
+        var dto = Templates.Parse("40=0=0=Q=/DIMENSIONS=24,40,x//X=0132/", "5=24=2=6=Z=Z=ABCDE=/EXAM1/");
 
         Assert.Equal(FmtRefType.D, dto.RefType);
         Assert.Equal(new Point3f(24, 40, 0), dto.Dimensions);
-        Assert.Equal([0, 1, 0, 2], dto.cornerOrder);
+        Assert.Equal([0, 1, 3, 2], dto.cornerOrder);
         Assert.Equal(FmtPanelRefType.H, dto.Panels[0].panelRefType);
         Assert.Equal(PanelDirectionType.Y, dto.Panels[0].directionType);
     }
@@ -135,13 +135,53 @@ public class FmtGrammarTests
         { "panel on the timing strip", Templates.Header + "\n5=24=1=6=K=Y=ABCDEF=/EXAM1/" },
         { "too few cell characters", Templates.Header + "\n5=24=2=6=K=Y=ABCD=/EXAM1/" },
         { "huge row numbers", Templates.Header + "\n-2147483648=2147483647=2=6=K=Y=ABCDE=/EXAM1/" },
+        // Found by fuzzing, minimised: rows that differ by 2^31 threw OverflowException.
+        { "rows 2^31 apart", "4=/DIMENSIONS=4,4,1//=0123/\n1=-2147483647=====/T/" },
+        { "columns 2^31 apart", "4=/DIMENSIONS=4,4,1//=0123/\n1=1=1=-2147483647===/T/" },
+        { "rows 2^31 apart, no height", "4=/DIMENSIONS=4,,//=0123/\n1=-2147483647=====/T/" },
+        { "sheet height 0", "40=0=0=D=/DIMENSIONS=24,0,1//X=0132/" },
+        { "negative sheet height", "40=0=0=D=/DIMENSIONS=24,-40,1//X=0132/" },
+        { "sheet 240 times wider than high", "40=0=0=D=/DIMENSIONS=240,1,1//X=0132/" },
+        { "corner letters", "40=0=0=D=/DIMENSIONS=24,40,1//CORNERS=abcd/" },
+        { "a corner twice", "40=0=0=D=/DIMENSIONS=24,40,1//CORNERS=0012/" },
+        { "corner 4", "40=0=0=D=/DIMENSIONS=24,40,1//CORNERS=0124/" },
+        { "full grid from a short file", "1000=0=0=D=/DIMENSIONS=1000,1000,1//X=0132/" },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void Malformed_template_is_unusable(string why, string text)
+    public void Malformed_template_is_unusable_and_says_why(string why, string text)
     {
-        Assert.True(FmtDto.FromText(text) is null, why);
+        var dto = new FmtDto(FmtDto.SplitRaw(text));
+        Assert.False(dto.Parse(), why);
+        Assert.NotEmpty(dto.ParseError);
+        Assert.Null(FmtDto.FromText(text));
+    }
+
+    [Fact]
+    public void Memory_grows_with_the_file_not_with_the_area_its_panels_claim()
+    {
+        // Every line claims the whole grid, as the fuzzer's 8 KB template did: refused before the cells are made.
+        var grid = "1000=0=0=D=/DIMENSIONS=1000,1000,1//X=0132/";
+        var whole = "1=1000=2=1001=K=Y=" + new string('A', 1000) + "=/EXAM1/";
+        var text = string.Join("\n", [grid, .. Enumerable.Range(0, 8).Select(i => whole.Replace("EXAM1", "EXAM" + i))]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var dto = new FmtDto(FmtDto.SplitRaw(text));
+        Assert.False(dto.Parse());
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 2_000_000);
+        Assert.Contains("grid", dto.ParseError);
+
+        // A grid the file can pay for, with panels that each claim all of it: refused once they cost more.
+        var small = "200=0=0=D=/DIMENSIONS=200,200,1//X=0132/";
+        var all = "1=200=2=201=K=Y=" + new string('A', 200) + "=/EXAM1/";
+        var claims = string.Join("\n", [small, .. Enumerable.Range(0, 8).Select(i => all.Replace("EXAM1", "EXAM" + i))]);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        dto = new FmtDto(FmtDto.SplitRaw(claims));
+        Assert.False(dto.Parse());
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 100L * FmtDto.MaxCellsPerCharacter * claims.Length);
+        Assert.Contains("panel line 3", dto.ParseError);
     }
 
     [Theory]

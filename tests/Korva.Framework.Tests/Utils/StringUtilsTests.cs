@@ -42,18 +42,18 @@ public class StringUtilsTests
         Assert.False(ok);
     }
 
-    [Fact]
-    public void GetDateTime_with_the_default_format_counts_an_unparsable_text_as_valid()
+    [Theory]
+    [InlineData("03.11.2025 14:05:09", true)]
+    [InlineData("3.11.2025", false)]             // no time: does not parse, and says so
+    [InlineData("31.02.2025 10:00:00", false)]
+    [InlineData("yarın", false)]
+    [InlineData("", false)]
+    public void GetDateTime_with_the_default_format_reports_a_text_that_does_not_parse(string text, bool valid)
     {
-        Assert.Equal(new DateTime(2025, 11, 3, 14, 5, 9), StringUtils.GetDateTime("03.11.2025 14:05:09", out var ok));
-        Assert.True(ok);
-
-        var before = DateTime.Now;
-        Assert.InRange(StringUtils.GetDateTime("3.11.2025", out ok), before, DateTime.Now);
-        Assert.True(ok);
-
-        Assert.Equal(default, StringUtils.GetDateTime("", out ok));
-        Assert.False(ok);
+        var date = StringUtils.GetDateTime(text, out var ok);
+        Assert.Equal(valid, ok);
+        if (valid)
+            Assert.Equal(new DateTime(2025, 11, 3, 14, 5, 9), date);
     }
 
     [Theory]

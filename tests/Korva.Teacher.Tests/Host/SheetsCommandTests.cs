@@ -25,4 +25,35 @@ public sealed class SheetsCommandTests : IDisposable
         Assert.Equal(message, errors.ToString().Split(Environment.NewLine)[0]);
         Assert.False(Directory.Exists(output));
     }
+
+    public static TheoryData<string> Unmakeable => new()
+    {
+        "FILE/sheets",          // under a file
+        "FILE",                 // a file already
+        "/proc/korva-sheets",   // where nobody may write
+    };
+
+    [Theory]
+    [MemberData(nameof(Unmakeable))]
+    public void An_output_folder_that_cannot_be_made_is_named_with_the_reason(string folder)
+    {
+        var file = Path.Combine(_folder, "a-file");
+        File.WriteAllText(file, "");
+        var output = folder.Replace("FILE", file);
+        var errors = new StringWriter();
+
+        Assert.Equal(1, SheetsCommand.Run(["sheets", "--template", "105", "--out", output], TextWriter.Null, errors));
+        Assert.StartsWith($"The output folder {output} cannot be created: ", errors.ToString());
+    }
+
+    [Fact]
+    public void A_long_run_shows_its_progress()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, SheetsCommand.Run(["sheets", "--template", "105", "--out", Path.Combine(_folder, "many"), "--count", "20"], output, TextWriter.Null));
+
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([.. Enumerable.Range(1, 10).Select(i => $"  {2 * i} / 20 sheets")], lines[..^1]);
+        Assert.StartsWith("Wrote 20 sheets", lines[^1]);
+    }
 }

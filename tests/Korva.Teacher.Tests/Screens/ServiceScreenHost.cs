@@ -70,21 +70,27 @@ internal sealed class ServiceScreenHost : IAsyncDisposable, IObserver
         DispatchManager.Instance!.AddListener(this, key, e => _delivered[key]++);
     }
 
-    /// <summary>Runs frames until <paramref name="count"/> answers of <paramref name="key"/> have been dispatched (see <see cref="Count"/>).</summary>
+    /// <summary>Runs frames until <paramref name="count"/> answers of <paramref name="key"/> have been dispatched (see <see cref="Count"/>) and no request holds the loading indicator.</summary>
     public void WaitFor(string key, int count = 1)
     {
-        Assert.True(Host.StepUntil(() => _delivered[key] >= count), $"no answer under {key}");
+        Assert.True(Host.StepUntil(() => _delivered[key] >= count && !MenuManager.LoadingAnim!.ActiveSelf), $"no answer under {key}");
         Host.Step(2);
+    }
+
+    /// <summary>Runs <paramref name="act"/>, then frames until one more answer of <paramref name="key"/> has arrived.</summary>
+    public void Answered(string key, Action act)
+    {
+        if (!_delivered.ContainsKey(key))
+            Count(key);
+        var before = _delivered[key];
+        act();
+        WaitFor(key, before + 1);
     }
 
     /// <summary>Opens <paramref name="menu"/> and runs frames until the answer of <paramref name="key"/> it asks for has arrived.</summary>
     public T Open<T>(AppMenu menu, object? arg, string key) where T : MenuBase
     {
-        if (!_delivered.ContainsKey(key))
-            Count(key);
-        var before = _delivered[key];
-        MenuManager.OpenMenu(menu, MenuMode.Additive, arg);
-        WaitFor(key, before + 1);
+        Answered(key, () => MenuManager.OpenMenu(menu, MenuMode.Additive, arg));
         return Host.Menu<T>() ?? throw new InvalidOperationException(menu + " is not showing");
     }
 

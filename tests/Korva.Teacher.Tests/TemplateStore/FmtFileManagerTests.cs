@@ -43,6 +43,20 @@ public class FmtFileManagerTests
         Assert.Null(host.Manager.LoadFmt("../FMT/105"));
     }
 
+    [Theory]
+    [InlineData("34=0=0=D=/DIMENSIONS=28,40,1//CORNERS=abcd/", "corner order abcd")]
+    [InlineData("34=0=0=D=/DIMENSIONS=28,0,1//CORNERS=0213/", "cannot be scaled")]
+    [InlineData("4=/DIMENSIONS=4,4,1//=0123/\n1=-2147483647=====/T/", "panel line 2")]
+    public void A_template_the_reader_could_not_use_counts_as_missing_and_the_log_says_why(string text, string why)
+    {
+        using var host = new RefreshHost("105");
+        FmtFileManager.CopyFMTFiles(null);
+        host.SetStored("105", text);
+
+        Assert.Null(host.Manager.LoadFmt("105"));
+        Assert.True(host.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, why), string.Join("\n", host.Log.Lines));
+    }
+
     [Fact]
     public void Listed_code_loads_the_template_of_its_wrong_optic_type()
     {

@@ -123,7 +123,7 @@ public sealed class FmtRefreshTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Capital_extension_is_stored_under_its_own_name_and_not_found_as_a_template()
+    public async Task A_capital_extension_is_stored_as_the_template_and_not_fetched_again_at_the_next_refresh()
     {
         await using var fake = await FakeServiceServer.StartAsync();
         var template = File.ReadAllText(RefreshHost.ShippedTemplate("105"));
@@ -137,7 +137,10 @@ public sealed class FmtRefreshTests : IAsyncLifetime
 
         host.Refresh();
 
-        Assert.Equal(["105.FMT", "fmtList.json"], host.StoredNames());
-        Assert.Null(host.Manager.LoadFmt("105"));
+        Assert.Equal(["105.txt", "fmtList.json"], host.StoredNames());
+        Assert.NotNull(host.Manager.LoadFmt("105"));
+
+        host.Refresh();
+        Assert.Single(fake.Gets, r => r.Path == "files/105.FMT");
     }
 }

@@ -12,6 +12,7 @@ public sealed class MarkFinder : IDisposable
 {
     private readonly ReaderSettings _settings;
     private readonly Mat _paper = new();
+    private readonly Mat _paperLow = new();
     private readonly Mat _image = new();
 
     public MarkFinder(ReaderSettings settings) => _settings = settings;
@@ -31,11 +32,16 @@ public sealed class MarkFinder : IDisposable
     {
         Array.Clear(template.cells);
         reading.CopyTo(_image);
-        // The paper around each bubble: the brightest level within a little more than a cell, which reaches past
-        // the bubble and its ring to the paper between the bubbles.
-        var reach = Math.Max(3, (int)(2.2 * template.unitSize) | 1);
+        // The paper around each bubble: the brightest level (noise smoothed first) within a little more than a
+        // bubble, which reaches past the bubble and its ring to the paper between bubbles and no further, so a
+        // shadow's edge nearby does not lift it.
+        var reach = Math.Max(3, (int)(_settings.PaperReachUnits * template.unitSize) | 1);
+        Cv2.Blur(_image, _paper, new Size(3, 3));
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
-            Cv2.Dilate(_image, _paper, kernel);
+            Cv2.Dilate(_paper, _paper, kernel);
+        // The dimmest paper nearby: where it falls well below the paper at the bubble, a shadow's edge runs close.
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
+            Cv2.Erode(_paper, _paperLow, kernel);
 
         int rows = template.Rows, cols = template.Cols;
         var darkness = new double[rows, cols];
@@ -104,7 +110,10 @@ public sealed class MarkFinder : IDisposable
                 {
                     var level = (d - baseline) / (full - empty);
                     levels[r, c] = level;
-                    if (level >= _settings.MarkedFrom)
+                    var centre = CellCentre(template, marks, r, c);
+                    // Beside a shadow's edge a half-shaded empty bubble looks like a light fill: only a clear mark counts there.
+                    var markedFrom = UnevenLight(centre) ? _settings.MarkedInShadowFrom : _settings.MarkedFrom;
+                    if (level >= markedFrom)
                         marked.Add((r, c));
                     else if (level >= _settings.EmptyBelow)
                         doubtful = true;
@@ -122,6 +131,13 @@ public sealed class MarkFinder : IDisposable
             }
         }
         return new MarkReading(levels, doubts, empty, full);
+    }
+
+    private bool UnevenLight(Point2d centre)
+    {
+        int x = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), y = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
+        var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
+        return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
     }
 
     // 1 - mean grey of the disk over the paper level there.
@@ -158,6 +174,7 @@ public sealed class MarkFinder : IDisposable
     public void Dispose()
     {
         _paper.Dispose();
+        _paperLow.Dispose();
         _image.Dispose();
     }
 }

@@ -39,12 +39,19 @@ public sealed record ReaderSettings
     /// <summary>Timing marks may stray sideways from their column by this share of a template unit.</summary>
     public double MarkColumnTolerance { get; init; } = 0.45;
 
+    /// <summary>Width of the square around a bubble whose brightest level is the paper there, in template units.</summary>
+    public double PaperReachUnits { get; init; } = 1.25;
+
     /// <summary>Share of the bubble radius whose mean darkness is a bubble's darkness.</summary>
     public double SampleRadiusShare { get; init; } = 0.6;
 
     /// <summary>Levels below this are empty (erasure residue stays under it), at or above <see cref="MarkedFrom"/> marked; between is a doubt.</summary>
-    public double EmptyBelow { get; init; } = 0.27;
-    public double MarkedFrom { get; init; } = 0.34;
+    public double EmptyBelow { get; init; } = 0.29;
+    public double MarkedFrom { get; init; } = 0.33;
+
+    /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
+    public double ShadowEdgeDrop { get; init; } = 0.15;
+    public double MarkedInShadowFrom { get; init; } = 0.6;
 
     /// <summary>A full mark darker than an empty bubble by less than this darkness: the sheet is too faint to judge.</summary>
     public double MinFullContrast { get; init; } = 0.18;

@@ -1,8 +1,10 @@
+using System.Globalization;
 using Korva.Engine.Controls;
 using Korva.Forms.Qr;
 using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
 using Korva.Framework.Utils;
+using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Homework;
 using Korva.Teacher.Services.Core;
 using ZXing;
@@ -54,9 +56,15 @@ public sealed class CodeReadMenu : MenuBase
             return;
         }
         _baseQr = new BaseQr(result.Text);
-        // An unknown code leaves the camera stopped; the teacher closes the screen.
+        // A code that is not one of a test is named with the reason, and the camera reads on, passing over
+        // that code while it stays in view.
         if (!_baseQr.IsValidQr)
+        {
+            MenuManager.OpenNotify(AppNotificationType.TopAlign, WhyNotUsable(result.Text), true);
+            codeReader.IgnoredCode = result.Text;
+            codeReader.PlayCapture();
             return;
+        }
         MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
         MenuManager.OpenMenu(AppMenu.SelectQRActionPopup, MenuMode.Additive,
             new AssignHomeworkMenuArg { qr = _baseQr.QrCode, opticSystem = Optic.OpticSystem.Fmt_Classic });
@@ -70,6 +78,25 @@ public sealed class CodeReadMenu : MenuBase
         MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
         MenuManager.OpenMenu(AppMenu.SelectQRActionPopup, MenuMode.Additive,
             new AssignHomeworkMenuArg { qr = exam.QrKodu, opticSystem = Optic.OpticSystem.Varsel });
+    }
+
+    /// <summary>What was read and why it names no test, as the teacher is told.</summary>
+    public static string WhyNotUsable(string text)
+    {
+        var code = QrUtils.LastPiece(text);
+        var reason = !QrUtils.IsNumeric(code)
+            ? LanguageManager.GetText("CodeReader_NotDigits")
+            : string.Format(CultureInfo.InvariantCulture, LanguageManager.GetText("CodeReader_WrongLength"),
+                BaseQr.MinLength, BaseQr.MaxLength, code.Length);
+        return string.Format(CultureInfo.InvariantCulture, LanguageManager.GetText("CodeReader_NotATestCode"), Shown(text), reason);
+    }
+
+    // Printed codes can hold anything: control characters are not shown and a long text is cut.
+    private static string Shown(string text)
+    {
+        const int Longest = 60;
+        var visible = new string([.. text.Select(c => char.IsControl(c) ? ' ' : c)]).Trim();
+        return visible.Length <= Longest ? visible : visible[..Longest] + "…";
     }
 
     public void GetHomeworkQrDetailResult(ObserverParam e)

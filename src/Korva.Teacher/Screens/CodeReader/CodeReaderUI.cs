@@ -45,6 +45,9 @@ public sealed class CodeReaderUI : AbsDetectUI
     /// <summary>Asks for the test of an exam id: the service's request unless a host (a test) answers itself.</summary>
     public Action<int, Action<ExamData>> TestLookup { get; set; } = LookUpOnService;
 
+    /// <summary>A code already refused: seen again while it stays under the camera, it is passed over.</summary>
+    public string? IgnoredCode { get; set; }
+
     public string Code => _code;
 
     public OpticSystem OpticSystem => _opticSystem;
@@ -55,6 +58,7 @@ public sealed class CodeReaderUI : AbsDetectUI
         selectedExamData = null;
         _opticSystem = opticSystem;
         _varselForms ??= new VarselSheetReader();
+        IgnoredCode = null;
         Initialize();
     }
 
@@ -121,7 +125,7 @@ public sealed class CodeReaderUI : AbsDetectUI
             AppLogger.Error("Decode: {0}", e.Message);
             return;
         }
-        if (result is null)
+        if (result is null || result.Text == IgnoredCode)
             return;
         _code = result.Text;
         StopCapture();

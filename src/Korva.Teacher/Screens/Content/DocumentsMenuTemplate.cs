@@ -16,10 +16,7 @@ public static class DocumentsMenuTemplate
     public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.DocumentsMenu);
     public const string RowPath = Path + "/" + nameof(DocumentListItem);
 
-    public const float HeaderHeight = 200f;
-    public const float FilterHeight = 136f;
     public const float RowHeight = 210f;
-    public const float Side = 48f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
 
@@ -28,16 +25,11 @@ public static class DocumentsMenuTemplate
         var root = new Node(nameof(AppMenu.DocumentsMenu)).Stretch();
         UiKit.Panel(root, UiTheme.Background);
         var menu = root.AddComponent<DocumentsMenu>();
-        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("DocumentsMenu_Title"), LanguageManager.GetText("CloseBtn"),
-            HeaderHeight, Side);
-
-        var filters = UiKit.CellRow(root, "Filters", FilterHeight, HeaderHeight + 32, Side, 20);
+        (menu.closeBtn, var filters, menu.listScroll, menu.listItemContainer) = UiKit.ListScreen(root,
+            LanguageManager.GetText("DocumentsMenu_Title"), LanguageManager.GetText("CloseBtn"), "DocumentsScroll");
         menu.filterDocumentTypeDD = UiKit.DropDown(filters.AddChild("DocumentTypeDD"), LanguageManager.GetText("DocumentsMenu_TypeCaption"));
         menu.filterClassDD = UiKit.DropDown(filters.AddChild("ClassDD"), LanguageManager.GetText("Class"));
         menu.filterClassBranchDD = UiKit.DropDown(filters.AddChild("ClassBranchDD"), LanguageManager.GetText("DocumentsMenu_BranchCaption"));
-
-        const float listTop = HeaderHeight + 32 + FilterHeight + 24;
-        (menu.listScroll, menu.listItemContainer) = UiKit.ScrollArea(root, "DocumentsScroll", listTop, 24, Side);
         menu.documentItemTemplate = new Template(RowPath, BuildRow);
         return root;
     }

@@ -13,10 +13,7 @@ public static class QuestionPoolMenuTemplate
     public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.QuestionPoolMenu);
     public const string RowPath = Path + "/" + nameof(QuestionPoolListItem);
 
-    public const float HeaderHeight = 200f;
-    public const float FilterHeight = 136f;
     public const float RowHeight = 250f;
-    public const float Side = 48f;
     private const float StatusWidth = 300f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
@@ -26,15 +23,10 @@ public static class QuestionPoolMenuTemplate
         var root = new Node(nameof(AppMenu.QuestionPoolMenu)).Stretch();
         UiKit.Panel(root, UiTheme.Background);
         var menu = root.AddComponent<QuestionPoolMenu>();
-        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("QuestionPoolMenu_Title"), LanguageManager.GetText("CloseBtn"),
-            HeaderHeight, Side);
-
-        var filters = UiKit.CellRow(root, "Filters", FilterHeight, HeaderHeight + 32, Side, 20);
+        (menu.closeBtn, var filters, menu.listScroll, menu.itemContainer) = UiKit.ListScreen(root,
+            LanguageManager.GetText("QuestionPoolMenu_Title"), LanguageManager.GetText("CloseBtn"), "TestsScroll");
         menu.classFilterDD = UiKit.DropDown(filters.AddChild("ClassFilterDD"), LanguageManager.GetText("QuestionPoolMenu_LevelCaption"));
         menu.lessonFilterDD = UiKit.DropDown(filters.AddChild("LessonFilterDD"), LanguageManager.GetText("QuestionPoolMenu_LessonCaption"));
-
-        const float listTop = HeaderHeight + 32 + FilterHeight + 24;
-        (menu.listScroll, menu.itemContainer) = UiKit.ScrollArea(root, "TestsScroll", listTop, 24, Side);
         menu.itemTemplate = new Template(RowPath, BuildRow);
         return root;
     }

@@ -23,7 +23,6 @@ public static class LessonMenuTemplate
     public const float HeaderHeight = 220f;
     public const float TabsHeight = 112f;
     public const float BarHeight = 220f;
-    public const float FilterHeight = 136f;
     public const float SubjectRowHeight = 150f;
     public const float StudentRowHeight = 130f;
     public const float Side = 48f;
@@ -87,7 +86,7 @@ public static class LessonMenuTemplate
     // A tab's list, under its filter row when it has one.
     private static void List(BaseLessonTabContent tab, bool underFilters, string rowPath, Func<Node> buildRow)
     {
-        (tab.listScroll, tab.listItemContainer) = UiKit.ScrollArea(tab.Node, "ListScroll", underFilters ? FilterHeight + 24 : 0, 0, Side);
+        (tab.listScroll, tab.listItemContainer) = UiKit.ScrollArea(tab.Node, "ListScroll", underFilters ? UiKit.ListFilterHeight + 24 : 0, 0, Side);
         tab.listItemTemplate = new Template(rowPath, buildRow);
     }
 
@@ -95,7 +94,7 @@ public static class LessonMenuTemplate
     {
         var node = TabArea(root, "HomeworksTabContent");
         var tab = node.AddComponent<HomeworksTabContent>();
-        var filters = UiKit.CellRow(node, "Filters", FilterHeight, 0, Side, 20);
+        var filters = UiKit.CellRow(node, "Filters", UiKit.ListFilterHeight, 0, Side, 20);
         tab.timeDD = UiKit.DropDown(filters.AddChild("TimeDD"), LanguageManager.GetText("HomeworksMenu_TimeCaption"));
         tab.typeDD = UiKit.DropDown(filters.AddChild("TypeDD"), LanguageManager.GetText("HomeworksMenu_TypeCaption"));
         List(tab, true, HomeworksMenuTemplate.RowPath, HomeworksMenuTemplate.BuildRow);
@@ -106,7 +105,7 @@ public static class LessonMenuTemplate
     {
         var node = TabArea(root, "DocumentsTabContent");
         var tab = node.AddComponent<DocumentsTabContent>();
-        var filters = UiKit.CellRow(node, "Filters", FilterHeight, 0, Side, 20);
+        var filters = UiKit.CellRow(node, "Filters", UiKit.ListFilterHeight, 0, Side, 20);
         tab.filterDocumentTypeDD = UiKit.DropDown(filters.AddChild("DocumentTypeDD"), LanguageManager.GetText("DocumentsMenu_TypeCaption"));
         List(tab, true, DocumentsMenuTemplate.RowPath, DocumentsMenuTemplate.BuildRow);
         return tab;
@@ -116,7 +115,7 @@ public static class LessonMenuTemplate
     {
         var node = TabArea(root, "SubjectsTabContent");
         var tab = node.AddComponent<SubjectsTabContent>();
-        var filters = UiKit.CellRow(node, "Filters", FilterHeight, 0, Side, 20);
+        var filters = UiKit.CellRow(node, "Filters", UiKit.ListFilterHeight, 0, Side, 20);
         tab.filterDD = UiKit.DropDown(filters.AddChild("UnitDD"), LanguageManager.GetText("LessonMenu_UnitCaption"));
         List(tab, true, SubjectRowPath, BuildSubjectRow);
         return tab;
@@ -137,8 +136,7 @@ public static class LessonMenuTemplate
         UiKit.Panel(node, UiTheme.Surface, 32);
         var item = node.AddComponent<SubjectListItem>();
         item.itemBtn = UiKit.TapArea(node);
-        var play = node.AddChild("Play").Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(32, 0), new Vector2(0, 0.5f));
-        UiKit.Panel(play, UiTheme.Primary, 48);
+        var play = UiKit.RowBadge(node, "Play", new Vector2(96, 96), 32, UiTheme.Primary, 48);
         var mark = play.AddChild("Mark").Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44), new Vector2(4, 0));
         var icon = mark.AddComponent<NavIcon>();
         icon.Kind = NavIcon.Shape.Play;
@@ -153,8 +151,7 @@ public static class LessonMenuTemplate
         var node = new Node(nameof(LessonStudentListItem)) { SizeDelta = new Vector2(0, StudentRowHeight) };
         UiKit.Panel(node, UiTheme.Surface, 32);
         var item = node.AddComponent<LessonStudentListItem>();
-        var badge = node.AddChild("Badge").Place(new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(32, 0), new Vector2(0, 0.5f));
-        UiKit.Panel(badge, UiTheme.Primary.WithAlpha(0.14f), 42);
+        var badge = UiKit.RowBadge(node, "Badge", new Vector2(84, 84), 32, UiTheme.Primary.WithAlpha(0.14f), 42);
         item.badgeTxt = UiKit.Label(UiKit.Fill(badge, "Initials"), "", 34, UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
         item.studentNameTxt = UiKit.LineLabel(UiKit.RowLine(node, "StudentName", 30, 70, 148, 40), "", 42, UiTheme.TextDark);
         return node;

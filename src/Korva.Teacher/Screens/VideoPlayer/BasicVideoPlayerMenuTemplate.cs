@@ -41,7 +41,9 @@ public static class BasicVideoPlayerMenuTemplate
         var surface = area.AddChild("VideoScreen").Place(new Vector2(0.5f, 0.5f), BasicVideoPlayerMenu.NormalVideoSize);
         menu.videoScreen = surface.AddComponent(new RawImage { PreserveAspect = true, RaycastTarget = false });
 
-        menu.videoInteractBtn = UiKit.TapArea(UiKit.Fill(area, "VideoInteract"));
+        var tap = UiKit.Fill(area, "VideoInteract");
+        UiKit.Panel(tap, Color.Transparent);
+        menu.videoInteractBtn = UiKit.TapArea(tap);
 
         var badge = area.AddChild("VimeoLogo").Place(new Vector2(0, 1), new Vector2(150, 64), new Vector2(32, -32), new Vector2(0, 1));
         UiKit.Panel(badge, new Color(26, 183, 234), 14);

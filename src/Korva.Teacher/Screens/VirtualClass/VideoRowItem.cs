@@ -17,8 +17,6 @@ public sealed class VideoRowItem : View
 
     public override void OnRegister() => videoBtn.OnClick.AddListener(OnClick_VideoBtn);
 
-    public override void OnRemove() => videoBtn.OnClick.RemoveListener(OnClick_VideoBtn);
-
     public void SetData(VirtualClassVideoDto video)
     {
         videoData = video;

@@ -48,8 +48,6 @@ public sealed class VirtualClassListItem : View
         _videoPool.HideAllObjects();
     }
 
-    public override void OnRemove() => virtualClassBtn.OnClick.RemoveListener(OnClick_VirtualClassBtn);
-
     /// <summary>The end of the class, when both its day and its start time read.</summary>
     public static DateTime? EndOf(VirtualClassItemDTO item)
     {

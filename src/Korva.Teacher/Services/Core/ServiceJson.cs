@@ -50,6 +50,7 @@ public static class ServiceJson
             PropertyNameCaseInsensitive = false,
             WriteIndented = indented,
             TypeInfoResolver = resolver,
+            Converters = { new NullSkippingListConverter() },
         };
         options.MakeReadOnly();
         return options;

@@ -73,8 +73,9 @@ public partial class WebServiceManager
             GET_BARCODE_EXAMS);
 
     // One request per class, strictly one after the other. Every class that failed is named in the
-    // notification; the event goes out when at least one class got the homework.
-    public void AssignHomeworkFromQuestionPool(List<AssignHomeworkDTO> lessons)
+    // notification; the event goes out when at least one class got the homework. The caller's callback
+    // gets the outcome whatever it is, so a screen can tell which classes failed.
+    public void AssignHomeworkFromQuestionPool(List<AssignHomeworkDTO> lessons, Action<HomeworkSaveResult>? onComplete = null)
     {
         var requests = lessons.Select(lesson => (lesson, url: HomeworkSaveUrl(lesson))).ToList();
         if (requests.Count == 0)
@@ -102,6 +103,7 @@ public partial class WebServiceManager
             _host.ShowTopNotification(result.statusMessage);
             if (result.status)
                 Dispatch(ASSING_HOMEWORK_FROM_QUESTIONPOOL, result);
+            onComplete?.Invoke(result);
         });
     }
 

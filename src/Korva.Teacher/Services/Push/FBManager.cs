@@ -5,8 +5,9 @@ using Microsoft.Extensions.Logging;
 namespace Korva.Teacher.Services.Push;
 
 // Push messaging of the app: starts the push client, subscribes the device to the "general" topic,
-// keeps the first registration token and hands it to the service after a sign-in. Incoming messages
-// are logged and shown as a top notification. The token is never written to a log.
+// keeps the first registration token and hands it to the service after a sign-in, or when it arrives if a
+// sign-in came first. Incoming messages are logged and shown as a top notification. The token is never
+// written to a log.
 public sealed class FBManager : IDisposable
 {
     public const string GENERAL_TOPIC = "general";
@@ -18,6 +19,7 @@ public sealed class FBManager : IDisposable
     private string _fcmToken = "";
     private bool _listeningForToken;
     private bool _dependencyStatus;
+    private bool _sendWhenReceived;
 
     public FBManager(PushClient client, WebServiceManager service, IServiceHost host, ILogger? log = null)
     {
@@ -64,12 +66,18 @@ public sealed class FBManager : IDisposable
         _log.LogWarning("############## Firebase Cloud Messaging Available ####################");
     }
 
-    // Only the first non-empty token is kept.
+    // Only the first non-empty token is kept. One that comes after a sign-in asked for it is sent at once.
     public void OnTokenReceived(object? sender, string token)
     {
         _fcmToken = token;
-        if (!string.IsNullOrEmpty(token))
-            StopListeningForToken();
+        if (string.IsNullOrEmpty(token))
+            return;
+        StopListeningForToken();
+        if (_sendWhenReceived)
+        {
+            _sendWhenReceived = false;
+            _service.SentFCMToken(_fcmToken);
+        }
     }
 
     public void OnMessageRecived(object? sender, PushMessage message)
@@ -82,10 +90,14 @@ public sealed class FBManager : IDisposable
             _host.ShowTopNotification(text);
     }
 
+    // Called after each sign-in. Without a token yet, the token is sent when it arrives.
     public void SentFCMToken()
     {
         if (string.IsNullOrEmpty(_fcmToken))
+        {
+            _sendWhenReceived = true;
             return;
+        }
         StopListeningForToken();
         _service.SentFCMToken(_fcmToken);
     }

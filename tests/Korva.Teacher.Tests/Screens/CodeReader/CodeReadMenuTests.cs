@@ -54,18 +54,38 @@ public sealed class CodeReadMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_qr_code_that_is_no_code_of_ours_leaves_the_camera_stopped_and_nothing_opens()
+    public void A_qr_code_that_is_no_code_of_ours_is_named_with_the_reason_and_the_camera_reads_on()
     {
         using var camera = Film(PageScene.QrPage("KORVA", "Afiş", 3));
         Open(AppMenu.CodeReadMenu, new CodeReadParam());
 
         var menu = _screens.Menu<CodeReadMenu>()!;
         Assert.True(_screens.StepUntil(() => menu.QrResult is not null), "nothing was read");
-        _screens.Step(10);
+        _screens.Step(30);
 
         Assert.True(menu.IsShowing);
-        Assert.False(menu.codeReader.CaptureIsRun);
+        Assert.True(menu.codeReader.CaptureIsRun);
+        Assert.Equal("KORVA", menu.codeReader.IgnoredCode);
+        Assert.Equal(CodeReadMenu.WhyNotUsable("KORVA"), _screens.Top.msgTxt.Value);
         Assert.Null(_screens.Showing<SelectQRActionPopup>());
+    }
+
+    public static TheoryData<string, string> RefusedCodes => new()
+    {
+        { "KORVA", "CodeReader_NotDigits" },
+        { "12345", "6 ile 28 rakam arasındadır, bu kod 5 rakam" },
+        { "https://okul.example/qr/12345678901234567890123456789", "bu kod 29 rakam" },
+        { "AB\u0007CD", "CodeReader_NotDigits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCodes))]
+    public void The_reason_a_code_is_refused_names_what_was_read(string text, string reason)
+    {
+        var message = CodeReadMenu.WhyNotUsable(text);
+        Assert.Contains(reason.StartsWith("CodeReader_") ? Korva.Teacher.Platform.LanguageManager.GetText(reason) : reason, message);
+        Assert.DoesNotContain(message, char.IsControl);
+        Assert.Contains(text.Length > 60 ? text[..60] : text.Replace('\u0007', ' '), message);
     }
 
     public static TheoryData<string, bool> ReadNowCodes => new()

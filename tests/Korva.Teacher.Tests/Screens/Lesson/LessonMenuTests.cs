@@ -79,13 +79,7 @@ public sealed class LessonMenuTests : IAsyncLifetime
     private static List<string> Texts<T>(BaseLessonTabContent tab, Func<T, string> text) where T : Korva.Engine.Nodes.Component =>
         tab.Rows.Where(r => r.ActiveSelf).Select(r => text(r.GetComponent<T>()!)).ToList();
 
-    private void Select(LessonMenu menu, int button, string key)
-    {
-        var before = _host.Gets(key).Count;
-        _host.Host.Click(menu.tabBtns[button].Node);
-        Assert.True(_host.Host.StepUntil(() => _host.Gets(key).Count > before));
-        _host.WaitFor(key, _host.Gets(key).Count);
-    }
+    private void Select(LessonMenu menu, int button, string key) => _host.Answered(key, () => _host.Host.Click(menu.tabBtns[button].Node));
 
     [Fact]
     public void The_header_shows_the_class_then_the_lesson_and_the_bar_reports_on_the_lesson()

@@ -25,4 +25,30 @@ public sealed class ServiceJsonTests
 
         Assert.Equal("""{"Data":null,"Message":"m","Success":true,"errorType":0}""", text);
     }
+
+    // Found by fuzzing, minimised: a null element mapped, then threw where the list was used.
+    [Fact]
+    public void Null_elements_of_a_list_are_dropped_as_the_answer_is_mapped()
+    {
+        var list = ServiceJson.TryMap<Korva.Teacher.TemplateStore.FMTListServiceDto>("""{"Optikler":[null,{"":true}]}""")!;
+        Assert.Single(list.Optikler!);
+        var tokens = ServiceJson.TryMap<Korva.Teacher.Services.Session.VimeoTokenListData>(
+            """{"status":true,"VimeoTokenList":[null,{"Token":"a","Tur":1},null]}""")!;
+        Assert.Equal(["a"], tokens.VimeoTokenList!.Select(t => t.Token));
+        var homework = ServiceJson.TryMap<HomeworksDTO>("""{"status":true,"HomeWorks":null}""")!;
+        Assert.Null(homework.HomeWorks);
+        Assert.Null(ServiceJson.TryMap<HomeworksDTO>("""{"status":true,"HomeWorks":{"Id":1}}"""));
+
+        // The compare of the template store walks the mapped list without a null to trip on.
+        var folder = Directory.CreateTempSubdirectory("korva-nulls-").FullName;
+        try
+        {
+            var store = new Korva.Teacher.TemplateStore.FmtStore(folder, folder);
+            Assert.Empty(store.CompareWithCache(list, "biz"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -47,17 +47,21 @@ public sealed class HomeworkSaveTests : IAsyncLifetime
     }
 
     [Fact]
-    public void When_every_class_fails_nothing_is_dispatched_and_each_failure_is_shown()
+    public void When_every_class_fails_nothing_is_dispatched_and_each_failure_is_shown_and_handed_to_the_caller()
     {
         _client.Server.Reachable = false;
+        HomeworkSaveResult? handed = null;
 
-        _client.Call(s => s.AssignHomeworkFromQuestionPool([Lesson(1, "9-A"), Lesson(3)]));
-        Eventually.Until(() => _client.Host.Notifications.Count >= 3);
+        _client.Call(s => s.AssignHomeworkFromQuestionPool([Lesson(1, "9-A"), Lesson(3)], result => handed = result));
+        Eventually.Until(() => _client.Host.Notifications.Count >= 3 && handed != null);
         Thread.Sleep(100);
 
         // Two connection notices from the request core, then the summary naming both classes.
         Assert.Equal("9-A: text of NotConnectionMessage\ntext of NotConnectionMessage", _client.Host.Notifications.Last().Text);
         Assert.Empty(_client.Host.Dispatched);
+        Assert.False(handed!.status);
+        Assert.Equal([1, 3], handed.failures.Select(f => f.SubeId));
+        Assert.Equal(2, handed.answers.Count);
     }
 
     [Fact]

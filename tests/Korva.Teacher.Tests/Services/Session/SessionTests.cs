@@ -83,6 +83,17 @@ public sealed class SessionTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Video_tokens_with_a_null_element_keep_the_others()
+    {
+        _client.Server.OnJson("zerin/MobilService/GetVimeoTokens", """{"status":true,"VimeoTokenList":[null,{"Token":"bearer abc","Tur":2}]}""");
+
+        _client.Call(s => s.GetVimeoTokens());
+        Eventually.Until(() => _client.Session.VimeoTokens != null);
+
+        Assert.Equal(["abc"], _client.Session.VimeoTokens!.VimeoTokenList!.Select(t => t.Token));
+    }
+
+    [Fact]
     public void A_refused_sign_in_is_shown_for_three_seconds_dispatched_and_changes_nothing()
     {
         _client.Server.OnJson(LoginPath, """{"status":false,"statusMessage":"Kullanıcı adı veya şifre hatalı","errorType":1}""");

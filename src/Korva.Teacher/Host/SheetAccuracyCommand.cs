@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Korva.Engine.Backends;
+using Korva.Engine;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages;
+using Korva.Teacher.Optic;
+using Korva.Teacher.TemplateStore;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Host;
+
+/// <summary>
+/// `sheet-accuracy [--profiles A,B] [--templates 105,205] [--count N] [--seed S] [--threads N] [--keep DIR]`: makes
+/// sheets of the shipped templates under each of the sheet kit's profiles, reads every one with the batch reader and
+/// prints the accuracy table: per profile the sheets read, read exactly, read wrongly (any wrong answer, number,
+/// booklet or code on a sheet reported as read) and the questions right over the read sheets. --keep writes each
+/// sheet not read exactly, with its truth and its read, to DIR/PROFILE/ for a closer look.
+/// </summary>
+public static class SheetAccuracyCommand
+{
+    private const string Usage =
+        "usage: sheet-accuracy [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S] [--threads N] [--keep DIR]";
+    private static readonly string[] DefaultTemplates = ["105", "205", "305", "405", "505"];
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        var profiles = SheetProfiles.All.ToList();
+        var templates = DefaultTemplates.ToList();
+        int count = 20, seed = 1, threads = Environment.ProcessorCount;
+        string? keep = null;
+        for (var i = 1; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            string? problem = null;
+            switch (args[i])
+            {
+                case "--profiles" when value is not null:
+                    var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    profiles = [.. names.Select(SheetProfiles.Find).OfType<SheetProfile>()];
+                    if (profiles.Count != names.Length || names.Length == 0)
+                        problem = $"unknown profile in {value}; profiles: {SheetProfiles.Names}";
+                    break;
+                case "--templates" when value is not null:
+                    templates = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+                    var missing = templates.Count == 0 ? value : templates.FirstOrDefault(t => !File.Exists(TemplatePath(t)));
+                    if (missing is not null)
+                        problem = $"no template {missing} under Data/FMT";
+                    break;
+                case "--count" when value is not null: problem = Whole(value, 1, out count); break;
+                case "--seed" when value is not null: problem = Whole(value, 0, out seed); break;
+                case "--threads" when value is not null: problem = Whole(value, 1, out threads); break;
+                case "--keep" when value is not null: keep = value; break;
+                default: problem = $"unknown or incomplete option {args[i]}"; break;
+            }
+            if (problem is not null)
+            {
+                errors.WriteLine($"sheet-accuracy: {args[i]}: {problem}\n{Usage}");
+                return 2;
+            }
+            i++;
+        }
+
+        var data = Directory.CreateTempSubdirectory("korva-sheet-accuracy-");
+        try
+        {
+            var options = new EngineOptions
+            {
+                PersistentDataPath = data.FullName,
+                KeysPath = Path.Combine(data.FullName, "keys"),
+                LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+            };
+            using var app = new EngineApp(new HeadlessBackend(480, 640), options);
+            FmtFileManager.Instance!.Store.CopyPreinstalled();
+            var layouts = templates.ToDictionary(t => t, t => FmtSheetLayout.Load(TemplatePath(t)));
+            var sheets = (from p in profiles from t in templates from n in Enumerable.Range(1, count) select new Sheet(p, layouts[t], n)).ToList();
+            var truths = new SheetTruth[sheets.Count];
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var results = ParallelSheetReads.Run(sheets.Count, threads, _ => null,
+                (i, reader) =>
+                {
+                    var (image, truth) = Make(sheets[i], seed);
+                    truths[i] = truth;
+                    using (image)
+                        return reader.Read(truth.File, image);
+                },
+                (i, e) => new SheetReadResult(sheets[i].Name, null, null, null, null, 0, "could not be read: " + e.Message));
+            clock.Stop();
+
+            output.Write(Table(sheets, truths, results, profiles));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{sheets.Count} sheets ({count} per template and profile, templates {string.Join(", ", templates)}, seed {seed}) made and read in {clock.Elapsed.TotalSeconds:0.0} s on {threads} threads."));
+            if (keep is not null)
+                Keep(keep, sheets, truths, results, seed);
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private sealed record Sheet(SheetProfile Profile, FmtSheetLayout Layout, int Number)
+    {
+        public string Name => $"{Profile.Name}_{Layout.Name}_{Number:D3}.png";
+    }
+
+    // Each sheet has its own seed, so any one of them can be made again alone.
+    private static (Mat Image, SheetTruth Truth) Make(Sheet sheet, int seed)
+    {
+        var profileIndex = SheetProfiles.All.ToList().IndexOf(sheet.Profile);
+        var template = int.Parse(sheet.Layout.Name, CultureInfo.InvariantCulture);
+        var random = new Random(unchecked(seed * 1_000_003 + profileIndex * 10_007 + template * 101 + sheet.Number));
+        return SheetBatch.Make(sheet.Layout, random, sheet.Profile, file: sheet.Name);
+    }
+
+    private static bool Exact(SheetTruth truth, SheetReadResult read) =>
+        read.code == truth.Code && read.studentNumber == truth.StudentNumber && read.booklet == truth.Booklet && read.answers == truth.Answers;
+
+    private static string Table(List<Sheet> sheets, SheetTruth[] truths, SheetReadResult[] results, List<SheetProfile> profiles)
+    {
+        var text = new StringBuilder();
+        text.AppendLine("| profile | sheets | read | read exactly | wrong reads | not read: why | questions right over read sheets |");
+        text.AppendLine("|---|---|---|---|---|---|---|");
+        var rows = profiles.Select(p => (p.Name, Indices: Enumerable.Range(0, sheets.Count).Where(i => sheets[i].Profile == p).ToList())).ToList();
+        rows.Add(("all", [.. Enumerable.Range(0, sheets.Count)]));
+        foreach (var (name, indices) in rows)
+        {
+            var read = indices.Where(i => results[i].error is null).ToList();
+            var exact = read.Count(i => Exact(truths[i], results[i]));
+            var questions = read.Sum(i => truths[i].Answers.Length);
+            var right = read.Sum(i => QuestionsRight(truths[i], results[i]));
+            var why = string.Join(", ", indices.Where(i => results[i].error is not null).GroupBy(i => results[i].error)
+                .OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {name} | {indices.Count} | {read.Count} | {exact} ({Percent(exact, indices.Count)}) | {read.Count - exact} | {indices.Count - read.Count}{(why.Length > 0 ? ": " + why : "")} | {Percent(right, questions, "0.000")} ({right} of {questions}) |"));
+        }
+        var wrong = Enumerable.Range(0, sheets.Count).Where(i => results[i].error is null && !Exact(truths[i], results[i])).ToList();
+        if (wrong.Count > 0)
+        {
+            text.AppendLine();
+            text.AppendLine($"Wrong reads ({wrong.Count}):");
+            foreach (var i in wrong)
+                text.AppendLine($"- {sheets[i].Name}: {Differences(truths[i], results[i])}");
+        }
+        return text.ToString();
+    }
+
+    private static int QuestionsRight(SheetTruth truth, SheetReadResult read) =>
+        read.answers is { } answers && answers.Length == truth.Answers.Length ? answers.Zip(truth.Answers).Count(p => p.First == p.Second) : 0;
+
+    private static string Differences(SheetTruth truth, SheetReadResult read)
+    {
+        var parts = new List<string>();
+        if (read.code != truth.Code)
+            parts.Add($"code {truth.Code} read {read.code}");
+        if (read.studentNumber != truth.StudentNumber)
+            parts.Add($"number \"{truth.StudentNumber}\" read \"{read.studentNumber}\"");
+        if (read.booklet != truth.Booklet)
+            parts.Add($"booklet \"{truth.Booklet}\" read \"{read.booklet}\"");
+        var answers = read.answers ?? "";
+        if (answers.Length != truth.Answers.Length)
+            parts.Add($"{answers.Length} answers for {truth.Answers.Length} questions");
+        else
+            parts.AddRange(answers.Zip(truth.Answers).Select((p, q) => (p, q)).Where(x => x.p.First != x.p.Second)
+                .Select(x => $"Q{x.q + 1} {x.p.Second} read {x.p.First}"));
+        if (truth.Erased is not null)
+            parts.Add($"(erased {truth.Erased})");
+        return string.Join("; ", parts);
+    }
+
+    // The sheets not read exactly, made again from their seeds, with their truth and what was read.
+    private static void Keep(string folder, List<Sheet> sheets, SheetTruth[] truths, SheetReadResult[] results, int seed)
+    {
+        foreach (var group in Enumerable.Range(0, sheets.Count).Where(i => results[i].error is not null || !Exact(truths[i], results[i]))
+            .GroupBy(i => sheets[i].Profile.Name))
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(folder, group.Key)).FullName;
+            var lines = new List<string>();
+            foreach (var i in group)
+            {
+                var (image, truth) = Make(sheets[i], seed);
+                using (image)
+                    image.SaveImage(Path.Combine(dir, truth.File));
+                lines.Add(JsonSerializer.Serialize(truth, Json));
+            }
+            File.WriteAllLines(Path.Combine(dir, SheetBatch.TruthFileName), lines);
+            File.WriteAllLines(Path.Combine(dir, "read.jsonl"), group.Select(i => JsonSerializer.Serialize(results[i], Json)));
+        }
+    }
+
+    private static string Percent(int part, int whole, string format = "0.#") =>
+        whole == 0 ? "-" : (100.0 * part / whole).ToString(format, CultureInfo.InvariantCulture) + "%";
+
+    private static string? Whole(string text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min ? null : $"needs a whole number of at least {min}, not {text}";
+
+    private static string TemplatePath(string template) => Path.Combine(AppContext.BaseDirectory, "Data", "FMT", Path.GetFileName(template) + ".txt");
+}

@@ -1,0 +1,94 @@
+using Korva.Engine.Video;
+using Korva.Teacher.Tests.Services.Core;
+using Microsoft.AspNetCore.Http;
+
+namespace Korva.Teacher.Tests.Screens.VideoPlayer;
+
+// What the player does with links that are no good video: an error or an early end, nothing left open.
+[Collection(EngineAppCollection.Name)]
+public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>, IAsyncLifetime
+{
+    private FakeServiceServer _server = null!;
+    private byte[] _clip = [];
+
+    public async Task InitializeAsync()
+    {
+        _server = await FakeServiceServer.StartAsync();
+        using var http = new HttpClient();
+        _clip = await http.GetByteArrayAsync($"{demo.BaseUrl}media/videos/612300101/360");
+        _server.On("page", ctx => FakeServiceServer.Write(ctx, 200, "<html><body>Bir sayfa, video değil.</body></html>", "text/html"));
+        _server.On("missing", ctx => FakeServiceServer.Write(ctx, 404, "yok", "text/plain"));
+        _server.On("truncated", ctx => Serve(ctx, _clip.AsMemory(0, _clip.Length / 3), declared: null));
+        // Declares the whole clip, sends a third, then drops the connection.
+        _server.On("drops", async ctx =>
+        {
+            await Serve(ctx, _clip.AsMemory(0, _clip.Length / 3), declared: _clip.Length);
+            ctx.Abort();
+        });
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static async Task Serve(HttpContext ctx, ReadOnlyMemory<byte> body, long? declared)
+    {
+        ctx.Response.ContentType = "video/x-msvideo";
+        ctx.Response.ContentLength = declared ?? body.Length;
+        await ctx.Response.Body.WriteAsync(body);
+        await ctx.Response.Body.FlushAsync();
+    }
+
+    public static TheoryData<string, bool> Links => new()
+    {
+        // link, whether some picture shows before it ends
+        { "page", false },
+        { "missing", false },
+        { "truncated", true },
+        { "drops", true },
+        { "http://127.0.0.1:9/unreachable", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_bad_link_ends_in_an_error_or_an_early_end_and_the_native_player_goes(string link, bool somePicture)
+    {
+        var open = VlcVideoPlatform.LiveSessions;
+        using var bed = new PlayerBed();
+        var url = link.StartsWith("http", StringComparison.Ordinal) ? link : _server.BaseUrl + link;
+        Assert.True(bed.Player.OpenMedia(url, autoPlay: true));
+        Assert.True(bed.RunUntil(() => bed.Errors.Count > 0 || bed.Ends > 0, 20), "neither an error nor an end");
+        Assert.Equal(somePicture, bed.FirstFrames == 1);
+        if (!somePicture)
+        {
+            Assert.Single(bed.Errors);
+            Assert.False(bed.Player.IsOpen);
+        }
+        bed.Player.Close();
+        Assert.Equal(open, VlcVideoPlatform.LiveSessions);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1/video.avi")]
+    [InlineData("/no/such/video.avi")]
+    [InlineData("javascript:alert(1)")]
+    public void A_link_that_is_no_http_or_existing_file_is_refused_without_a_native_player(string link)
+    {
+        var open = VlcVideoPlatform.LiveSessions;
+        using var bed = new PlayerBed();
+        Assert.False(bed.Player.OpenMedia(link, autoPlay: true));
+        Assert.Single(bed.Errors);
+        Assert.Equal(open, VlcVideoPlatform.LiveSessions);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_is_given_up_after_the_open_time_out()
+    {
+        _server.On("silent", async ctx => await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted).ContinueWith(_ => { }));
+        using var bed = new PlayerBed();
+        bed.Player.OpenMedia(_server.BaseUrl + "silent", autoPlay: true);
+        bed.Player.OpenTimeoutSeconds = 2;
+        Assert.True(bed.RunUntil(() => bed.Errors.Count > 0, 10));
+        Assert.Contains("no picture", bed.Errors[0]);
+        Assert.False(bed.Player.IsOpen);
+    }
+}
