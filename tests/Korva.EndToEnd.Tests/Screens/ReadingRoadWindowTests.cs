@@ -45,8 +45,6 @@ public sealed class ReadingRoadWindowTests
         // The code reader reads the test's QR page (or a filled form's exam id); read the sheets now.
         app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
         AppProcess.Frames(50);
-        if (testId == 4201)
-            app.Screenshot(Path.Combine(ScreenshotFolder, "classic-read-now.png"));
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
 
         // Exam assignment: open the class and make sure its Matematik lesson is chosen.
@@ -68,10 +66,12 @@ public sealed class ReadingRoadWindowTests
             AppProcess.Frames(50);
             if (sheet == 0)
                 app.Screenshot(Path.Combine(ScreenshotFolder, $"read-{Family(testId)}-picker.png"));
-            var student = app.ReadTree().FirstOrDefault(n => n.IsShown && n.Path.StartsWith(Popups + "DynamicFilterPopup", StringComparison.Ordinal)
-                && n.Texts.Any(t => t.StartsWith(numbers[sheet] + " ", StringComparison.Ordinal)));
-            if (testId == 4201 && student is not null)
-                app.Click(student.Center.X, student.Center.Y);
+            if (testId == 4201)
+            {
+                // Every row has the same path: it is clicked where it shows.
+                var (x, y) = ScrolledTo(app, numbers[sheet]).Center;
+                app.Click(x, y);
+            }
             else
                 app.Click(PickerClose);
             AppProcess.Frames(50);
@@ -88,6 +88,21 @@ public sealed class ReadingRoadWindowTests
             Assert.True(graded.TryGetValue(number, out var right) && right > 0, $"student {number} has no graded sheet in the service");
         await server.StopAsync();
         data.Delete(recursive: true);
+    }
+
+    // The picker's row of a student, scrolled into the visible part of the list.
+    private static DumpedNode ScrolledTo(AppProcess app, string number)
+    {
+        for (var turn = 0; ; turn++)
+        {
+            var tree = app.ReadTree();
+            var row = tree.First(n => n.IsShown && n.Path.StartsWith(Popups + "DynamicFilterPopup", StringComparison.Ordinal)
+                && n.Texts.Any(t => t.StartsWith(number + " ", StringComparison.Ordinal)));
+            if (row.Y + row.Height < 900 || turn == 6)
+                return row;
+            app.Scroll(Popups + "DynamicFilterPopup/Content/Body/DDContent/DDScrollView", -1);
+            AppProcess.Frames(20);
+        }
     }
 
     private static string Family(int testId) => testId switch { 4201 => "classic", 4301 => "varsel", _ => "fmt" };
