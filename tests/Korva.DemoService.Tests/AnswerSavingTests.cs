@@ -20,7 +20,7 @@ public sealed class AnswerSavingTests(DemoServerFixture demo) : IClassFixture<De
     }
 
     [Fact]
-    public async Task Saved_answers_are_graded_and_the_latest_save_shows_in_the_homework_report()
+    public async Task Saved_answers_are_graded_and_a_second_save_replaces_the_first_in_the_homework_report()
     {
         var key = await Key(4401);
         Assert.False((await ReportRow(Homework, StudentId)).GetProperty("Girdi").GetBoolean());
@@ -42,7 +42,8 @@ public sealed class AnswerSavingTests(DemoServerFixture demo) : IClassFixture<De
         var list = await demo.Get("MobilService/GetHomeworkListForTeacher?ogretmenId=1042&subeId=801");
         var item = list.GetProperty("HomeWorks").EnumerateArray().Single(h => h.GetProperty("Id").GetInt32() == Homework);
         Assert.Equal(1, item.GetProperty("BitirenOgrenci").GetInt32());
-        Assert.Equal(2L, new Data.DemoDatabase(demo.Server.DatabasePath).Scalar<long>(
+        // One answer set per student and test, as the real service keeps: the second save replaced the first.
+        Assert.Equal(1L, new Data.DemoDatabase(demo.Server.DatabasePath).Scalar<long>(
             "SELECT COUNT(*) FROM answer_save WHERE test_id = 4401 AND student_id = $s", ("$s", StudentId)));
     }
 

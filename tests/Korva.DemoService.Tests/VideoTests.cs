@@ -72,4 +72,29 @@ public sealed class VideoTests(DemoServerFixture demo) : IClassFixture<DemoServe
         Assert.Equal(status, response.StatusCode);
         Assert.True(JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.TryGetProperty("error", out _));
     }
+
+    [Fact]
+    public async Task A_clip_has_pictures_and_a_sound_track_and_is_served_in_ranges()
+    {
+        using var whole = await demo.Http.GetAsync("media/videos/612300101/360");
+        var bytes = await whole.Content.ReadAsByteArrayAsync();
+        var header = System.Text.Encoding.ASCII.GetString(bytes, 0, 512);
+        Assert.Equal(("RIFF", "AVI "), (header[..4], header[8..12]));
+        Assert.Contains("vidsMJPG", header);
+        Assert.Contains("auds", header);
+        Assert.Equal("idx1", System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 16 * CountIndexEntries(bytes) - 8, 4));
+
+        var request = new HttpRequestMessage(HttpMethod.Get, "media/videos/612300101/360");
+        request.Headers.Range = new RangeHeaderValue(bytes.Length - 100, null);
+        using var tail = await demo.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.PartialContent, tail.StatusCode);
+        Assert.Equal(bytes[^100..], await tail.Content.ReadAsByteArrayAsync());
+    }
+
+    /// <summary>The index entries at the end of the file: its chunk's size over 16.</summary>
+    private static int CountIndexEntries(byte[] avi)
+    {
+        var at = System.Text.Encoding.ASCII.GetString(avi).LastIndexOf("idx1", StringComparison.Ordinal);
+        return BitConverter.ToInt32(avi, at + 4) / 16;
+    }
 }

@@ -4,7 +4,7 @@ using Korva.Teacher.TemplateStore;
 
 namespace Korva.Benchmarks.Forms;
 
-// Loading a shipped template from the store folder and parsing it, as every reader reset does.
+/// <summary>Loading a shipped template from the store folder and parsing it, as every reader reset does.</summary>
 [MemoryDiagnoser]
 public class FmtTemplateBenchmarks
 {

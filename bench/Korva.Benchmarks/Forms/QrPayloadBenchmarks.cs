@@ -5,7 +5,7 @@ using ZXing;
 
 namespace Korva.Benchmarks.Forms;
 
-// Parsing decoded QR texts into payloads, and decoding one camera frame (the per-frame step of the reader).
+/// <summary>Parsing decoded QR texts into payloads, and decoding one camera frame (the per-frame step of the reader).</summary>
 [MemoryDiagnoser]
 public class QrPayloadBenchmarks
 {

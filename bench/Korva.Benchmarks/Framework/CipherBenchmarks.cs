@@ -3,7 +3,7 @@ using Korva.Framework.Cipher;
 
 namespace Korva.Benchmarks.Framework;
 
-// The template list cache is encrypted and decrypted once per start; the key derivation dominates.
+/// <summary>The template list cache is encrypted and decrypted once per start; the key derivation dominates.</summary>
 [MemoryDiagnoser]
 public class CipherBenchmarks
 {

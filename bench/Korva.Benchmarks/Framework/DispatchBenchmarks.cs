@@ -3,8 +3,10 @@ using Korva.Framework.Dispatch;
 
 namespace Korva.Benchmarks.Framework;
 
-// One dispatch to the listeners of a key (the readers post an event per camera frame), and the
-// register-then-remove cycle a screen goes through on every open and close.
+/// <summary>
+/// One dispatch to the listeners of a key (the readers post an event per camera frame), and the
+/// register-then-remove cycle a screen goes through on every open and close.
+/// </summary>
 [MemoryDiagnoser]
 public class DispatchBenchmarks
 {

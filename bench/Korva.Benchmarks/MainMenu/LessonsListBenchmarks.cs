@@ -1,11 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Korva.Engine.Backends;
-using Korva.Engine;
 using Korva.Framework.Dispatch;
 using Korva.Teacher.Screens.MainMenu;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Services.Lesson;
-using Microsoft.Extensions.Logging.Abstractions;
 using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
 
 namespace Korva.Benchmarks.MainMenu;
@@ -17,8 +14,7 @@ namespace Korva.Benchmarks.MainMenu;
 [MemoryDiagnoser]
 public class LessonsListBenchmarks
 {
-    private string _folder = "";
-    private EngineApp _app = null!;
+    private ScreenBenchApp _app = null!;
     private MainMenuScreen _menu = null!;
     private ObserverParam _answer = null!;
 
@@ -28,16 +24,9 @@ public class LessonsListBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("korva-bench-").FullName;
-        _app = new EngineApp(new HeadlessBackend(1080, 1920), new EngineOptions
-        {
-            PersistentDataPath = _folder,
-            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
-            LoggerFactory = NullLoggerFactory.Instance,
-        });
-        var screen = MainMenuTemplate.Build();
+        _app = new ScreenBenchApp();
+        var screen = _app.Show(MainMenuTemplate.Build());
         _menu = screen.GetComponent<MainMenuScreen>()!;
-        _app.Root.AddChild(screen);
         _menu.OnShowBefore(null);
         var lessons = new LessonsModel { status = true, OgretmenDersler = [] };
         for (var i = 0; i < Lessons; i++)
@@ -50,25 +39,21 @@ public class LessonsListBenchmarks
         }
         _answer = new ObserverParam(WebServiceManager.GET_TEACHER_LESSONS, lessons, null);
         _menu.GetTeacherLessonsResult(_answer);
-        _app.Step(1f / 60, 3);
+        _app.Step(3);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _app.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _app.Dispose();
 
     /// <summary>One frame of the shown main menu with nothing changing.</summary>
     [Benchmark]
-    public void IdleFrame() => _app.Step(1f / 60);
+    public void IdleFrame() => _app.Step();
 
     /// <summary>A lessons answer refilling the pooled rows, then the frame that lays them out and draws them.</summary>
     [Benchmark]
     public void RefillRowsAndDraw()
     {
         _menu.GetTeacherLessonsResult(_answer);
-        _app.Step(1f / 60);
+        _app.Step();
     }
 }

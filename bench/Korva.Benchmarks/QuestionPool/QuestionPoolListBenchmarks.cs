@@ -1,13 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Korva.Engine;
-using Korva.Engine.Backends;
 using Korva.Engine.Controls;
 using Korva.Framework.Dispatch;
 using Korva.Teacher.Screens.Content;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Services.Homework;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Benchmarks.QuestionPool;
 
@@ -19,10 +16,8 @@ namespace Korva.Benchmarks.QuestionPool;
 [MemoryDiagnoser]
 public class QuestionPoolListBenchmarks
 {
-    private const float Frame = 1f / 60;
     private const float ScrollStep = 37;
-    private string _folder = "";
-    private EngineApp _app = null!;
+    private ScreenBenchApp _app = null!;
     private ScrollList _scroll = null!;
     private float _direction = 1;
     private float _range;
@@ -33,17 +28,9 @@ public class QuestionPoolListBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Directory.CreateTempSubdirectory("korva-bench-").FullName;
-        _app = new EngineApp(new HeadlessBackend(1080, 1920), new EngineOptions
-        {
-            PersistentDataPath = _folder,
-            ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data"),
-            LoggerFactory = NullLoggerFactory.Instance,
-        });
-        var screen = QuestionPoolMenuTemplate.Build();
-        var menu = screen.GetComponent<QuestionPoolMenu>()!;
-        _app.Root.AddChild(screen);
-        _app.Step(Frame);
+        _app = new ScreenBenchApp();
+        var menu = _app.Show(QuestionPoolMenuTemplate.Build()).GetComponent<QuestionPoolMenu>()!;
+        _app.Step();
         menu.OnShowBefore(null);
         var pool = new QuestionPoolDTO { status = true, SoruHavuzuTestList = [] };
         for (var i = 0; i < Tests; i++)
@@ -58,22 +45,18 @@ public class QuestionPoolListBenchmarks
         }
         menu.GetQuestionPoolResult(new ObserverParam(WebServiceManager.GET_QUESTION_POOL, pool, null));
         _scroll = menu.listScroll!;
-        _app.Step(Frame, 3);
+        _app.Step(3);
         _range = _scroll.ScrollRange.Y;
         if (menu.Rows.Count(r => r.ActiveSelf) != Tests)
             throw new InvalidOperationException("the pool does not list every test");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _app.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _app.Dispose();
 
     /// <summary>One frame of the shown list with nothing changing.</summary>
     [Benchmark]
-    public void IdleFrame() => _app.Step(Frame);
+    public void IdleFrame() => _app.Step();
 
     /// <summary>The list moved by a step, back and forth over its whole length, and the frame that lays it out and draws it.</summary>
     [Benchmark]
@@ -86,6 +69,6 @@ public class QuestionPoolListBenchmarks
             y = Math.Clamp(y, 0, _range);
         }
         _scroll.ScrollOffset = new Vector2(0, y);
-        _app.Step(Frame);
+        _app.Step();
     }
 }

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Benchmarks.Services;
 
-// A host that shows nothing, so only the requests are measured.
+/// <summary>A host that shows nothing, so only the requests are measured.</summary>
 internal sealed class NullServiceHost : IServiceHost
 {
     public bool IsQuitting => false;

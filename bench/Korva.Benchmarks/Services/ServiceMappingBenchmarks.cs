@@ -6,8 +6,10 @@ using Korva.Teacher.Services.Session;
 
 namespace Korva.Benchmarks.Services;
 
-// Mapping answer text onto records: the signed-in user (the largest single record, with its settings) and
-// a lessons answer, whose items are the widest records with a nested class record each.
+/// <summary>
+/// Mapping answer text onto records: the signed-in user (the largest single record, with its settings) and
+/// a lessons answer, whose items are the widest records with a nested class record each.
+/// </summary>
 [MemoryDiagnoser]
 public class ServiceMappingBenchmarks
 {

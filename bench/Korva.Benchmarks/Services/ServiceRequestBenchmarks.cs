@@ -6,9 +6,11 @@ using Korva.Teacher.Services.Session;
 
 namespace Korva.Benchmarks.Services;
 
-// Requests against the demo service on loopback: the reachability check alone, and a whole request
-// (check + GET + mapping) of the teacher's lessons and of one class's students. Operations per second are
-// requests per second.
+/// <summary>
+/// Requests against the demo service on loopback: the reachability check alone, and a whole request
+/// (check + GET + mapping) of the teacher's lessons and of one class's students. Operations per second are
+/// requests per second.
+/// </summary>
 [MemoryDiagnoser]
 public class ServiceRequestBenchmarks
 {

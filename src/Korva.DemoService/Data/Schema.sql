@@ -220,7 +220,8 @@ CREATE TABLE IF NOT EXISTS assignment (
     created_at   TEXT NOT NULL
 );
 
--- Every save is kept; reports use the latest save per test and student.
+-- One answer set per test and student, as the real service keeps: a save sent again (after a time-out
+-- whose first send was stored, say) replaces the set, so the student is graded once.
 CREATE TABLE IF NOT EXISTS answer_save (
     id         INTEGER PRIMARY KEY,
     test_id    INTEGER NOT NULL REFERENCES test(id),
@@ -235,6 +236,9 @@ CREATE TABLE IF NOT EXISTS answer_save (
     net        REAL NOT NULL,
     saved_at   TEXT NOT NULL
 );
+-- Databases of earlier versions kept every save: the latest of each stays.
+DELETE FROM answer_save WHERE id NOT IN (SELECT MAX(id) FROM answer_save GROUP BY test_id, student_id);
+CREATE UNIQUE INDEX IF NOT EXISTS answer_save_test_student ON answer_save (test_id, student_id);
 
 CREATE TABLE IF NOT EXISTS pool_item (
     test_id    INTEGER PRIMARY KEY REFERENCES test(id),

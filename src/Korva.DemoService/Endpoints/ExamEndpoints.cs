@@ -127,6 +127,9 @@ internal static class ExamEndpoints
             """
             INSERT INTO answer_save (test_id, type_id, student_id, program_id, k12_level, answers, correct, wrong, blank, net, saved_at)
             VALUES ($t, $type, $s, $p, $level, $answers, $c, $w, $b, $net, $at)
+            ON CONFLICT (test_id, student_id) DO UPDATE SET type_id = excluded.type_id, program_id = excluded.program_id,
+                k12_level = excluded.k12_level, answers = excluded.answers, correct = excluded.correct, wrong = excluded.wrong,
+                blank = excluded.blank, net = excluded.net, saved_at = excluded.saved_at
             """,
             ("$t", testId), ("$type", typeId), ("$s", studentId), ("$p", programId), ("$level", level),
             ("$answers", answers.ToUpperInvariant()), ("$c", grade.Correct), ("$w", grade.Wrong), ("$b", grade.Blank),

@@ -1,6 +1,6 @@
 namespace Korva.Engine.Nodes;
 
-// Runs one hook, reporting an exception to the app's log so one faulty component cannot stop the rest.
+/// <summary>Runs one hook, reporting an exception to the app's log so one faulty component cannot stop the rest.</summary>
 internal static class Lifecycle
 {
     public static void Call(EngineApp? app, Component component, Action<Component> hook, string hookName)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
@@ -9,11 +10,12 @@ namespace Korva.Engine.Storage;
 /// A key-value store whose values are encrypted with a key ring kept in the user's profile
 /// (ASP.NET Core Data Protection). A value that can no longer be decrypted reads as missing.
 /// </summary>
-public sealed class EncryptedKeyValueStore
+public sealed class EncryptedKeyValueStore : ITextProtector
 {
     private const string Purpose = "Korva.EncryptedKeyValueStore.v1";
     private readonly KeyValueStore _store;
     private readonly IDataProtector _protector;
+    private readonly IDataProtector _fileProtector;
     private readonly ILogger _log;
     private readonly ServiceProvider _services;
 
@@ -29,6 +31,8 @@ public sealed class EncryptedKeyValueStore
         services.AddDataProtection().SetApplicationName(appName).PersistKeysToFileSystem(keys);
         _services = services.BuildServiceProvider();
         _protector = _services.GetRequiredService<IDataProtectionProvider>().CreateProtector(Purpose);
+        // Files of their own are sealed for another purpose: a value cannot be passed off as a file, nor back.
+        _fileProtector = _protector.CreateProtector("files");
     }
 
     public bool HasKey(string key) => _store.HasKey(key);
@@ -48,6 +52,22 @@ public sealed class EncryptedKeyValueStore
     }
 
     public void SetString(string key, string value) => _store.SetString(key, _protector.Protect(value));
+
+    public string Protect(string text) => _fileProtector.Protect(text);
+
+    public bool TryUnprotect(string protectedText, [NotNullWhen(true)] out string? text)
+    {
+        try
+        {
+            text = _fileProtector.Unprotect(protectedText);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+            text = null;
+            return false;
+        }
+    }
 
     public void DeleteKey(string key) => _store.DeleteKey(key);
 

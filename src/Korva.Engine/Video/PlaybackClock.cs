@@ -31,8 +31,8 @@ public sealed class PlaybackClock
         }
         else if (now - _lastPictureAt > AheadMs)
         {
-            // Pictures came back after a stall: go on from the last one.
-            _anchorMs = Position(_lastPictureAt);
+            // Pictures came back after a stall: go on from where the clock held, never back.
+            _anchorMs = Position(now);
             _anchorAt = now;
         }
         _lastPictureAt = now;

@@ -45,7 +45,13 @@ public abstract class AbsQr
     /// QR code found there. Anything else (no symbol, another format, a text that cannot be cut) leaves
     /// no result, no code and no text.
     /// </summary>
-    public virtual void SetQrByTexture(ReadOnlySpan<byte> rgba, int width, int height)
+    public void SetQrByTexture(ReadOnlySpan<byte> rgba, int width, int height) => SetQrByResult(QrFrameDecoder.Shared.Decode(rgba, width, height));
+
+    /// <summary>
+    /// Takes a decode result made elsewhere (points as the texture decode reports them, bottom row first) as
+    /// <see cref="SetQrByTexture"/> takes its own; none leaves no result, no code and no text.
+    /// </summary>
+    public virtual void SetQrByResult(Result? result)
     {
         _qrZXingResult = null;
         _qrResult = null;
@@ -54,7 +60,6 @@ public abstract class AbsQr
         qrProperties.Clear();
         isNumeric = false;
 
-        var result = QrFrameDecoder.Shared.Decode(rgba, width, height);
         if (result is null || result.BarcodeFormat != BarcodeFormat.QR_CODE || QrResult.TryCreate(result) is not { } record)
             return;
         _qrZXingResult = result;

@@ -31,6 +31,14 @@ public class BaseQr : AbsQr
             ParseQrText(result.Text);
     }
 
+    /// <summary>A payload of a decode made elsewhere, taken exactly as a decode of a frame is (<see cref="AbsQr.SetQrByResult"/>).</summary>
+    public static BaseQr OfFrameResult(Result? result)
+    {
+        var qr = new BaseQr();
+        qr.SetQrByResult(result);
+        return qr;
+    }
+
     /// <summary>Decodes one frame: RGBA pixels, bottom row first, as the engine's textures hold them.</summary>
     public BaseQr(ReadOnlySpan<byte> rgba, int width, int height) => SetQrByTexture(rgba, width, height);
 
@@ -48,11 +56,11 @@ public class BaseQr : AbsQr
 
     public ClassicQr? classicQr => _classicQr;
 
-    public override void SetQrByTexture(ReadOnlySpan<byte> rgba, int width, int height)
+    public override void SetQrByResult(Result? result)
     {
         _fmtQr = null;
         _classicQr = null;
-        base.SetQrByTexture(rgba, width, height);
+        base.SetQrByResult(result);
     }
 
     public override void ParseQrText(string? text)

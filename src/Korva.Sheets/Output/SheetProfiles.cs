@@ -5,7 +5,8 @@ namespace Korva.Sheets.Output;
 
 /// <summary>
 /// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on two differently
-/// built cameras, so that a reader is not tuned to one camera's habits.
+/// built cameras (<see cref="PagePhotographer"/> and <see cref="PhoneCamera"/>), so that a reader is not tuned to one
+/// camera's habits.
 /// </summary>
 public static class SheetProfiles
 {
@@ -35,6 +36,14 @@ public static class SheetProfiles
                 MaxOffset = 0.1, MinBlur = 0.4, MaxBlur = 1.6, MaxSharpen = 1.5, LightGradient = 0.45, ShadowStrength = 0.45,
                 HardShadowChance = 0.3, Noise = 4.5,
             }),
+        Phone("phone-upright", "the second camera held over the sheet: a phone photo, little tilt or turn, any desk but the darkest",
+            PhoneCameraSettings.Default with
+            {
+                MaxTiltDegrees = 10, MaxRollDegrees = 6, MinCoverage = 0.75, MinDeskLevel = 0.25, MaxDeskLevel = 0.85, ShadowChance = 0.2,
+                MaxBlur = 1.0,
+            }),
+        Phone("phone", "everything at once on the second camera: any desk, any turn, tilts to 25 degrees, 55-90% of the frame, lens, lamp and hand shadow, blur, sensor noise, sharpening",
+            PhoneCameraSettings.Default),
     ];
 
     /// <summary>The profile of that name, or none.</summary>
@@ -43,6 +52,9 @@ public static class SheetProfiles
     public static SheetProfile Default => All[0];
 
     public static string Names => string.Join(", ", All.Select(p => p.Name));
+
+    private static SheetProfile Phone(string name, string summary, PhoneCameraSettings settings) =>
+        new(name, summary, MarkHabits.Classroom, seed => new PhoneCamera(settings, seed));
 
     private static SheetProfile Desk(string name, string summary, PhotoSettings settings) =>
         new(name, summary, MarkHabits.Classroom, seed => new PagePhotographer(settings, seed));

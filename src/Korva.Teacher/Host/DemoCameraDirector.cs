@@ -43,6 +43,7 @@ public sealed class DemoCameraDirector(PhotographedPagesScene scene) : Component
         if (!_listening && DispatchManager.Instance is { } dispatcher)
         {
             dispatcher.AddListener(this, OpticReadEvent.SaveSuccess, OnSheetSaved);
+            dispatcher.AddListener(this, OpticReadEvent.SaveQueued, OnSheetSaved);
             _listening = true;
         }
         if (App!.Input.WasKeyPressed(Key.N))

@@ -16,7 +16,7 @@ public sealed record HostOptions
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
         "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits\n" +
         "  --help, -h     print this and exit\n" +
-        "entries picked by the first word: demo-service, sheets, read-sheets, camera-view, camera-soak (see README.md)";
+        "entries picked by the first word: demo-service, sheets, read-sheets, sheet-accuracy, camera-view, camera-soak (see README.md)";
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Optic;
 
-// A test with its answer key, as the service returns it; readers put the read answers into it.
+/// <summary>A test with its answer key, as the service returns it; readers put the read answers into it.</summary>
 public class ExamData : ServiceResponse
 {
     public int Id;

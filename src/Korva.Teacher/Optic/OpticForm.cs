@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Optic;
 
-// Geometry code of a classic optic type.
+/// <summary>Geometry code of a classic optic type.</summary>
 public class OpticForm
 {
     public int SecenekSayisi;

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Optic;
 
-// Answer of the optic type request.
+/// <summary>Answer of the optic type request.</summary>
 public class OpticForms : ServiceResponseOLD
 {
     public OpticForm? Data;

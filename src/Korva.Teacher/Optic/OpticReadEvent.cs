@@ -12,4 +12,7 @@ public enum OpticReadEvent
     SaveFail = 6,
     ShowForm = 7,
     PrepSaveSuccess = 8,
+
+    /// <summary>The service could not take the save now: the save queue keeps it and sends it later.</summary>
+    SaveQueued = 9,
 }

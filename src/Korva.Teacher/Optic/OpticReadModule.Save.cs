@@ -2,11 +2,12 @@ using Korva.Forms.Qr;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services.Core;
+using Korva.Teacher.Services.Saves;
 using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Optic;
 
-// The student picker and the saves of a read sheet.
+/// <summary>The student picker and the saves of a read sheet.</summary>
 public partial class OpticReadModule : IOpticSheetReader
 {
     public const string NextSheetMessage = "Sonraki Optik formu hazırlayıp okutabilirsiniz.";
@@ -31,15 +32,16 @@ public partial class OpticReadModule : IOpticSheetReader
             SaveFMTExam();
     }
 
+    // Saves go through the save queue: a save the service cannot take now is kept and sent later.
     public void SaveFMTExam()
     {
-        if (_currentExam is null || _currentStudent is null || AppServices.ServiceManager is not { } service)
+        if (_currentExam is null || _currentStudent is null || AppServices.SaveQueue is not { } queue)
         {
             // Nothing read or nobody confirmed: the save has nothing to send.
             Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
-        service.SaveOnlineTest(_currentExam, _currentStudent, OnFmtSaved);
+        queue.Save(_currentExam, _currentStudent, _currentExam.studentAnswer, OnFmtSaved);
         FMTReadUtils.ShowExamResult(this);
     }
 
@@ -47,29 +49,40 @@ public partial class OpticReadModule : IOpticSheetReader
     {
         if (_currentExam is null)
             return;
-        if (_currentStudent is null || AppServices.ServiceManager is not { } service)
+        if (_currentStudent is null || AppServices.SaveQueue is not { } queue)
         {
             Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
-        service.SaveOnlineTest(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
+        queue.Save(_currentExam, _currentStudent, _currentExam.studentAnswer, OnSaved);
     }
 
-    private void OnFmtSaved(ServiceResponse answer)
+    private void OnFmtSaved(SaveOutcome outcome, ServiceResponse answer)
     {
-        if (answer.status && _currentFMTDto is not null && _showTexture is not null)
+        if (outcome == SaveOutcome.Saved && _currentFMTDto is not null && _showTexture is not null)
             FMTReadUtils.ShowExamResult(this);
-        OnSaved(answer);
+        OnSaved(outcome, answer);
     }
 
-    private void OnSaved(ServiceResponse answer)
+    private void OnSaved(SaveOutcome outcome, ServiceResponse answer) => ReportSave(Host, outcome, answer);
+
+    /// <summary>What the reader screen is told of a save, whichever family's sheet was saved.</summary>
+    internal static void ReportSave(IReaderHost host, SaveOutcome outcome, ServiceResponse answer)
     {
-        if (!answer.status)
+        switch (outcome)
         {
-            Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
-            return;
+            case SaveOutcome.Refused:
+                host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
+                return;
+            case SaveOutcome.Waiting:
+                // Kept on disk: the teacher reads the next sheet meanwhile.
+                host.Dispatch(OpticReadEvent.SaveQueued);
+                host.ShowPopup(host.GetText("OpticReader_SaveQueued"), NextSheetButton, () => host.Dispatch(OpticReadEvent.ReTry));
+                return;
+            default:
+                host.Dispatch(OpticReadEvent.SaveSuccess);
+                host.ShowPopup(NextSheetMessage, NextSheetButton, () => host.Dispatch(OpticReadEvent.ReTry));
+                return;
         }
-        Host.Dispatch(OpticReadEvent.SaveSuccess);
-        Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
     }
 }

@@ -59,6 +59,9 @@ public partial class OpticReadModule : AbsDetect
     // Working buffers kept between frames so the per-frame step allocates no frame-sized images.
     private readonly Mat _previewCanvas = new();
     private readonly FmtFrameReader _frameReader = new();
+    private readonly CodeRescue _codeRescue = new(ReaderSettings.Default);
+    private readonly Mat _rescueGrey = new();
+    private int _framesWithoutCode;
     private readonly ReaderHints _hints = new();
     private FmtFrameRead? _lastRead;
     private int _doubtFrames;
@@ -167,6 +170,7 @@ public partial class OpticReadModule : AbsDetect
         _decodedFrame = -1;
         _lastRead = null;
         _doubtFrames = 0;
+        _framesWithoutCode = 0;
         _hints.Clear();
 
         _isGeneralOptic = QrUtils.isFmtGeneralOptic(_initFormQr.QrCode, out _formExamId);
@@ -232,7 +236,7 @@ public partial class OpticReadModule : AbsDetect
             return;
         if (_qrState == QrState.None)
         {
-            _formQr = new BaseQr(texture.Pixels, texture.Width, texture.Height);
+            _formQr = DecodeFrame();
             _decodedFrame = texture.Version;
             if (_formQr.QrZXingResult is not null && _formQr.QrCode == _initFormQr.QrCode)
             {
@@ -321,10 +325,10 @@ public partial class OpticReadModule : AbsDetect
     {
         var template = _currentFMTDto!;
         // Decoding the same pixels again gives the same answer: the frame that matched the code reuses it.
-        var (qr, code, valid) = texture!.Version == _decodedFrame && _formQr?.QrZXingResult is { } decoded
-            ? (decoded, _formQr.QrCode, _formQr.IsValidQr && _formQr.IsFmt && _formQr.QrCode != FmtQr.EmptyQr)
-            : DecodeFmt(texture);
-        if (!valid)
+        var frameCode = texture!.Version == _decodedFrame && _formQr?.QrZXingResult is not null ? _formQr : DecodeFrame();
+        var qr = frameCode.QrZXingResult;
+        var code = frameCode.QrCode;
+        if (qr is null || !frameCode.IsValidQr || !frameCode.IsFmt || code == FmtQr.EmptyQr)
             return Refused(ReadRefusal.NoCode);
         // Another sheet slid under the camera after the first match must not be read as this test.
         if (code != _initFormQr.QrCode)
@@ -452,15 +456,28 @@ public partial class OpticReadModule : AbsDetect
         _showTexture?.Dispose();
         _previewTexture?.Dispose();
         _frameReader.Dispose();
+        _codeRescue.Dispose();
+        _rescueGrey.Dispose();
         _classicWarped.Dispose();
         _classicStraight.Dispose();
         _previewCanvas.Dispose();
     }
 
-    private static (ZXing.Result? Qr, string Code, bool Valid) DecodeFmt(Texture frame)
+    // The plain decode of the frame; when it finds nothing, now and then a second look on the straightened
+    // outlines (every frame would cost a frame without a code several times its plain decode).
+    private BaseQr DecodeFrame()
     {
-        var fmt = new FmtQr(frame.Pixels, frame.Width, frame.Height);
-        return (fmt.QrZXingResult, fmt.QrCode, fmt.IsValidQr);
+        var decoded = new BaseQr(texture!.Pixels, texture.Width, texture.Height);
+        if (decoded.QrZXingResult is not null)
+        {
+            _framesWithoutCode = 0;
+            return decoded;
+        }
+        if (_framesWithoutCode++ % _frameReader.Settings.RescueEveryFrames != 0 || rgbaMat is null)
+            return decoded;
+        Cv2.SetNumThreads(_frameReader.Settings.OpenCvThreads);
+        Cv2.CvtColor(rgbaMat, _rescueGrey, ColorConversionCodes.RGBA2GRAY);
+        return _codeRescue.Decode(_rescueGrey) is { } found ? BaseQr.OfFrameResult(found) : decoded;
     }
 
     private static void LookUpOnService(string qr, Action<ExamData> answer)

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Optic;
 
-// The server spells the optic type member "OtikTuru".
+/// <summary>The server spells the optic type member "OtikTuru".</summary>
 public class PrepAnswer
 {
     public string CevapAnahtari = "";

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Optic;
 
-// Answer key of a trial exam, looked up by its seance QR code.
+/// <summary>Answer key of a trial exam, looked up by its seance QR code.</summary>
 public class PreparationAnswers : ServiceResponseOLD
 {
     public PrepAnswer? Data;

@@ -28,6 +28,8 @@ public sealed class SheetBatchReader : IDisposable
     private readonly OpticReadModule _reader;
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
+    private readonly Mat _grey = new();
+    private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
 
     /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
@@ -45,6 +47,12 @@ public sealed class SheetBatchReader : IDisposable
         var clock = Stopwatch.StartNew();
         ToCameraFrame(image, _frame);
         var code = new BaseQr(Texture(_frame), _frame.Cols, _frame.Rows);
+        if (code.QrZXingResult is null)
+        {
+            // A small code on a tilted or soft sheet: a second look on the straightened outlines.
+            Cv2.CvtColor(_frame, _grey, ColorConversionCodes.RGBA2GRAY);
+            code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
+        }
         if (code.QrZXingResult is null || !code.IsValidQr)
             return Failed(name, null, "no code", clock);
         lock (TemplateLock)
@@ -121,6 +129,8 @@ public sealed class SheetBatchReader : IDisposable
     {
         _reader.ReleaseBuffers();
         _frame.Dispose();
+        _grey.Dispose();
+        _rescue.Dispose();
     }
 
     // The camera hands the reader RGBA frames of its own size; a photo is scaled down to fit one.

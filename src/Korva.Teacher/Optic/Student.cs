@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Optic;
 
-// One student of a class.
+/// <summary>One student of a class.</summary>
 public class Student
 {
     public int id;

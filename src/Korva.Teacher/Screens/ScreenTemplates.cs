@@ -1,5 +1,6 @@
 using Korva.Engine.Nodes;
 using Korva.Teacher.Screens.Assign;
+using Korva.Teacher.Screens.BarcodeExams;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Content;
 using Korva.Teacher.Screens.Homework;
@@ -24,6 +25,7 @@ public static class ScreenTemplates
         CodeReadMenuTemplate.Register(templates);
         AssignExamMenuTemplate.Register(templates);
         AssignHomeworkMenuTemplate.Register(templates);
+        BarcodeExamsMenuTemplate.Register(templates);
         OpticFormReaderMenuTemplate.Register(templates);
         DocumentsMenuTemplate.Register(templates);
         QuestionPoolMenuTemplate.Register(templates);

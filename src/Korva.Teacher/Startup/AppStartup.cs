@@ -5,7 +5,9 @@ using Korva.Framework.Menus;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Services.Push;
+using Korva.Teacher.Services.Saves;
 using Korva.Teacher.Services.Session;
+using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Startup;
 
@@ -25,7 +27,9 @@ public static class AppStartup
             {
                 var node = new Node(nameof(AppServices));
                 // The node joins the app only after this, so the loggers are handed over.
-                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient, app.LoggerFactory);
+                var saves = new SaveQueueStore(Path.Combine(app.Paths.PersistentDataPath, SaveQueueStore.FolderName), app.SecurePrefs,
+                    app.LoggerFactory.CreateLogger<SaveQueueStore>());
+                node.AddComponent<AppServices>().Init(serviceOptions, session, pushClient, app.LoggerFactory, saves);
                 return node;
             }),
             (typeof(GameManager), Plain<GameManager>),

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.TemplateStore;
 
-// One answer key of a preparation exam: one character per question.
+/// <summary>One answer key of a preparation exam: one character per question.</summary>
 public class FMTExamAnswer
 {
     public int Id;

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.TemplateStore;
 
-// The server's list of FMT templates; also what the list cache holds.
+/// <summary>The server's list of FMT templates; also what the list cache holds.</summary>
 public class FMTListServiceDto : ServiceResponse
 {
     public string? UstKurumKodu;

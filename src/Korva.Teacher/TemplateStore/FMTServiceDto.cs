@@ -1,6 +1,6 @@
 namespace Korva.Teacher.TemplateStore;
 
-// One published template: its optic type code names the file.
+/// <summary>One published template: its optic type code names the file.</summary>
 public class FMTServiceDto
 {
     public string? Adi;

@@ -8,8 +8,10 @@ using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Teacher.TemplateStore;
 
-// The template store of the run: hands a freshly parsed template to the reader, keeps the wrong-optic-type
-// list of the sign-in and runs the store side of the template refresh.
+/// <summary>
+/// The template store of the run: hands a freshly parsed template to the reader, keeps the wrong-optic-type
+/// list of the sign-in and runs the store side of the template refresh.
+/// </summary>
 public class FmtFileManager : Singleton<FmtFileManager>
 {
     public const string WRONG_OPTIC_TYPE_LOG = "##### WRONG OPTIC TYPE: ";

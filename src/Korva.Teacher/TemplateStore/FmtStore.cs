@@ -6,8 +6,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.TemplateStore;
 
-// The files of the template store: the templates under "FMT" in the app's storage, the templates shipped
-// with the app, downloaded template files and the encrypted cache of the server's template list.
+/// <summary>
+/// The files of the template store: the templates under "FMT" in the app's storage, the templates shipped
+/// with the app, downloaded template files and the encrypted cache of the server's template list.
+/// </summary>
 public sealed class FmtStore
 {
     public const string FolderName = "FMT";

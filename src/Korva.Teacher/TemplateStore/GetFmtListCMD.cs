@@ -6,7 +6,7 @@ using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.TemplateStore;
 
-// Start command: copies the shipped templates, then brings the store up to date with the server's list.
+/// <summary>Start command: copies the shipped templates, then brings the store up to date with the server's list.</summary>
 public class GetFmtListCMD : Command
 {
     // Runs from the next frame on: the start chain is dispatched while the app's root objects are still

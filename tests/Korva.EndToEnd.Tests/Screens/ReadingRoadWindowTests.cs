@@ -4,8 +4,10 @@ using Korva.Tests.Shared;
 
 namespace Korva.EndToEnd.Tests.Screens;
 
-// The teacher's main job in the real window: the app on a demo service the test can ask afterwards, the
-// virtual camera filming the test's QR page and then the class's filled sheets.
+/// <summary>
+/// The teacher's main job in the real window: the app on a demo service the test can ask afterwards, the
+/// virtual camera filming the test's QR page and then the class's filled sheets.
+/// </summary>
 public sealed class ReadingRoadWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";

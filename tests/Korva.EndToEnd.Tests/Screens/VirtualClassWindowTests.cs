@@ -2,8 +2,10 @@ using Korva.EndToEnd.Tests.Fixtures;
 
 namespace Korva.EndToEnd.Tests.Screens;
 
-// Virtual classes in the real window on the embedded demo service: today's classes, yesterday's with
-// recordings chosen in the date picker, and a recording played in the app through libvlc.
+/// <summary>
+/// Virtual classes in the real window on the embedded demo service: today's classes, yesterday's with
+/// recordings chosen in the date picker, and a recording played in the app through libvlc.
+/// </summary>
 public sealed class VirtualClassWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";

@@ -2,9 +2,11 @@ using Korva.Forms.Qr;
 
 namespace Korva.Forms.Tests.Qr;
 
-// Texts a printed code can carry that are none of ours: every one parses to an invalid payload, without an
-// exception, whichever family reads it. The fuzzer that found no escape in a million cases is not kept;
-// these are its hardest kinds.
+/// <summary>
+/// Texts a printed code can carry that are none of ours: every one parses to an invalid payload, without an
+/// exception, whichever family reads it. The fuzzer that found no escape in a million cases is not kept;
+/// these are its hardest kinds.
+/// </summary>
 public class HostilePayloadTests
 {
     public static TheoryData<string> Texts => new()

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Korva.Engine.Backends.Raylib;
 
-// The window's key codes mapped onto the engine's keys.
+/// <summary>The window's key codes mapped onto the engine's keys.</summary>
 internal static class RaylibKeys
 {
     public static readonly (KeyboardKey Native, Key Key)[] All = Build();

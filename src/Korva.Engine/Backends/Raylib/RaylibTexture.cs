@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Korva.Engine.Backends.Raylib;
 
-// The GPU copy of an engine texture, with the version of the pixels it holds.
+/// <summary>The GPU copy of an engine texture, with the version of the pixels it holds.</summary>
 internal sealed class RaylibTexture : IDisposable
 {
     public RaylibTexture(Texture2D handle) => Handle = handle;

@@ -62,6 +62,17 @@ public sealed record ReaderSettings
     /// <summary>A mark counts as full when its darkness above an empty bubble is at least this share of the darkest one's.</summary>
     public double FullMarkShare { get; init; } = 0.6;
 
+    /// <summary>
+    /// The second look for a code the plain decode missed: how many outlines are straightened, how much they are
+    /// enlarged, the margin around them (share of their size) and the largest side of the straightened image (pixels).
+    /// On the camera it runs on every <see cref="RescueEveryFrames"/>-th frame without a code.
+    /// </summary>
+    public int RescueOutlines { get; init; } = 2;
+    public double RescueScale { get; init; } = 1.8;
+    public double RescueMargin { get; init; } = 0.3;
+    public double RescueMaxSide { get; init; } = 1100;
+    public int RescueEveryFrames { get; init; } = 4;
+
     /// <summary>Frames in a row that keep a doubt before the reader stops and shows the doubtful questions to the teacher.</summary>
     public int DoubtFramesBeforeAsking { get; init; } = 12;
 

@@ -1,12 +1,9 @@
 using Korva.Engine.Camera;
 using Korva.Engine.Rendering;
-using Korva.Framework.Dispatch;
-using Korva.Framework.Menus;
 using Korva.Teacher.Camera;
 using Korva.Teacher.Optic.Classic;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Platform;
-using Korva.Teacher.Screens.Popups;
 using Korva.Teacher.Services.Core;
 using Korva.Teacher.Startup;
 using OpenCvSharp;
@@ -59,6 +56,9 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
     /// <summary>Asks for the test of an exam id: the service's request unless a host (a test) answers itself.</summary>
     public Action<int, Action<ExamData>> TestLookup { get; set; } = LookUpOnService;
 
+    /// <summary>The screen, popups and texts the reader reports to.</summary>
+    public IReaderHost Host { get; set; } = AppReaderHost.Shared;
+
     public void InitData(string qr)
     {
         _initQr = qr ?? "";
@@ -100,7 +100,7 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         if (read is null)
         {
             if (_varselForms.LastFailure == "doubtful marks" && ++_doubtfulFrames == DoubtFramesBeforeHint)
-                AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(DoubtfulMarks));
+                Host.ShowTopNotification(Host.GetText(DoubtfulMarks));
             return;
         }
         _doubtfulFrames = 0;
@@ -153,8 +153,8 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
             FMTReadUtils.UpdateFMTFormView(this, camRenderer, _markedMat.Cols, _markedMat.Rows);
             camRenderer.Texture = _markedTexture;
         }
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowForm, _markedTexture);
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn, exam);
+        Host.Dispatch(OpticReadEvent.ShowForm, _markedTexture);
+        Host.Dispatch(OpticReadEvent.ShowSaveBtn, exam);
     }
 
     /// <summary>
@@ -186,38 +186,18 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         StudentPicker.Open(_students, studentNo.Trim(), _currentStudent, student =>
         {
             _currentStudent = student;
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowSaveBtn, student);
+            Host.Dispatch(OpticReadEvent.ShowSaveBtn, student);
         });
 
+    // Saves go through the save queue, as every family's: a save the service cannot take now is kept and sent later.
     public void SaveExam()
     {
-        if (_varselExam is null || _currentStudent is null || AppServices.ServiceManager is not { } service)
+        if (_varselExam is null || _currentStudent is null || AppServices.SaveQueue is not { } queue)
         {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
+            Host.Dispatch(OpticReadEvent.SaveFail, ServiceResponse.DEFAULT_MESSAGE);
             return;
         }
-        service.SaveOnlineTest(_varselExam, _currentStudent, OnSaved);
-    }
-
-    private static void OnSaved(ServiceResponse answer)
-    {
-        if (!answer.status)
-        {
-            DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
-            return;
-        }
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.SaveSuccess);
-        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg
-        {
-            msg = OpticReadModule.NextSheetMessage,
-            useOkBtn = true,
-            okBtnText = OpticReadModule.NextSheetButton,
-            okBtnAction = _ =>
-            {
-                MenuManager.CloseNotify(AppNotificationType.Popup);
-                DispatchManager.Instance?.Dispatch(OpticReadEvent.ReTry);
-            },
-        });
+        queue.Save(_varselExam, _currentStudent, _varselExam.studentAnswer, (outcome, answer) => OpticReadModule.ReportSave(Host, outcome, answer));
     }
 
     protected override void OnDisable()

@@ -7,7 +7,7 @@ using Korva.Teacher.TemplateStore;
 
 namespace Korva.Teacher.Screens.Login;
 
-// Where the sign-in screen meets the service client: the two requests and the answers to them.
+/// <summary>Where the sign-in screen meets the service client: the two requests and the answers to them.</summary>
 public partial class LoginMenu
 {
     public override void OnShowAfter(object? arg)
@@ -28,8 +28,11 @@ public partial class LoginMenu
                     store.wrongFmts = list;
             }),
             () => AppServices.Push?.SentFCMToken());
-        if (flow.OnSignedIn(record, rememberMeToggle.IsOn))
-            MenuManager.OpenMenuAsync(AppMenu.MainMenu, MenuMode.Single, null);
+        if (!flow.OnSignedIn(record, rememberMeToggle.IsOn))
+            return;
+        // The teacher's saves kept by an earlier run go now.
+        AppServices.SaveQueue?.SignedIn(record!.userId);
+        MenuManager.OpenMenuAsync(AppMenu.MainMenu, MenuMode.Single, null);
     }
 
     partial void UserLogin(string loginName, string pass) => AppServices.ServiceManager?.UserLogin(loginName, pass);

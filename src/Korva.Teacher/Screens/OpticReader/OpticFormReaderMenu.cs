@@ -5,6 +5,7 @@ using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
 using Korva.Teacher.Optic;
 using Korva.Teacher.Platform;
+using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Screens.OpticReader;
 
@@ -22,6 +23,9 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>Names the student the shown sheet is saved for; a tap opens the picker again.</summary>
     public Button studentBtn = null!;
     public Text studentTxt = null!;
+
+    /// <summary>How many saves the save queue keeps for the service; its row shows only while some wait.</summary>
+    public Text savesWaitingTxt = null!;
 
     /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
     public Node cameraArea = null!;
@@ -61,6 +65,13 @@ public sealed class OpticFormReaderMenu : MenuBase
         dispatcher.AddListener(this, OpticReadEvent.SaveSuccess, SaveSuccessHandler);
         dispatcher.AddListener(this, OpticReadEvent.SaveFail, SaveFailHandler);
         dispatcher.AddListener(this, OpticReadEvent.ShowForm, ShowFormResult);
+        dispatcher.AddListener(this, OpticReadEvent.SaveQueued, SaveQueuedHandler);
+        if (AppServices.SaveQueue is { } queue)
+        {
+            queue.Changed -= ShowSavesWaiting;
+            queue.Changed += ShowSavesWaiting;
+        }
+        ShowSavesWaiting();
         OnClick_ReTryBtn();
     }
 
@@ -68,6 +79,15 @@ public sealed class OpticFormReaderMenu : MenuBase
     {
         // Leaving by any way (the close button, another screen taking over) stops the camera.
         _opticReader?.Node.SetActive(false);
+        if (AppServices.SaveQueue is { } queue)
+            queue.Changed -= ShowSavesWaiting;
+    }
+
+    private void ShowSavesWaiting()
+    {
+        var count = AppServices.SaveQueue?.Count ?? 0;
+        savesWaitingTxt.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetText("OpticReader_SavesWaiting"), count);
+        savesWaitingTxt.Node.Parent!.SetActive(count > 0);
     }
 
     public void OnClick_ReTryBtn()
@@ -123,6 +143,9 @@ public sealed class OpticFormReaderMenu : MenuBase
     private void OnReTry(ObserverParam e) => OnClick_ReTryBtn();
 
     private void OnCloseMenu(ObserverParam e) => OnClick_CloseBtn();
+
+    // Kept by the save queue: like a save, the sheet is done and the next one can be read.
+    private void SaveQueuedHandler(ObserverParam e) => saveBtn.SetActive(false);
 
     private void SaveSuccessHandler(ObserverParam e)
     {

@@ -46,6 +46,12 @@ public static class OpticFormReaderMenuTemplate
             Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
         hint.WordWrap = true;
 
+        // How many saves wait for the service; shown only while some do.
+        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
+        UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
+        menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        waiting.SetActive(false);
+
         var form = UiKit.Fill(middle, "FormImage", 24);
         menu.formImage = form.AddComponent<RawImage>();
         menu.formImage.PreserveAspect = true;

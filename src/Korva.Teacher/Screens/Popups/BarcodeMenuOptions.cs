@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Homework;
 
 namespace Korva.Teacher.Screens.Popups;
 
-// A barcode book, with its tests.
+/// <summary>A barcode book, with its tests.</summary>
 public class BarcodeMenuOptions : DDOptionBase
 {
     public List<BarcodeBookExamDTO>? examList;

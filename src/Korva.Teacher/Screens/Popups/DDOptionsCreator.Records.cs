@@ -4,7 +4,7 @@ using Korva.Teacher.Services.Lesson;
 
 namespace Korva.Teacher.Screens.Popups;
 
-// The option lists built from the service's records: question pool, documents, homework, units, barcode books.
+/// <summary>The option lists built from the service's records: question pool, documents, homework, units, barcode books.</summary>
 public static partial class DDOptionsCreator
 {
     public static void CreateQuestionPoolClassOptions(AppDropDown dd, QuestionPoolDTO pool) =>

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Screens.Popups;
 
-// A document category option; id 0 is every category.
+/// <summary>A document category option; id 0 is every category.</summary>
 public class DocumentTypeOptions : DDOptionBase
 {
 }

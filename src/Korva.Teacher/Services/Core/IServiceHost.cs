@@ -1,7 +1,9 @@
 namespace Korva.Teacher.Services.Core;
 
-// What the service client needs from the running app: the quit flag, the event dispatcher,
-// the top notification, localized texts and the loading indicator.
+/// <summary>
+/// What the service client needs from the running app: the quit flag, the event dispatcher,
+/// the top notification, localized texts and the loading indicator.
+/// </summary>
 public interface IServiceHost
 {
     bool IsQuitting { get; }

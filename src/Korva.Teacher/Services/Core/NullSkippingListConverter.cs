@@ -3,8 +3,10 @@ using System.Text.Json.Serialization;
 
 namespace Korva.Teacher.Services.Core;
 
-// Lists of answers lose their null elements as they are read: a null in "[null, {...}]" would map, then
-// throw where the list is used. Every list the app receives holds no null.
+/// <summary>
+/// Lists of answers lose their null elements as they are read: a null in "[null, {...}]" would map, then
+/// throw where the list is used. Every list the app receives holds no null.
+/// </summary>
 internal sealed class NullSkippingListConverter : JsonConverterFactory
 {
     public override bool CanConvert(Type typeToConvert) =>

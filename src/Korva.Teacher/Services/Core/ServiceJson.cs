@@ -5,8 +5,10 @@ using System.Text.Json;
 
 namespace Korva.Teacher.Services.Core;
 
-// Maps answer text onto records by exact, case-sensitive field name. Only public fields take part:
-// properties, date-time, optional-number and untyped fields are left as the record's constructor set them.
+/// <summary>
+/// Maps answer text onto records by exact, case-sensitive field name. Only public fields take part:
+/// properties, date-time, optional-number and untyped fields are left as the record's constructor set them.
+/// </summary>
 public static class ServiceJson
 {
     public static readonly JsonSerializerOptions Options = CreateOptions(indented: false);

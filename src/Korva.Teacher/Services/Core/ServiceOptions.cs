@@ -2,7 +2,7 @@ using Korva.Teacher.Platform;
 
 namespace Korva.Teacher.Services.Core;
 
-// Addresses and limits of the service client. Base addresses end with "/"; the video API address does not.
+/// <summary>Addresses and limits of the service client. Base addresses end with "/"; the video API address does not.</summary>
 public sealed class ServiceOptions
 {
     public required string Domain { get; init; }

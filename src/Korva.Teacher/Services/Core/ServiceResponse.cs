@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Core;
 
-// The envelope of nearly every answer of the education service; answer records derive from it.
+/// <summary>The envelope of nearly every answer of the education service; answer records derive from it.</summary>
 public class ServiceResponse
 {
     public const string DEFAULT_MESSAGE = "Bilgi alınamadı.\nLütfen daha sonra tekrar deneyiniz.";

@@ -1,7 +1,9 @@
 namespace Korva.Teacher.Services.Core;
 
-// The older envelope of two endpoints. The properties let callers read it like ServiceResponse;
-// only the fields travel on the wire ("Message", "Success").
+/// <summary>
+/// The older envelope of two endpoints. The properties let callers read it like ServiceResponse;
+/// only the fields travel on the wire ("Message", "Success").
+/// </summary>
 public class ServiceResponseOLD
 {
     public string Message = "";

@@ -3,8 +3,10 @@ using System.Text;
 
 namespace Korva.Teacher.Services.Core;
 
-// A request URL: base + path, then the parameters in the order they are added, each value
-// rendered (decimal numbers, "True"/"False", texts as they are) and percent-encoded.
+/// <summary>
+/// A request URL: base + path, then the parameters in the order they are added, each value
+/// rendered (decimal numbers, "True"/"False", texts as they are) and percent-encoded.
+/// </summary>
 public sealed class ServiceUrl
 {
     private readonly StringBuilder _text;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Core;
 
-// Client-side failure class of an answer; the number travels on the wire.
+/// <summary>Client-side failure class of an answer; the number travels on the wire.</summary>
 public enum WebServiceError
 {
     NONE = 0,

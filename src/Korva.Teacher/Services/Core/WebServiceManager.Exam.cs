@@ -2,7 +2,7 @@ using Korva.Teacher.Optic;
 
 namespace Korva.Teacher.Services.Core;
 
-// Answer keys, classic optic types and saving a student's read answers.
+/// <summary>Answer keys, classic optic types and saving a student's read answers.</summary>
 public partial class WebServiceManager
 {
     public const string GET_TEST_BY_QR = "GetTestByQr";

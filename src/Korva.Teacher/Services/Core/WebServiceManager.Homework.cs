@@ -2,8 +2,10 @@ using Korva.Teacher.Services.Homework;
 
 namespace Korva.Teacher.Services.Core;
 
-// Homework lists and reports, finding a test with the classes it can be given to, giving it as homework or
-// as an exam, the question pool and the tests of a barcode book.
+/// <summary>
+/// Homework lists and reports, finding a test with the classes it can be given to, giving it as homework or
+/// as an exam, the question pool and the tests of a barcode book.
+/// </summary>
 public partial class WebServiceManager
 {
     public const string GET_HOMEWORK_LIST = "GetHomeworkListForTeacher";

@@ -3,7 +3,7 @@ using Korva.Teacher.Services.Lesson;
 
 namespace Korva.Teacher.Services.Core;
 
-// The teacher's lessons, a class's students, a lesson's units and the documents, and the two browser links.
+/// <summary>The teacher's lessons, a class's students, a lesson's units and the documents, and the two browser links.</summary>
 public partial class WebServiceManager
 {
     public const string GET_TEACHER_LESSONS = "GetOgretmenDersleri";

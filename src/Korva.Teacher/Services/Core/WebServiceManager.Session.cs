@@ -4,8 +4,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Core;
 
-// Sign-in, lost password, the video tokens and the push token. The sign-in URL carries the password,
-// as the service requires: no URL of these requests is ever written to a log.
+/// <summary>
+/// Sign-in, lost password, the video tokens and the push token. The sign-in URL carries the password,
+/// as the service requires: no URL of these requests is ever written to a log.
+/// </summary>
 public partial class WebServiceManager
 {
     public const string USER_LOGIN = "UserLoginForTeacher";

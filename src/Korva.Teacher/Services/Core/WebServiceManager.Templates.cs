@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Core;
 
-// The FMT template list, template downloads, preparation exam keys and the wrong-optic-type list.
+/// <summary>The FMT template list, template downloads, preparation exam keys and the wrong-optic-type list.</summary>
 public partial class WebServiceManager
 {
     public const string GET_FMT_LIST = "GetFmtList";

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Core;
 
-// The virtual classes of a day, the join notice, and picking a playable file of a video.
+/// <summary>The virtual classes of a day, the join notice, and picking a playable file of a video.</summary>
 public partial class WebServiceManager
 {
     public const string GET_VIRTUAL_CLASSES = "GetVirtualClassForTeacher";

@@ -7,9 +7,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Core;
 
-// The app's one client of the education service and of the video API. Every endpoint operation returns at
-// once; its answer reaches the caller by callback or as a dispatched event, always on the main thread
-// (the synchronization context it was created on: the engine's, when made on the main thread).
+/// <summary>
+/// The app's one client of the education service and of the video API. Every endpoint operation returns at
+/// once; its answer reaches the caller by callback or as a dispatched event, always on the main thread
+/// (the synchronization context it was created on: the engine's, when made on the main thread).
+/// </summary>
 public partial class WebServiceManager : IDisposable
 {
     public const string MOBILE_SERVICE = "MobilService/";
@@ -53,6 +55,9 @@ public partial class WebServiceManager : IDisposable
 
     public bool IsQuitting => _host.IsQuitting || _shutdown.IsCancellationRequested;
 
+    /// <summary>Raised on the main thread after a reachability check found the service (kept saves are sent then).</summary>
+    public event Action? Reached;
+
     // The main server answers the check page with 200 exactly.
     public async Task<bool> CheckConnection()
     {
@@ -60,7 +65,10 @@ public partial class WebServiceManager : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, CHECK_CONNECTION_URL);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _shutdown.Token);
-            return response.StatusCode == HttpStatusCode.OK;
+            var reached = response.StatusCode == HttpStatusCode.OK;
+            if (reached && !IsQuitting)
+                Reached?.Invoke();
+            return reached;
         }
         catch (Exception e) when (IsTransportFailure(e))
         {

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// What a screen fills to give a test as homework or as an exam; dates are written "dd.MM.yyyy HH:mm".
+/// <summary>What a screen fills to give a test as homework or as an exam; dates are written "dd.MM.yyyy HH:mm".</summary>
 public class AssignHomeworkDTO
 {
     public int OgretmenId;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// One barcode book.
+/// <summary>One barcode book.</summary>
 public class BarcodeBookDTO
 {
     public int Id;

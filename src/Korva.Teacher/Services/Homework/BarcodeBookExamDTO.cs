@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// One test of a barcode book.
+/// <summary>One test of a barcode book.</summary>
 public class BarcodeBookExamDTO
 {
     public int Id;

@@ -3,7 +3,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Homework;
 
-// The class's students, answered when an exam is registered.
+/// <summary>The class's students, answered when an exam is registered.</summary>
 public class ClassStudents : ServiceResponse
 {
     public List<Student>? students;

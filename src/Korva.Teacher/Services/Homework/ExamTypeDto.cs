@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// Display names of the test types; fixed texts of the app, not localized.
+/// <summary>Display names of the test types; fixed texts of the app, not localized.</summary>
 public static class ExamTypeDto
 {
     public static string GetExamTypeName(int val) => (ExamTypeEnum)val switch

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// Test types: the Tur of a homework.
+/// <summary>Test types: the Tur of a homework.</summary>
 public enum ExamTypeEnum
 {
     OgrenciHazirTesti = 1,

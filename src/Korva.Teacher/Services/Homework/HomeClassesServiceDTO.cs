@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Homework;
 
-// A test and the teacher's classes it can be given to.
+/// <summary>A test and the teacher's classes it can be given to.</summary>
 public class HomeClassesServiceDTO : ServiceResponse
 {
     public string CevapAnahtari = "";

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// One homework; the date-time, optional and untyped members are never filled.
+/// <summary>One homework; the date-time, optional and untyped members are never filled.</summary>
 public class HomeworkItemDto
 {
     public int Id;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// One student's result of a homework.
+/// <summary>One student's result of a homework.</summary>
 public class HomeworkReportItem
 {
     public int OgrenciId;

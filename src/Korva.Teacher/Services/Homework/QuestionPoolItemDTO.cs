@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Homework;
 
-// One test of the question pool; Tarih is filled from TarihString by the request.
+/// <summary>One test of the question pool; Tarih is filled from TarihString by the request.</summary>
 public class QuestionPoolItemDTO
 {
     public int Id;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Lesson;
 
-// One document; KayitTarihi is filled from KayitTarihiString by the request.
+/// <summary>One document; KayitTarihi is filled from KayitTarihiString by the request.</summary>
 public class DocumentItemDTO
 {
     public int Id;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Lesson;
 
-// A document category.
+/// <summary>A document category.</summary>
 public class DocumentTypeDto
 {
     public int Id;

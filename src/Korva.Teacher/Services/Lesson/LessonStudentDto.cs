@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Lesson;
 
-// One student of a lesson's class; the untyped members are never filled.
+/// <summary>One student of a lesson's class; the untyped members are never filled.</summary>
 public class LessonStudentDto
 {
     public int Id;

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Lesson;
 
-// A class (branch).
+/// <summary>A class (branch).</summary>
 public class LmsSubeler
 {
     public int Id;

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Lesson;
 
-// One lecture material; vimeoId is a video link or a bare id.
+/// <summary>One lecture material; vimeoId is a video link or a bare id.</summary>
 public class MaterialDTO : ServiceResponse
 {
     public int Id;

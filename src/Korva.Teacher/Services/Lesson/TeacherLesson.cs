@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Lesson;
 
-// One lesson of one class. The four catalogue members describe the lesson in an external content catalogue; the app does not read them.
+/// <summary>One lesson of one class. The four catalogue members describe the lesson in an external content catalogue; the app does not read them.</summary>
 public class TeacherLesson
 {
     public int Id;

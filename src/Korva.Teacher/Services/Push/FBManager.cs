@@ -4,10 +4,12 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Push;
 
-// Push messaging of the app: starts the push client, subscribes the device to the "general" topic,
-// keeps the first registration token and hands it to the service after a sign-in, or when it arrives if a
-// sign-in came first. Incoming messages are logged and shown as a top notification. The token is never
-// written to a log.
+/// <summary>
+/// Push messaging of the app: starts the push client, subscribes the device to the "general" topic,
+/// keeps the first registration token and hands it to the service after a sign-in, or when it arrives if a
+/// sign-in came first. Incoming messages are logged and shown as a top notification. The token is never
+/// written to a log.
+/// </summary>
 public sealed class FBManager : IDisposable
 {
     public const string GENERAL_TOPIC = "general";

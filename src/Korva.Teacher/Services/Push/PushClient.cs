@@ -5,9 +5,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Push;
 
-// The device side of push messaging over the service's push endpoints: register for a token, subscribe to
-// topics, then long-poll for messages newer than the last one seen. Events are raised on the thread the
-// client was created on (the main thread).
+/// <summary>
+/// The device side of push messaging over the service's push endpoints: register for a token, subscribe to
+/// topics, then long-poll for messages newer than the last one seen. Events are raised on the thread the
+/// client was created on (the main thread).
+/// </summary>
 public sealed class PushClient : IDisposable
 {
     public const string REGISTER_PATH = "register";

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Push;
 
-// One message pushed to this device, directly or through a topic it subscribed to (wire names as sent).
+/// <summary>One message pushed to this device, directly or through a topic it subscribed to (wire names as sent).</summary>
 public sealed class PushMessage
 {
     public long id;

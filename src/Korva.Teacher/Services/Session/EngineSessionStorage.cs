@@ -2,7 +2,7 @@ using Korva.Engine.Storage;
 
 namespace Korva.Teacher.Services.Session;
 
-// The engine's plain or encrypted key-value store as the session's storage.
+/// <summary>The engine's plain or encrypted key-value store as the session's storage.</summary>
 public sealed class EngineSessionStorage : ISessionStorage
 {
     private readonly Func<string, string, string> _get;

@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Session;
 
-// The program's feature switches, nested in the user record.
+/// <summary>The program's feature switches, nested in the user record.</summary>
 public class GlobalSettings : ServiceResponse
 {
     public int Id;

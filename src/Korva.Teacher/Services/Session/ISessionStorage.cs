@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Session;
 
-// A persisted key-value store as the session needs it.
+/// <summary>A persisted key-value store as the session needs it.</summary>
 public interface ISessionStorage
 {
     string GetString(string key, string defaultValue = "");

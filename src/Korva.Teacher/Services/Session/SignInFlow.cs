@@ -2,8 +2,10 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Session;
 
-// What the sign-in screen asks of the services after a successful sign-in, and what its form shows for a
-// stored record. Opening screens stays with the screen.
+/// <summary>
+/// What the sign-in screen asks of the services after a successful sign-in, and what its form shows for a
+/// stored record. Opening screens stays with the screen.
+/// </summary>
 public sealed class SignInFlow
 {
     private readonly WebServiceManager _service;

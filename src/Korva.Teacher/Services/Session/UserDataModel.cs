@@ -2,7 +2,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Services.Session;
 
-// The signed-in teacher: the answer of the sign-in request and the stored session. It holds the password, the session id and the token, so it is kept only in the encrypted store and never logged.
+/// <summary>The signed-in teacher: the answer of the sign-in request and the stored session. It holds the password, the session id and the token, so it is kept only in the encrypted store and never logged.</summary>
 public class UserDataModel : ServiceResponse
 {
     public int userId;

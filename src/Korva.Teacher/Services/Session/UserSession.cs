@@ -4,9 +4,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Services.Session;
 
-// The signed-in teacher for this run: the user record whose ids go into the requests, the video tokens,
-// and the stored copy of the record. The record is kept only in the encrypted store; a copy found in the
-// plain store (written by an older version) is moved over once.
+/// <summary>
+/// The signed-in teacher for this run: the user record whose ids go into the requests, the video tokens,
+/// and the stored copy of the record. The record is kept only in the encrypted store; a copy found in the
+/// plain store (written by an older version) is moved over once.
+/// </summary>
 public sealed class UserSession
 {
     private readonly ISessionStorage _encrypted;

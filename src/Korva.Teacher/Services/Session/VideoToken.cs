@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Session;
 
-// A video access token and its video category (a VimeoTokenEnum value).
+/// <summary>A video access token and its video category (a VimeoTokenEnum value).</summary>
 public class VideoToken
 {
     public string Token = "";

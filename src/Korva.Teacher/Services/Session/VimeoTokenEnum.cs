@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.Session;
 
-// Video categories a video access token is meant for.
+/// <summary>Video categories a video access token is meant for.</summary>
 public enum VimeoTokenEnum
 {
     None = 0,

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Korva.Teacher.Services.VirtualClass;
 
-// A video object of the video API reduced to what the player needs: its progressive files, highest first.
+/// <summary>A video object of the video API reduced to what the player needs: its progressive files, highest first.</summary>
 public sealed class VimeoVideo
 {
     public sealed record VideoFile(int Height, string Link);

@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.VirtualClass;
 
-// One virtual class event; eventDateTime is filled from eventDate by the request.
+/// <summary>One virtual class event; eventDateTime is filled from eventDate by the request.</summary>
 public class VirtualClassItemDTO
 {
     public int eventId;

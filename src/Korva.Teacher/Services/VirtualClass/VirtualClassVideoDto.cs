@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Services.VirtualClass;
 
-// One recording: a link for the browser or a video to play in the app.
+/// <summary>One recording: a link for the browser or a video to play in the app.</summary>
 public class VirtualClassVideoDto
 {
     public int index;

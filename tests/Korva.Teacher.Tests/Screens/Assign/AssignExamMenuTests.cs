@@ -11,7 +11,7 @@ using Korva.Teacher.Services.Homework;
 
 namespace Korva.Teacher.Tests.Screens.Assign;
 
-// The exam assignment screen fed with the service's answers as they arrive.
+/// <summary>The exam assignment screen fed with the service's answers as they arrive.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class AssignExamMenuTests : IDisposable
 {

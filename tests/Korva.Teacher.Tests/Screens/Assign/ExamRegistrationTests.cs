@@ -12,7 +12,7 @@ using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
 
 namespace Korva.Teacher.Tests.Screens.Assign;
 
-// Registering the exam of a scanned test against the demo service.
+/// <summary>Registering the exam of a scanned test against the demo service.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class ExamRegistrationTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>
 {

@@ -6,7 +6,7 @@ using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
 
 namespace Korva.Teacher.Tests.Screens.Content;
 
-// The main menu's "İçerikler" and "Soru Havuzu" lead to the real screens, which ask for their lists.
+/// <summary>The main menu's "İçerikler" and "Soru Havuzu" lead to the real screens, which ask for their lists.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class MainMenuEntriesTests : IAsyncLifetime
 {

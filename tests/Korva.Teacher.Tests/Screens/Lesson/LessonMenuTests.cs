@@ -183,6 +183,29 @@ public sealed class LessonMenuTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Opening_again_for_another_lesson_starts_on_the_first_tab_with_that_lesson()
+    {
+        var menu = Open();
+        Select(menu, 3, Students);
+        _host.Host.Click(menu.closeBtn.Node);
+        Assert.False(menu.IsShowing);
+
+        var other = new TeacherLesson
+        {
+            DersId = 12, DersAdi = "Matematik Uygulamaları", SubeId = 902, lms_Subeler = new LmsSubeler { SinifAdi = "9", SubeAdi = "B" },
+        };
+        var again = _host.Open<LessonMenu>(AppMenu.LessonMenu, other, Homework);
+
+        Assert.Same(menu, again);
+        Assert.Equal("9(B)\nMatematik Uygulamaları", again.lessonNameTxt.Value);
+        Assert.Equal(nameof(HomeworksTabContent), ShownTab(again));
+        Assert.Equal([false, true, true, true], again.tabBtns.Select(b => b.toggle.Interactable));
+        Assert.Equal("902", _host.Gets(Homework)[^1].Query["subeId"]);
+        _host.Host.Click(again.bottomBar.reportBtn!.Node);
+        Assert.EndsWith("DersId=12&SubeId=902", Assert.Single(_host.Browser).AbsoluteUri);
+    }
+
+    [Fact]
     public void Homework_narrowed_by_type_and_back_to_all_shows_each_homework_once_and_a_period_asks_again()
     {
         var menu = Open();

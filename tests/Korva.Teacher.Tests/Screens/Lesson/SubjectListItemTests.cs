@@ -4,7 +4,7 @@ using Korva.Teacher.Services.Lesson;
 
 namespace Korva.Teacher.Tests.Screens.Lesson;
 
-// A build without the video player: the subject row says so instead of doing nothing.
+/// <summary>A build without the video player: the subject row says so instead of doing nothing.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class SubjectListItemTests : IDisposable
 {

@@ -14,7 +14,7 @@ using MainMenuScreen = Korva.Teacher.Screens.MainMenu.MainMenu;
 
 namespace Korva.Teacher.Tests.Screens.Login;
 
-// The sign-in screen's whole flow against the demo service, from the form to the main menu.
+/// <summary>The sign-in screen's whole flow against the demo service, from the form to the main menu.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class SignInFlowTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>, IDisposable
 {

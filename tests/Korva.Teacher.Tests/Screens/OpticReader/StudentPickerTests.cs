@@ -8,7 +8,7 @@ using Korva.Teacher.Screens;
 
 namespace Korva.Teacher.Tests.Screens.OpticReader;
 
-// The picker that ties a read sheet to a student of the class, opened from the reader screen.
+/// <summary>The picker that ties a read sheet to a student of the class, opened from the reader screen.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class StudentPickerTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Korva.Teacher.Services.Lesson;
 
 namespace Korva.Teacher.Tests.Screens.Popups;
 
-// Option lists built from the service's records.
+/// <summary>Option lists built from the service's records.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class OptionBuilderTests : IDisposable
 {

@@ -4,6 +4,7 @@ using Korva.Framework.Menus;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Teacher.Host;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Platform;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.OpticReader;
@@ -60,24 +61,21 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
             Assert.True(screen.saveBtn.ActiveSelf);
             Assert.Equal(number, reader.CurrentStudent!.studentNo);
 
-            if (number == DemoRoadPages.StudentNumbers[1])
-            {
-                // A save that fails keeps the sheet and the student: the same save can be sent again.
+            // The second save meets a server error page: the save queue keeps it and the next sheet is read;
+            // the third save sends it first, then its own.
+            var failing = number == DemoRoadPages.StudentNumbers[1];
+            if (failing)
                 host.Server.Faults.Set(SaveEndpoint, FaultRule.HttpError(500) with { Times = 1 });
-                host.Click(screen.saveBtn);
-                Assert.True(host.StepUntil(() => screen.saveBtn.ActiveSelf), "no retry offered after the failed save");
-                Assert.False(host.PopupBox.IsActiveAndEnabled);
-                Assert.NotNull(reader.CurrentExam);
-                Assert.Equal(number, reader.CurrentStudent!.studentNo);
-            }
-
             host.Click(screen.saveBtn);
             Assert.True(host.StepUntil(() => host.PopupBox.IsActiveAndEnabled), "no next-sheet popup after saving " + number);
-            Assert.Equal(OpticReadModule.NextSheetMessage, host.PopupBox.msgTxt.Value);
+            Assert.Equal(failing ? LanguageManager.GetText("OpticReader_SaveQueued") : OpticReadModule.NextSheetMessage, host.PopupBox.msgTxt.Value);
             Assert.Equal(OpticReadModule.NextSheetButton, host.PopupBox.okBtnText!.Value);
+            Assert.Equal(failing ? 1 : 0, AppServices.SaveQueue!.Count);
+            Assert.Equal(failing, screen.savesWaitingTxt.Node.Parent!.ActiveSelf);
             host.Click(host.PopupBox.okBtn!.Node);
             Assert.Null(reader.CurrentStudent);
         }
+        Assert.Equal(0, AppServices.SaveQueue!.Count);
 
         AssertGradedInReport(host);
     }

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http;
 
 namespace Korva.Teacher.Tests.Screens.VideoPlayer;
 
-// What the player does with links that are no good video: an error or an early end, nothing left open.
+/// <summary>What the player does with links that are no good video: an error or an early end, nothing left open.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>, IAsyncLifetime
 {

@@ -12,7 +12,7 @@ using Korva.Teacher.Startup;
 
 namespace Korva.Teacher.Tests.Screens.VideoPlayer;
 
-// The player screen on a stand-in native player, against a fake service for the video API.
+/// <summary>The player screen on a stand-in native player, against a fake service for the video API.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class BasicVideoPlayerMenuTests : IAsyncLifetime
 {

@@ -3,7 +3,7 @@ using Korva.Teacher.Tests.Services.Core;
 
 namespace Korva.Teacher.Tests.Screens.VideoPlayer;
 
-// The engine's player on the system's libvlc, playing the demo service's clip over HTTP.
+/// <summary>The engine's player on the system's libvlc, playing the demo service's clip over HTTP.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class DemoClipPlaybackTests(DemoServiceFixture demo) : IClassFixture<DemoServiceFixture>
 {

@@ -5,7 +5,7 @@ using Korva.Teacher.Services.VirtualClass;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// What the endpoints fill in after mapping: dates from their text fields and recordings from a record link.
+/// <summary>What the endpoints fill in after mapping: dates from their text fields and recordings from a record link.</summary>
 public sealed class AnswerCompletionTests : IAsyncLifetime
 {
     private ServiceClientHost _client = null!;

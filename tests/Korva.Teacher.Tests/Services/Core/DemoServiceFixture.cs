@@ -2,7 +2,7 @@ using Korva.DemoService;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// One demo service per test class, on a free loopback port, with its data in a temp folder.
+/// <summary>One demo service per test class, on a free loopback port, with its data in a temp folder.</summary>
 public sealed class DemoServiceFixture : IAsyncLifetime
 {
     private readonly string _data = Directory.CreateTempSubdirectory("korva-demo-").FullName;

@@ -8,7 +8,7 @@ using Korva.Teacher.Tests.Services.Session;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// The service client against the demo education service, over real HTTP on loopback.
+/// <summary>The service client against the demo education service, over real HTTP on loopback.</summary>
 public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly DemoServiceFixture _demo;
@@ -157,7 +157,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
     }
 }
 
-// Every answer the demo service gives maps onto its record (no answer becomes the no-answer failure).
+/// <summary>Every answer the demo service gives maps onto its record (no answer becomes the no-answer failure).</summary>
 public sealed class DemoServiceMappingTests : IClassFixture<DemoServiceFixture>, IDisposable
 {
     private readonly TestMainThread _main = new();

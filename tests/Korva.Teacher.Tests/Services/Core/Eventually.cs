@@ -1,6 +1,6 @@
 namespace Korva.Teacher.Tests.Services.Core;
 
-// Waits for something another thread brings about, up to a limit; the assertions after it tell what failed.
+/// <summary>Waits for something another thread brings about, up to a limit; the assertions after it tell what failed.</summary>
 public static class Eventually
 {
     public static void Until(Func<bool> condition, int seconds = 10)

@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// A loopback HTTP server on a free port that records every request and answers per path.
+/// <summary>A loopback HTTP server on a free port that records every request and answers per path.</summary>
 public sealed class FakeServiceServer : IAsyncDisposable
 {
     public sealed record Request(string Method, string Path, string RawQuery, IReadOnlyDictionary<string, string> Query,

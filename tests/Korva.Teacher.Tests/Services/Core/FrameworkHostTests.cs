@@ -11,7 +11,7 @@ using Korva.Teacher.Tests.Services.Session;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// The sign-in screen and the service client inside a headless app, against the demo service.
+/// <summary>The sign-in screen and the service client inside a headless app, against the demo service.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class FrameworkHostTests : IClassFixture<DemoServiceFixture>
 {

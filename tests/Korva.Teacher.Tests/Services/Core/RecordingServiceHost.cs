@@ -3,7 +3,7 @@ using Korva.Teacher.Services.Core;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// Records what the service client shows and dispatches, with the thread each delivery came on.
+/// <summary>Records what the service client shows and dispatches, with the thread each delivery came on.</summary>
 public sealed class RecordingServiceHost : IServiceHost
 {
     public sealed record Delivery(string Key, object? Payload, int ThreadId);

@@ -4,7 +4,7 @@ using Korva.Teacher.Tests.Services.Session;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// A service client talking to a loopback server, created on its own main thread, signed in as a test teacher.
+/// <summary>A service client talking to a loopback server, created on its own main thread, signed in as a test teacher.</summary>
 public sealed class ServiceClientHost : IAsyncDisposable
 {
     public FakeServiceServer Server { get; }

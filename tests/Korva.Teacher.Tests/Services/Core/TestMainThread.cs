@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Korva.Teacher.Tests.Services.Core;
 
-// A single thread with its own synchronization context, standing in for the app's main thread.
+/// <summary>A single thread with its own synchronization context, standing in for the app's main thread.</summary>
 public sealed class TestMainThread : SynchronizationContext, IDisposable
 {
     private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();

@@ -3,7 +3,7 @@ using Korva.Teacher.Tests.Services.Core;
 
 namespace Korva.Teacher.Tests.Services.Push;
 
-// When the device's push token reaches the service: after a sign-in, whichever of the two comes first.
+/// <summary>When the device's push token reaches the service: after a sign-in, whichever of the two comes first.</summary>
 public sealed class PushTokenTests : IAsyncLifetime
 {
     private const string TokenPath = "zerin/MobilService/SendFcmTokenZerinTeacher";

@@ -1,0 +1,102 @@
+using OpenCvSharp;
+using ZXing;
+using ZXing.Common;
+
+namespace Korva.Teacher.Optic.Steps;
+
+/// <summary>
+/// A second look for the code when the plain decode of a frame found none: the sheet-like outlines of the frame
+/// are straightened (perspective undone, enlarged, with a margin that takes in the code's band) and decoded there.
+/// A small code on a tilted or soft sheet, which the decoder misses in the frame, reads on the straightened sheet.
+/// The points are mapped back, so the result is as the texture decode reports one (bottom row first).
+/// </summary>
+public sealed class CodeRescue : IDisposable
+{
+    private readonly ReaderSettings _settings;
+    private readonly Mat _binary = new();
+    private readonly Mat _straight = new();
+    private readonly BarcodeReaderGeneric _reader = new()
+    {
+        AutoRotate = false,
+        Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
+    };
+    private byte[] _levels = [];
+
+    public CodeRescue(ReaderSettings settings) => _settings = settings;
+
+    /// <summary>The code found on a straightened outline of <paramref name="grey"/> (top row first), or none.</summary>
+    public Result? Decode(Mat grey)
+    {
+        foreach (var quad in Outlines(grey))
+        {
+            if (DecodeAround(grey, quad) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    // The largest convex four-cornered outlines of the frame, as the sheet search sees them, largest first.
+    private List<Point2f[]> Outlines(Mat grey)
+    {
+        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, _settings.FrameBlockSize | 1, _settings.FrameInkOffset);
+        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        var minArea = 0.2 * _settings.MinSheetShare * grey.Rows * grey.Cols;
+        var found = new List<(Point2f[] Quad, double Area)>();
+        foreach (var contour in contours)
+        {
+            var box = Cv2.BoundingRect(contour);
+            if ((double)box.Width * box.Height < minArea)
+                continue;
+            var area = Cv2.ContourArea(contour);
+            if (area < minArea || area > _settings.MaxSheetShare * grey.Rows * grey.Cols)
+                continue;
+            var quad = Cv2.ApproxPolyDP(contour, 0.03 * Cv2.ArcLength(contour, true), true);
+            if (quad.Length == 4 && Cv2.IsContourConvex(quad))
+                found.Add(([.. quad.Select(p => new Point2f(p.X, p.Y))], area));
+        }
+        return [.. found.OrderByDescending(f => f.Area).Take(_settings.RescueOutlines).Select(f => f.Quad)];
+    }
+
+    private Result? DecodeAround(Mat grey, Point2f[] quad)
+    {
+        double side01 = quad[0].DistanceTo(quad[1]), side12 = quad[1].DistanceTo(quad[2]);
+        double side23 = quad[2].DistanceTo(quad[3]), side30 = quad[3].DistanceTo(quad[0]);
+        double w = Math.Max(side01, side23), h = Math.Max(side12, side30);
+        var scale = Math.Min(_settings.RescueScale, _settings.RescueMaxSide / ((1 + 2 * _settings.RescueMargin) * Math.Max(w, h)));
+        double sw = w * scale, sh = h * scale, margin = _settings.RescueMargin * Math.Max(sw, sh);
+        var size = new Size((int)(sw + 2 * margin), (int)(sh + 2 * margin));
+        Point2f[] target =
+        [
+            new((float)margin, (float)margin), new((float)(margin + sw), (float)margin),
+            new((float)(margin + sw), (float)(margin + sh)), new((float)margin, (float)(margin + sh)),
+        ];
+        using var transform = Cv2.GetPerspectiveTransform(quad, target);
+        Cv2.WarpPerspective(grey, _straight, transform, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(255));
+        var count = _straight.Rows * _straight.Cols;
+        if (_levels.Length != count)
+            _levels = new byte[count];
+        _straight.AsSpan<byte>().CopyTo(_levels);
+        Result? result;
+        try
+        {
+            result = _reader.Decode(new RGBLuminanceSource(_levels, _straight.Cols, _straight.Rows, RGBLuminanceSource.BitmapFormat.Gray8));
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return null;
+        }
+        if (result?.ResultPoints is not { Length: >= 3 } points || points.Take(3).Any(p => p is null))
+            return null;
+        using var back = transform.Inv();
+        var inFrame = Cv2.PerspectiveTransform(points.Take(3).Select(p => new Point2f(p.X, p.Y)).ToArray(), back);
+        // As the texture decode reports points: rows counted from the frame's last row.
+        var reported = inFrame.Select(p => new ResultPoint(p.X, grey.Rows - 1 - p.Y)).ToArray();
+        return new Result(result.Text, result.RawBytes, reported, result.BarcodeFormat);
+    }
+
+    public void Dispose()
+    {
+        _binary.Dispose();
+        _straight.Dispose();
+    }
+}

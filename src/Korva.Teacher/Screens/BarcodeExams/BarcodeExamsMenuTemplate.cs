@@ -1,0 +1,69 @@
+using System.Numerics;
+using Korva.Engine.Controls;
+using Korva.Engine.Nodes;
+using Korva.Engine.Rendering;
+using Korva.Framework.Menus;
+using Korva.Teacher.Platform;
+
+namespace Korva.Teacher.Screens.BarcodeExams;
+
+/// <summary>Builds the book exams screen: the title bar, the book filter and the list of the book's tests.</summary>
+public static class BarcodeExamsMenuTemplate
+{
+    public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.BarcodeExamsMenu);
+    public const string RowPath = Path + "/" + nameof(BarcodeExamListItem);
+
+    public const float RowHeight = 168f;
+    private const float HeaderHeight = 200f;
+    private const float FilterHeight = 136f;
+    private const float Side = 48f;
+
+    public static void Register(Templates templates) => templates.Register(Path, Build);
+
+    public static Node Build()
+    {
+        var root = new Node(nameof(AppMenu.BarcodeExamsMenu)).Stretch();
+        UiKit.Panel(root, UiTheme.Background);
+        var menu = root.AddComponent<BarcodeExamsMenu>();
+        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("BarcodeExamsMenu_Title"), LanguageManager.GetText("CloseBtn"),
+            HeaderHeight, Side);
+
+        var filter = UiKit.TopRow(root, "BookDD", FilterHeight, HeaderHeight + 32, Side);
+        menu.filterBookDD = UiKit.DropDown(filter, LanguageManager.GetText("BarcodeExamsMenu_BookCaption"));
+
+        const float listTop = HeaderHeight + 32 + FilterHeight + 24;
+        (menu.listScroll, menu.listItemContainer) = UiKit.ScrollArea(root, "TestsScroll", listTop, 24, Side, 16);
+        menu.listItemTemplate = new Template(RowPath, BuildRow);
+        menu.emptyTxt = UiKit.Label(UiKit.TopRow(root, "EmptyNote", 200, listTop + 80, Side * 2), "", 40, UiTheme.TextMuted,
+            TextAnchor.MiddleCenter);
+        menu.emptyTxt.Node.SetActive(false);
+        return root;
+    }
+
+    /// <summary>One test: its name and lesson, and an arrow saying that a tap goes on.</summary>
+    private static Node BuildRow()
+    {
+        var node = new Node(nameof(BarcodeExamListItem)) { SizeDelta = new Vector2(0, RowHeight) };
+        UiKit.Panel(node, UiTheme.Surface, 28);
+        var item = node.AddComponent<BarcodeExamListItem>();
+        item.itemBtn = UiKit.TapArea(node);
+
+        item.nameTxt = UiKit.Label(Line(node, "TestName", 26, 64), "", 42, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
+        item.nameTxt.WordWrap = false;
+        item.nameTxt.BestFit = true;
+        item.lessonTxt = UiKit.Label(Line(node, "Lesson", 96, 48), "", 34, UiTheme.TextMuted);
+        var arrow = node.AddChild("Arrow").Place(new Vector2(1, 0.5f), new Vector2(56, 80), new Vector2(-32, 0), new Vector2(1, 0.5f));
+        UiKit.Label(arrow, ">", 46, UiTheme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        return node;
+    }
+
+    private static Node Line(Node row, string name, float top, float height)
+    {
+        const float left = 40f, right = 110f;
+        var node = UiKit.TopRow(row, name, height, top);
+        node.Pivot = new Vector2(0, 1);
+        node.SizeDelta = new Vector2(-(left + right), height);
+        node.AnchoredPosition = new Vector2(left, -top);
+        return node;
+    }
+}
