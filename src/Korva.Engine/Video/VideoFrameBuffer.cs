@@ -61,13 +61,14 @@ public sealed class VideoFrameBuffer
         return true;
     }
 
-    /// <summary>Forgets the last picture, so the next media starts without one.</summary>
-    public void Clear()
+    /// <summary>Lets the picture memory go (the media was closed).</summary>
+    public void Release()
     {
         lock (_lock)
         {
             _taken = _published;
             _width = _height = 0;
+            _ready = [];
         }
     }
 }

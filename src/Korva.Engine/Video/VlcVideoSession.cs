@@ -48,27 +48,12 @@ internal sealed class VlcVideoSession : IVideoSession
         _display = Display;
         _player.SetVideoFormatCallbacks(_format, _cleanup);
         _player.SetVideoCallbacks(_lockPicture, null, _display);
-        _player.LengthChanged += (_, e) =>
-        {
-            if (e.Length > 0) Ready();
-        };
-        _player.Playing += (_, _) =>
-        {
-            Ready();
-            Post(new VideoEvent(VideoEventKind.Playing));
-        };
-        _player.Paused += (_, _) => Post(new VideoEvent(VideoEventKind.Paused));
-        _player.Stopped += (_, _) => Post(new VideoEvent(VideoEventKind.Stopped));
-        _player.EndReached += (_, _) =>
-        {
-            lock (_lock) _ended = true;
-            Post(new VideoEvent(VideoEventKind.EndReached));
-        };
-        _player.EncounteredError += (_, _) =>
-        {
-            lock (_lock) _ended = true;
-            Post(new VideoEvent(VideoEventKind.Error, $"{_shownSource} could not be played"));
-        };
+        _player.LengthChanged += OnLengthChanged;
+        _player.Playing += OnPlaying;
+        _player.Paused += OnPaused;
+        _player.Stopped += OnStopped;
+        _player.EndReached += OnEndReached;
+        _player.EncounteredError += OnError;
     }
 
     public long TimeMs => Math.Min(_clock.Now(Wall), DurationMs > 0 ? DurationMs : long.MaxValue);
@@ -146,11 +131,46 @@ internal sealed class VlcVideoSession : IVideoSession
         _disposed = true;
         // Stop joins libvlc's threads, so no callback runs after this.
         _player.Stop();
+        // The binding keeps event handlers past the player's release: without them it keeps nothing of this session.
+        _player.LengthChanged -= OnLengthChanged;
+        _player.Playing -= OnPlaying;
+        _player.Paused -= OnPaused;
+        _player.Stopped -= OnStopped;
+        _player.EndReached -= OnEndReached;
+        _player.EncounteredError -= OnError;
         _player.Dispose();
         _media.Dispose();
         FreePicture();
+        _frames.Release();
         VlcVideoPlatform.SessionClosed();
         _log.LogDebug("Closed {Source}", _shownSource);
+    }
+
+    private void OnLengthChanged(object? sender, MediaPlayerLengthChangedEventArgs e)
+    {
+        if (e.Length > 0) Ready();
+    }
+
+    private void OnPlaying(object? sender, EventArgs e)
+    {
+        Ready();
+        Post(new VideoEvent(VideoEventKind.Playing));
+    }
+
+    private void OnPaused(object? sender, EventArgs e) => Post(new VideoEvent(VideoEventKind.Paused));
+
+    private void OnStopped(object? sender, EventArgs e) => Post(new VideoEvent(VideoEventKind.Stopped));
+
+    private void OnEndReached(object? sender, EventArgs e)
+    {
+        lock (_lock) _ended = true;
+        Post(new VideoEvent(VideoEventKind.EndReached));
+    }
+
+    private void OnError(object? sender, EventArgs e)
+    {
+        lock (_lock) _ended = true;
+        Post(new VideoEvent(VideoEventKind.Error, $"{_shownSource} could not be played"));
     }
 
     private void Ready()

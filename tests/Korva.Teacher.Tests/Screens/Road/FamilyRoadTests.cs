@@ -23,7 +23,7 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
     [Fact]
     public void Three_classic_sheets_are_read_picked_saved_and_graded()
     {
-        using var host = new RoadHost(demo.Server, demo.BaseUrl, DemoReadingRoads.ClassicTest);
+        using var host = new RoadHost(demo.Server, demo.BaseUrl, pages: DemoReadingRoads.Pages(DemoReadingRoads.ClassicTest));
         host.SignIn();
         host.Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
         Assert.True(host.StepUntil(() => host.Showing<SelectQRActionPopup>() is not null), "the test's code was not read");
@@ -39,7 +39,7 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
     [Fact]
     public void Three_marked_forms_are_read_from_the_code_readers_form_mode_to_the_report()
     {
-        using var host = new RoadHost(demo.Server, demo.BaseUrl, DemoReadingRoads.VarselTest);
+        using var host = new RoadHost(demo.Server, demo.BaseUrl, pages: DemoReadingRoads.Pages(DemoReadingRoads.VarselTest));
         host.SignIn();
         host.Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Varsel });
         Assert.True(host.StepUntil(() => host.Showing<SelectQRActionPopup>() is not null), "the form's exam id was not read");

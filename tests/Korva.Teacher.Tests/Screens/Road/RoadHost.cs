@@ -19,11 +19,13 @@ namespace Korva.Teacher.Tests.Screens.Road;
 /// </summary>
 internal sealed class RoadHost : TestHost
 {
-    public RoadHost(DemoServer server, string url, int testId = DemoReadingRoads.FmtTest)
-        : base(new TestHostOptions { ShippedData = true })
+    /// <param name="folder">The app's storage, kept by the caller so a second start finds what the first stored; by default a temporary one.</param>
+    /// <param name="pages">What the camera films; by default the demo road's pages.</param>
+    public RoadHost(DemoServer server, string url, string? folder = null, IEnumerable<Korva.Sheets.Photo.PageScene>? pages = null)
+        : base(new TestHostOptions { ShippedData = true, Folder = folder })
     {
         Server = server;
-        Camera = new FilmedPages(() => App.Time.FrameCount, [.. DemoReadingRoads.Pages(testId)]);
+        Camera = new FilmedPages(() => App.Time.FrameCount, [.. pages ?? DemoRoadPages.Build()]);
         ScreenTemplates.Register(App.Templates);
         ConfigManager.UseServer(url);
         var session = new UserSession(new EngineSessionStorage(App.SecurePrefs), new EngineSessionStorage(App.Prefs),

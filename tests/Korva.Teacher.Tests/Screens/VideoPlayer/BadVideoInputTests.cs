@@ -52,17 +52,17 @@ public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<
     public void A_bad_link_ends_in_an_error_or_an_early_end_and_the_native_player_goes(string link, bool somePicture)
     {
         var open = VlcVideoPlatform.LiveSessions;
-        using var bed = new PlayerBed();
+        using var host = new PlayerHost();
         var url = link.StartsWith("http", StringComparison.Ordinal) ? link : _server.BaseUrl + link;
-        Assert.True(bed.Player.OpenMedia(url, autoPlay: true));
-        Assert.True(bed.RunUntil(() => bed.Errors.Count > 0 || bed.Ends > 0, 20), "neither an error nor an end");
-        Assert.Equal(somePicture, bed.FirstFrames == 1);
+        Assert.True(host.Player.OpenMedia(url, autoPlay: true));
+        Assert.True(host.RunUntil(() => host.PlayerErrors.Count > 0 || host.Ends > 0, 20), "neither an error nor an end");
+        Assert.Equal(somePicture, host.FirstFrames == 1);
         if (!somePicture)
         {
-            Assert.Single(bed.Errors);
-            Assert.False(bed.Player.IsOpen);
+            Assert.Single(host.PlayerErrors);
+            Assert.False(host.Player.IsOpen);
         }
-        bed.Player.Close();
+        host.Player.Close();
         Assert.Equal(open, VlcVideoPlatform.LiveSessions);
     }
 
@@ -74,9 +74,9 @@ public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<
     public void A_link_that_is_no_http_or_existing_file_is_refused_without_a_native_player(string link)
     {
         var open = VlcVideoPlatform.LiveSessions;
-        using var bed = new PlayerBed();
-        Assert.False(bed.Player.OpenMedia(link, autoPlay: true));
-        Assert.Single(bed.Errors);
+        using var host = new PlayerHost();
+        Assert.False(host.Player.OpenMedia(link, autoPlay: true));
+        Assert.Single(host.PlayerErrors);
         Assert.Equal(open, VlcVideoPlatform.LiveSessions);
     }
 
@@ -84,11 +84,11 @@ public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<
     public void A_server_that_never_answers_is_given_up_after_the_open_time_out()
     {
         _server.On("silent", async ctx => await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted).ContinueWith(_ => { }));
-        using var bed = new PlayerBed();
-        bed.Player.OpenMedia(_server.BaseUrl + "silent", autoPlay: true);
-        bed.Player.OpenTimeoutSeconds = 2;
-        Assert.True(bed.RunUntil(() => bed.Errors.Count > 0, 10));
-        Assert.Contains("no picture", bed.Errors[0]);
-        Assert.False(bed.Player.IsOpen);
+        using var host = new PlayerHost();
+        host.Player.OpenMedia(_server.BaseUrl + "silent", autoPlay: true);
+        host.Player.OpenTimeoutSeconds = 2;
+        Assert.True(host.RunUntil(() => host.PlayerErrors.Count > 0, 10));
+        Assert.Contains("no picture", host.PlayerErrors[0]);
+        Assert.False(host.Player.IsOpen);
     }
 }

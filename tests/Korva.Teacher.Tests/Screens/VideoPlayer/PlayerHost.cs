@@ -1,49 +1,39 @@
 using System.Diagnostics;
-using Korva.Engine;
-using Korva.Engine.Backends;
-using Korva.Engine.Nodes;
-using Korva.Engine.Video;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korva.Teacher.Tests.Screens.VideoPlayer;
 
 /// <summary>A headless app with one video player on the system's libvlc, stepped in real time.</summary>
-internal sealed class PlayerBed : IDisposable
+internal sealed class PlayerHost : TestHost
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("korva-player-").FullName;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
 
-    public PlayerBed()
+    public PlayerHost()
+        : base(new TestHostOptions { Width = 640, Height = 480 })
     {
-        App = new EngineApp(new HeadlessBackend(640, 480), new EngineOptions
-        {
-            PersistentDataPath = Path.Combine(_folder, "data"),
-            ReadOnlyDataPath = Path.Combine(_folder, "app"),
-            LoggerFactory = NullLoggerFactory.Instance,
-        });
         Player = App.Root.AddChild("Player").AddComponent<Korva.Engine.Video.VideoPlayer>();
-        Player.Error.AddListener(message => Errors.Add(message));
+        Player.Error.AddListener(message => PlayerErrors.Add(message));
         Player.FirstFrameReady.AddListener(() => FirstFrames++);
         Player.Started.AddListener(() => Starts++);
         Player.ReadyToPlay.AddListener(() => Readies++);
         Player.EndReached.AddListener(() => Ends++);
-        Step();
+        StepRealTime();
     }
 
-    public EngineApp App { get; }
     public Korva.Engine.Video.VideoPlayer Player { get; }
-    public List<string> Errors { get; } = [];
+
+    /// <summary>The messages of the player's Error event.</summary>
+    public List<string> PlayerErrors { get; } = [];
     public int FirstFrames { get; private set; }
     public int Starts { get; private set; }
     public int Readies { get; private set; }
     public int Ends { get; private set; }
 
     /// <summary>One engine frame for the real time gone since the last one.</summary>
-    public void Step()
+    public void StepRealTime()
     {
         var now = _clock.Elapsed.TotalSeconds;
-        App.Step((float)(now - _last));
+        Step(1, (float)(now - _last));
         _last = now;
     }
 
@@ -53,7 +43,7 @@ internal sealed class PlayerBed : IDisposable
         var until = _clock.Elapsed.TotalSeconds + seconds;
         while (_clock.Elapsed.TotalSeconds < until)
         {
-            Step();
+            StepRealTime();
             if (done()) return true;
             Thread.Sleep(15);
         }
@@ -64,10 +54,4 @@ internal sealed class PlayerBed : IDisposable
 
     /// <summary>The picture now, as bytes (bottom row first).</summary>
     public byte[] Picture() => Player.Texture?.Pixels.ToArray() ?? [];
-
-    public void Dispose()
-    {
-        App.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
 }
