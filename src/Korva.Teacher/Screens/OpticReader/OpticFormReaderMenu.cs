@@ -30,6 +30,12 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
     public Node cameraArea = null!;
 
+    /// <summary>Over the camera image: how to show the sheet, or what the reader needs to read it.</summary>
+    public Text hintTxt = null!;
+
+    /// <summary>The hint shown while no sheet has been refused yet.</summary>
+    public const string HintKey = "OpticReader_Hint";
+
     private OpticReadModule? _opticReader;
     private OpticReadParam? _args;
 
@@ -63,6 +69,7 @@ public sealed class OpticFormReaderMenu : MenuBase
         dispatcher.AddListener(this, OpticReadEvent.SaveSuccess, SaveSuccessHandler);
         dispatcher.AddListener(this, OpticReadEvent.SaveFail, SaveFailHandler);
         dispatcher.AddListener(this, OpticReadEvent.ShowForm, ShowFormResult);
+        dispatcher.AddListener(this, OpticReadEvent.UpdateProcessMessage, ShowHint);
         dispatcher.AddListener(this, OpticReadEvent.SaveQueued, SaveQueuedHandler);
         if (AppServices.SaveQueue is { } queue)
         {
@@ -90,6 +97,8 @@ public sealed class OpticFormReaderMenu : MenuBase
 
     public void OnClick_ReTryBtn()
     {
+        hintTxt.Value = LanguageManager.GetText(HintKey);
+        hintTxt.Node.SetActive(true);
         formImage.Node.SetActive(false);
         saveBtn.SetActive(false);
         studentBtn.Node.SetActive(false);
@@ -162,6 +171,13 @@ public sealed class OpticFormReaderMenu : MenuBase
         saveBtn.SetActive(_opticReader?.CurrentExam is not null && _opticReader.CurrentStudent is not null);
     }
 
+    // The reader says what would help once, when it keeps refusing a sheet for the same reason.
+    private void ShowHint(ObserverParam e)
+    {
+        if (e.Data is string hint && hint.Length > 0)
+            hintTxt.Value = hint;
+    }
+
     private void ShowFormResult(ObserverParam e)
     {
         _opticReader?.Node.SetActive(false);
@@ -169,6 +185,7 @@ public sealed class OpticFormReaderMenu : MenuBase
             return;
         formImage.Texture = sheet;
         formImage.Node.SetActive(true);
+        hintTxt.Node.SetActive(false);
         ShowStudent(_opticReader?.CurrentStudent);
     }
 }
