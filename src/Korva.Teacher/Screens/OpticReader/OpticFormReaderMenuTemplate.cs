@@ -42,9 +42,10 @@ public static class OpticFormReaderMenuTemplate
         middle.SizeDelta = new Vector2(0, -(HeaderHeight + FootHeight));
         middle.AnchoredPosition = new Vector2(0, -HeaderHeight);
         menu.cameraArea = middle.AddChild("CameraArea").Stretch();
-        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText("OpticReader_Hint"), 34,
+        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText(OpticFormReaderMenu.HintKey), 34,
             Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
         hint.WordWrap = true;
+        menu.hintTxt = hint;
 
         var form = UiKit.Fill(middle, "FormImage", 24);
         menu.formImage = form.AddComponent<RawImage>();
