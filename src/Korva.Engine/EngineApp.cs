@@ -106,7 +106,8 @@ public sealed class EngineApp : IDisposable
     public Node? FindNode(string path)
     {
         var prefix = Root.Name + "/";
-        if (path == Root.Name) return Root;
+        if (path == Root.Name)
+            return Root;
         return path.StartsWith(prefix, StringComparison.Ordinal) ? Root.Find(path[prefix.Length..]) : null;
     }
 
@@ -123,7 +124,8 @@ public sealed class EngineApp : IDisposable
         while (!IsQuitting)
         {
             Step(elapsed);
-            if (IsQuitting) break;
+            if (IsQuitting)
+                break;
             elapsed = Backend.WaitForNextFrame();
         }
         HandleQuit();
@@ -227,7 +229,8 @@ public sealed class EngineApp : IDisposable
 
     private void DrawNode(Node node)
     {
-        if (!node.ActiveSelf) return;
+        if (!node.ActiveSelf)
+            return;
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IDrawScope scope && components[i].LifecycleEnabled) scope.BeginScope(_draw);
@@ -249,7 +252,8 @@ public sealed class EngineApp : IDisposable
 
         void Collect(Node node)
         {
-            if (!node.ActiveSelf) return;
+            if (!node.ActiveSelf)
+                return;
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
                 if (components[i].LifecycleEnabled) _frameComponents.Add(components[i]);
@@ -268,7 +272,8 @@ public sealed class EngineApp : IDisposable
 
     private void HandleQuit()
     {
-        if (_quitHandled) return;
+        if (_quitHandled)
+            return;
         _quitHandled = true;
         IsQuitting = true;
         Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
@@ -285,7 +290,8 @@ public sealed class EngineApp : IDisposable
     /// <summary>Runs the quit hooks if they have not run, then releases the backend.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+            return;
         HandleQuit();
         _disposed = true;
         Scheduler.CancelAll();

@@ -39,7 +39,8 @@ public sealed class ScreenInfo
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (width == Width && height == Height) return false;
+        if (width == Width && height == Height)
+            return false;
         Width = width;
         Height = height;
         Scale = MathF.Min(width / ReferenceSize.X, height / ReferenceSize.Y);

@@ -73,8 +73,11 @@ public sealed class HomeworkTests(DemoServerFixture demo) : IClassFixture<DemoSe
         Assert.Equal(80, offered.GetProperty("CevapAnahtari").GetString()!.Length);
         Assert.Equal([(801, 11), (801, 12), (802, 11)],
             Items(offered, "OgretmenSubeleri").Select(c => (c.GetProperty("Id").GetInt32(), c.GetProperty("DersId").GetInt32())));
-        var given = Items(offered, "OgretmenSubeleri").Single(c => c.GetProperty("Id").GetInt32() == 801 && c.GetProperty("DersId").GetInt32() == 11);
-        Assert.True(given.GetProperty("Secili").GetBoolean());
+        Assert.All(Items(offered, "OgretmenSubeleri"), c => Assert.False(c.GetProperty("Secili").GetBoolean()));
+        // 8-A's Matematik has the other grade 8 test as homework: that pair comes marked.
+        var other = await demo.Get("MobilService/TestiOdevVerSubeSec?ogretmenId=1042&testId=4104");
+        Assert.Equal([(801, 11)], Items(other, "OgretmenSubeleri").Where(c => c.GetProperty("Secili").GetBoolean())
+            .Select(c => (c.GetProperty("Id").GetInt32(), c.GetProperty("DersId").GetInt32())));
 
         var byCode = await demo.Get("MobilService/GetHomeworkQrDetail?ogretmenId=1042&programId=7&qrKodu=0340200000410100000001051010");
         Assert.Equal(4101, byCode.GetProperty("TestId").GetInt32());

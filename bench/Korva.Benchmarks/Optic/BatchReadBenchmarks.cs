@@ -5,7 +5,11 @@ using Korva.Teacher.Host;
 
 namespace Korva.Benchmarks.Optic;
 
-/// <summary>The batch reader over 200 photographed sheets of two templates, one reader per core: sheets per second = 200 / time.</summary>
+/// <summary>
+/// The batch reader over 200 photographed sheets of two templates (decoding the PNG files included) on one thread and
+/// on every core: sheets per second = 200 / time; the scaling efficiency is the all-core rate over the core count
+/// times the one-thread rate.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, iterationCount: 5, warmupCount: 1)]
 public class BatchReadBenchmarks
@@ -14,6 +18,11 @@ public class BatchReadBenchmarks
 
     private OpticBench _bench = null!;
     private List<string> _files = [];
+
+    public static IEnumerable<int> ThreadCounts => [1, Environment.ProcessorCount];
+
+    [ParamsSource(nameof(ThreadCounts))]
+    public int Threads { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +39,5 @@ public class BatchReadBenchmarks
     public void Cleanup() => _bench.Dispose();
 
     [Benchmark(OperationsPerInvoke = Sheets)]
-    public int ReadSheetsAllCores() =>
-        ReadSheetsCommand.ReadAll(_files, _ => null, Environment.ProcessorCount).Count(r => r.error is null);
+    public int ReadSheets() => ReadSheetsCommand.ReadAll(_files, _ => null, Threads).Count(r => r.error is null);
 }

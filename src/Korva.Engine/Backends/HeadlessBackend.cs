@@ -47,7 +47,8 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput(List<InputEvent> events)
     {
-        if (_frames.Count == 0) return;
+        if (_frames.Count == 0)
+            return;
         events.AddRange(_frames[0]);
         _frames.RemoveAt(0);
     }

@@ -27,7 +27,8 @@ public sealed class Image : Graphic
 
     protected internal override void Draw(DrawContext context)
     {
-        if (_fillAmount <= 0) return;
+        if (_fillAmount <= 0)
+            return;
         var rect = Node.WorldRect;
         var source = new Rect(0, 0, 1, 1);
         if (Texture != null && PreserveAspect) rect = Fit(rect, Texture.Width, Texture.Height);

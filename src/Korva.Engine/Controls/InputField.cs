@@ -81,7 +81,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         get
         {
-            if (ContentType != ContentType.Password) return _text;
+            if (ContentType != ContentType.Password)
+                return _text;
             if (_mask.Length != _text.Length) _mask = new string(MaskCharacter, _text.Length);
             return _mask;
         }
@@ -179,8 +180,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         // Ctrl combinations are commands; AltGr (Ctrl+Alt on some systems) still types.
         var modifiers = App?.Input.Modifiers ?? KeyModifiers.None;
-        if (modifiers.HasFlag(KeyModifiers.Control) && !modifiers.HasFlag(KeyModifiers.Alt)) return;
-        if (!Rune.IsValid(codePoint)) return;
+        if (modifiers.HasFlag(KeyModifiers.Control) && !modifiers.HasFlag(KeyModifiers.Alt))
+            return;
+        if (!Rune.IsValid(codePoint))
+            return;
         Insert(new Rune(codePoint).ToString(), typing: true);
     }
 
@@ -188,7 +191,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     public void OnPointerDown(PointerEvent pointer)
     {
-        if (!CanFocus) return;
+        if (!CanFocus)
+            return;
         var shift = App?.Input.Modifiers.HasFlag(KeyModifiers.Shift) ?? false;
         var index = IndexAt(pointer.Position.X);
         // A second press soon after the first selects the word, a third the whole text.
@@ -285,14 +289,16 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     private void Insert(string typed, bool typing)
     {
         var text = Filter(typed.Replace("\r", "").Replace("\n", "").Replace("\t", " "));
-        if (text.Length == 0 && !HasSelection) return;
+        if (text.Length == 0 && !HasSelection)
+            return;
         var start = SelectionStart;
         var kept = _text.Length - (SelectionEnd - start);
         if (CharacterLimit > 0 && kept + text.Length > CharacterLimit)
             text = Truncate(text, Math.Max(0, CharacterLimit - kept));
         if (ContentType is ContentType.IntegerNumber or ContentType.DecimalNumber)
             text = KeepNumber(_text[..start], text, _text[SelectionEnd..]);
-        if (text.Length == 0 && !HasSelection) return;
+        if (text.Length == 0 && !HasSelection)
+            return;
         var updated = _text[..start] + text + _text[SelectionEnd..];
         Edit(updated, start + text.Length, typing && !HasSelection);
     }
@@ -317,7 +323,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     private void Restore(Stack<(string Text, int Caret, int Anchor)> from, Stack<(string Text, int Caret, int Anchor)> to)
     {
-        if (from.Count == 0) return;
+        if (from.Count == 0)
+            return;
         to.Push((_text, _caret, _anchor));
         var (text, caret, anchor) = from.Pop();
         _typingRun = false;
@@ -346,7 +353,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         var builder = new StringBuilder(text.Length);
         foreach (var rune in text.EnumerateRunes())
         {
-            if (Rune.IsControl(rune)) continue;
+            if (Rune.IsControl(rune))
+                continue;
             var accepted = ContentType switch
             {
                 ContentType.IntegerNumber => Rune.IsDigit(rune) || rune.Value == '-',
@@ -365,10 +373,12 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         var hasSeparator = (before + after).IndexOfAny(['.', ',']) >= 0;
         foreach (var c in inserted)
         {
-            if (c == '-' && (before.Length + builder.Length > 0 || after.StartsWith('-'))) continue;
+            if (c == '-' && (before.Length + builder.Length > 0 || after.StartsWith('-')))
+                continue;
             if (c is '.' or ',')
             {
-                if (hasSeparator || ContentType != ContentType.DecimalNumber) continue;
+                if (hasSeparator || ContentType != ContentType.DecimalNumber)
+                    continue;
                 hasSeparator = true;
             }
             builder.Append(c);
@@ -378,7 +388,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     private static string Truncate(string text, int length)
     {
-        if (text.Length <= length) return text;
+        if (text.Length <= length)
+            return text;
         if (length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
         return text[..length];
     }
@@ -391,7 +402,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     private int PreviousWord(int index)
     {
-        if (ContentType == ContentType.Password) return 0;
+        if (ContentType == ContentType.Password)
+            return 0;
         while (index > 0 && char.IsWhiteSpace(_text[index - 1])) index--;
         while (index > 0 && !char.IsWhiteSpace(_text[index - 1])) index--;
         return index;
@@ -399,7 +411,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     private int NextWord(int index)
     {
-        if (ContentType == ContentType.Password) return _text.Length;
+        if (ContentType == ContentType.Password)
+            return _text.Length;
         while (index < _text.Length && !char.IsWhiteSpace(_text[index])) index++;
         while (index < _text.Length && char.IsWhiteSpace(_text[index])) index++;
         return index;
@@ -408,7 +421,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     private int IndexAt(float canvasX)
     {
         var app = App;
-        if (app == null) return _text.Length;
+        if (app == null)
+            return _text.Length;
         var scale = Node.WorldScale.Y;
         var size = FontSize * scale;
         var x = canvasX - (Node.WorldRect.X + Padding * scale) + _scroll;
@@ -419,7 +433,8 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         for (var i = 1; i <= display.Length; i++)
         {
             var width = renderer.MeasureText(display[..i], size * pixels, Style).X / pixels;
-            if (x < (previous + width) / 2) return i - 1;
+            if (x < (previous + width) / 2)
+                return i - 1;
             previous = width;
         }
         return display.Length;

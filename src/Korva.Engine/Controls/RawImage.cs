@@ -15,7 +15,8 @@ public sealed class RawImage : Graphic
 
     protected internal override void Draw(DrawContext context)
     {
-        if (Texture == null) return;
+        if (Texture == null)
+            return;
         var rect = Node.WorldRect;
         if (PreserveAspect) rect = Image.Fit(rect, Texture.Width, Texture.Height);
         context.DrawTexture(Texture, rect, UvRect, Color, Node.WorldRotation);

@@ -43,7 +43,8 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragF
         set
         {
             _content = value;
-            if (value == null) return;
+            if (value == null)
+                return;
             if (Horizontal && !Vertical)
             {
                 value.AnchorMin = new Vector2(0, 0);
@@ -67,7 +68,8 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragF
     {
         get
         {
-            if (_content == null) return Vector2.Zero;
+            if (_content == null)
+                return Vector2.Zero;
             // Let the content size itself from its rows first, so an offset set right after filling holds.
             foreach (var component in _content.Components)
                 if (component is ILayoutController controller && !component.IsDestroyed) controller.ApplyLayout();
@@ -82,7 +84,8 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragF
         get => _content == null ? Vector2.Zero : new Vector2(-_content.AnchoredPosition.X, _content.AnchoredPosition.Y);
         set
         {
-            if (_content == null) return;
+            if (_content == null)
+                return;
             var range = ScrollRange;
             var x = Horizontal ? Math.Clamp(value.X, 0, range.X) : 0;
             var y = Vertical ? Math.Clamp(value.Y, 0, range.Y) : 0;
@@ -137,7 +140,8 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragF
 
     protected internal override void Update()
     {
-        if (_dragging || !Inertia || _velocity.LengthSquared() < 1) return;
+        if (_dragging || !Inertia || _velocity.LengthSquared() < 1)
+            return;
         var dt = App!.Time.UnscaledDeltaTime;
         var before = ScrollOffset;
         ScrollOffset += _velocity * dt;
@@ -148,7 +152,8 @@ public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IDragF
     protected internal override void LateUpdate()
     {
         var normalized = new Vector2(HorizontalNormalizedPosition, VerticalNormalizedPosition);
-        if (normalized == _lastNormalized) return;
+        if (normalized == _lastNormalized)
+            return;
         var first = _lastNormalized.X < 0;
         _lastNormalized = normalized;
         if (!first) OnValueChanged.Invoke(normalized);

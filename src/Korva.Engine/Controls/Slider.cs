@@ -45,7 +45,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayo
     public void OnPointerDown(PointerEvent pointer) => SetFromPointer(pointer.Position);
     public void OnBeginDrag(PointerEvent pointer)
     {
-        if (!Interactable || !InputSystem.IsInteractable(Node)) return;
+        if (!Interactable || !InputSystem.IsInteractable(Node))
+            return;
         _dragging = true;
         OnDragStarted.Invoke();
     }
@@ -55,7 +56,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayo
     public void OnEndDrag(PointerEvent pointer)
     {
         // A drag that started ends, even if the slider was switched off meanwhile.
-        if (!_dragging) return;
+        if (!_dragging)
+            return;
         _dragging = false;
         OnDragEnded.Invoke();
     }
@@ -80,9 +82,11 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayo
 
     private void SetFromPointer(Vector2 position)
     {
-        if (!Interactable || !InputSystem.IsInteractable(Node)) return;
+        if (!Interactable || !InputSystem.IsInteractable(Node))
+            return;
         var rect = Node.WorldRect;
-        if (rect.Width <= 0) return;
+        if (rect.Width <= 0)
+            return;
         NormalizedValue = (position.X - rect.X) / rect.Width;
     }
 
@@ -90,7 +94,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler, ILayo
     {
         var clamped = Math.Clamp(float.IsNaN(value) ? MinValue : value, MinValue, Math.Max(MinValue, MaxValue));
         if (WholeNumbers) clamped = MathF.Round(clamped);
-        if (clamped == _value) return;
+        if (clamped == _value)
+            return;
         _value = clamped;
         if (notify) OnValueChanged.Invoke(clamped);
     }

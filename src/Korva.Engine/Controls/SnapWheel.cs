@@ -30,7 +30,8 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFi
         set
         {
             _content = value;
-            if (value == null) return;
+            if (value == null)
+                return;
             value.AnchorMin = new Vector2(0, 1);
             value.AnchorMax = new Vector2(1, 1);
             value.Pivot = new Vector2(0.5f, 1);
@@ -42,7 +43,8 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFi
     {
         get
         {
-            if (_content == null) return 0;
+            if (_content == null)
+                return 0;
             var count = 0;
             foreach (var child in _content.Children) if (child.ActiveSelf) count++;
             return count;
@@ -78,7 +80,8 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFi
     public void OnScroll(PointerEvent pointer)
     {
         var notches = pointer.Wheel.Y;
-        if (notches == 0) return;
+        if (notches == 0)
+            return;
         // Wheel away from the user moves to the item above.
         ScrollTo(_index - Math.Sign(notches));
     }
@@ -105,13 +108,15 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFi
 
     public void ApplyLayout()
     {
-        if (_content == null) return;
+        if (_content == null)
+            return;
         var viewport = Node.Size.Y;
         var padding = (viewport - ItemHeight) / 2;
         var y = padding;
         foreach (var child in _content.Children)
         {
-            if (!child.ActiveSelf) continue;
+            if (!child.ActiveSelf)
+                continue;
             child.AnchorMin = new Vector2(0, 1);
             child.AnchorMax = new Vector2(1, 1);
             child.Pivot = new Vector2(0.5f, 1);
@@ -134,7 +139,8 @@ public sealed class SnapWheel : Component, IScrollHandler, IDragHandler, IDragFi
     {
         var index = Count == 0 ? 0 : Math.Clamp((int)MathF.Round(_offset / ItemHeight), 0, Count - 1);
         if (_content != null) _content.AnchoredPosition = new Vector2(0, _offset);
-        if (index == _index) return;
+        if (index == _index)
+            return;
         _index = index;
         if (notify) OnIndexChanged.Invoke(index);
     }

@@ -46,7 +46,8 @@ public sealed class Text : Graphic, ITextContent
     /// <summary>The height the text needs at <paramref name="width"/> (reference units), for rows that size to their text.</summary>
     public float GetPreferredHeight(float width)
     {
-        if (_value.Length == 0) return 0;
+        if (_value.Length == 0)
+            return 0;
         var app = App ?? throw new InvalidOperationException("The text is not in a running app.");
         var lines = new List<string>();
         TextLayout.Wrap(_value, width + 0.5f, TextLayout.Measurer(app.Backend.Renderer, app.Screen.Scale, FontSize, Style), WordWrap, lines);
@@ -58,7 +59,8 @@ public sealed class Text : Graphic, ITextContent
 
     protected internal override void Draw(DrawContext context)
     {
-        if (_value.Length == 0) return;
+        if (_value.Length == 0)
+            return;
         var rect = Node.WorldRect;
         var scale = Node.WorldScale.Y;
         var size = FontSize * scale;
@@ -84,7 +86,8 @@ public sealed class Text : Graphic, ITextContent
     private void Layout(DrawContext context, Layout.Rect rect, float size)
     {
         var key = (_value, rect.Width, rect.Height, size, Style, context.Scale, WordWrap, Ellipsis);
-        if (key == _laidOut) return;
+        if (key == _laidOut)
+            return;
         _laidOut = key;
         var measure = TextLayout.Measurer(context.Renderer, context.Scale, size, Style);
         TextLayout.Wrap(_value, rect.Width + 0.5f, measure, WordWrap, _lines);

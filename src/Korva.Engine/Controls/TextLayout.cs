@@ -65,7 +65,8 @@ internal static class TextLayout
         var cut = lines.Count > maxLines;
         if (cut) lines.RemoveRange(maxLines, lines.Count - maxLines);
         var last = lines[^1];
-        if (!cut && measure(last) <= maxWidth) return;
+        if (!cut && measure(last) <= maxWidth)
+            return;
         while (last.Length > 0 && measure(last + Ellipsis) > maxWidth) last = last[..^1];
         lines[^1] = last.TrimEnd() + Ellipsis;
     }

@@ -23,7 +23,8 @@ public sealed class Toggle : Component, IPointerClickHandler
         get => _group;
         set
         {
-            if (_group == value) return;
+            if (_group == value)
+                return;
             _group?.Unregister(this);
             _group = value;
             _group?.Register(this);
@@ -41,9 +42,11 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEvent pointer)
     {
-        if (!IsActiveAndEnabled || !IsInteractable) return;
+        if (!IsActiveAndEnabled || !IsInteractable)
+            return;
         // A group that allows no empty choice ignores a click on the toggle that is on.
-        if (_isOn && _group is { AllowSwitchOff: false }) return;
+        if (_isOn && _group is { AllowSwitchOff: false })
+            return;
         IsOn = !_isOn;
     }
 
@@ -53,7 +56,8 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     private void Set(bool value, bool notify)
     {
-        if (_isOn == value) return;
+        if (_isOn == value)
+            return;
         _isOn = value;
         Checkmark?.SetActive(value);
         if (value) _group?.NotifyOn(this, notify);

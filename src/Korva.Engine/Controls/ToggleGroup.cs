@@ -25,7 +25,8 @@ public sealed class ToggleGroup : Component
 
     internal void Register(Toggle toggle)
     {
-        if (_toggles.Contains(toggle)) return;
+        if (_toggles.Contains(toggle))
+            return;
         _toggles.Add(toggle);
         if (toggle.IsOn) NotifyOn(toggle, notify: false);
     }
@@ -36,7 +37,8 @@ public sealed class ToggleGroup : Component
     {
         foreach (var toggle in _toggles.ToArray())
         {
-            if (toggle == on || !toggle.IsOn) continue;
+            if (toggle == on || !toggle.IsOn)
+                continue;
             if (notify) toggle.IsOn = false;
             else toggle.SetIsOnWithoutNotify(false);
         }

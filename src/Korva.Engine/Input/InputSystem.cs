@@ -42,7 +42,8 @@ public sealed class InputSystem
     public bool IsHovering(Node node)
     {
         for (var current = Hovered; current != null; current = current.Parent)
-            if (current == node) return true;
+            if (current == node)
+                return true;
         return false;
     }
 
@@ -63,7 +64,8 @@ public sealed class InputSystem
     /// <summary>Gives keyboard focus to <paramref name="target"/> (null clears it).</summary>
     public void SetFocus(IFocusable? target)
     {
-        if (ReferenceEquals(Focused, target)) return;
+        if (ReferenceEquals(Focused, target))
+            return;
         var previous = Focused;
         Focused = target;
         if (previous != null) Guard(previous.OnBlur, "OnBlur");
@@ -75,7 +77,8 @@ public sealed class InputSystem
     {
         _focusables.Clear();
         CollectFocusables(_app.Root);
-        if (_focusables.Count == 0) return;
+        if (_focusables.Count == 0)
+            return;
         var index = Focused == null ? -1 : _focusables.IndexOf(Focused);
         var next = index < 0
             ? (backwards ? _focusables.Count - 1 : 0)
@@ -88,7 +91,8 @@ public sealed class InputSystem
     {
         for (var current = node; current != null; current = current.Parent)
             foreach (var component in current.Components)
-                if (component is IInteractionGate { Interactable: false } && component.Enabled) return false;
+                if (component is IInteractionGate { Interactable: false } && component.Enabled)
+                    return false;
         return true;
     }
 
@@ -145,7 +149,8 @@ public sealed class InputSystem
             if (FindFocusable(hit) != null) shape = CursorShape.Text;
             else if (FindHandler<IPointerClickHandler>(hit) != null) shape = CursorShape.Hand;
         }
-        if (shape == _cursor) return;
+        if (shape == _cursor)
+            return;
         _cursor = shape;
         backend.SetCursor(shape);
     }
@@ -164,13 +169,16 @@ public sealed class InputSystem
     {
         var delta = position - PointerPosition;
         PointerPosition = position;
-        if (!PointerHeld || _pressNode == null) return;
+        if (!PointerHeld || _pressNode == null)
+            return;
         if (!_dragging)
         {
-            if (Vector2.Distance(position, _pressPosition) < DragThreshold) return;
+            if (Vector2.Distance(position, _pressPosition) < DragThreshold)
+                return;
             // The nearest handler that takes a drag this way: a vertical list inside a sideways one gets an upward drag.
             _dragHandler = FindDragHandler(_pressNode, position - _pressPosition);
-            if (_dragHandler == null) return;
+            if (_dragHandler == null)
+                return;
             _dragging = true;
             var starting = _dragHandler;
             Guard(() => starting.OnBeginDrag(Event(position, delta)), "OnBeginDrag");
@@ -196,9 +204,11 @@ public sealed class InputSystem
     private void PointerReleased(Vector2 position)
     {
         PointerMoved(position);
-        if (!PointerHeld) return;
+        if (!PointerHeld)
+            return;
         var (pressNode, wasDragging) = EndPress(position);
-        if (pressNode == null || wasDragging) return;
+        if (pressNode == null || wasDragging)
+            return;
         var click = FindHandler<IPointerClickHandler>(pressNode);
         var releasedOn = Raycast(position);
         if (click != null && releasedOn != null && FindHandler<IPointerClickHandler>(releasedOn) == click)
@@ -238,7 +248,8 @@ public sealed class InputSystem
     {
         for (var current = node; current != null; current = current.Parent)
             foreach (var component in current.Components)
-                if (component is T handler && component.IsActiveAndEnabled) return handler;
+                if (component is T handler && component.IsActiveAndEnabled)
+                    return handler;
         return null;
     }
 
@@ -260,14 +271,16 @@ public sealed class InputSystem
 
     private static Node? RaycastNode(Node node, Vector2 point)
     {
-        if (!node.ActiveSelf) return null;
+        if (!node.ActiveSelf)
+            return null;
         foreach (var component in node.Components)
             if (component is IRaycastScope scope && component.IsActiveAndEnabled && !scope.AcceptsRaycast(point))
                 return null;
         for (var i = node.Children.Count - 1; i >= 0; i--)
         {
             var hit = RaycastNode(node.Children[i], point);
-            if (hit != null) return hit;
+            if (hit != null)
+                return hit;
         }
         foreach (var component in node.Components)
             if (component is Graphic { RaycastTarget: true } graphic && graphic.IsActiveAndEnabled && node.WorldRect.Contains(point))
@@ -277,7 +290,8 @@ public sealed class InputSystem
 
     private void CollectFocusables(Node node)
     {
-        if (!node.ActiveSelf) return;
+        if (!node.ActiveSelf)
+            return;
         foreach (var component in node.Components)
             if (component is IFocusable { CanFocus: true } focusable) _focusables.Add(focusable);
         foreach (var child in node.Children) CollectFocusables(child);

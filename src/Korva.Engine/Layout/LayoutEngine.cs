@@ -22,7 +22,8 @@ internal static class LayoutEngine
     private static void ArrangeChildren(Node parent)
     {
         var children = parent.Children;
-        if (children.Count == 0) return;
+        if (children.Count == 0)
+            return;
         var parentRect = parent.WorldRect;
         var parentScale = parent.WorldScale;
         var parentSize = new Vector2(
@@ -31,7 +32,8 @@ internal static class LayoutEngine
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveSelf) continue;
+            if (!child.ActiveSelf)
+                continue;
             ApplyControllers(child);
             Place(child, parentRect, parentScale, parentSize);
             ArrangeChildren(child);
@@ -62,7 +64,8 @@ internal static class LayoutEngine
         var components = node.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutController controller || !components[i].LifecycleEnabled) continue;
+            if (components[i] is not ILayoutController controller || !components[i].LifecycleEnabled)
+                continue;
             try
             {
                 controller.ApplyLayout();

@@ -29,7 +29,8 @@ public sealed class ListLayout : Component, ILayoutController
         var placed = 0;
         foreach (var child in Node.Children)
         {
-            if (!child.ActiveSelf) continue;
+            if (!child.ActiveSelf)
+                continue;
             if (placed++ > 0) offset += Spacing;
             if (Direction == LayoutDirection.Vertical)
             {
@@ -51,7 +52,8 @@ public sealed class ListLayout : Component, ILayoutController
             }
         }
         offset += PaddingEnd;
-        if (!FitContent) return;
+        if (!FitContent)
+            return;
         Node.SizeDelta = Direction == LayoutDirection.Vertical
             ? Node.SizeDelta with { Y = offset }
             : Node.SizeDelta with { X = offset };

@@ -22,7 +22,8 @@ public abstract class Component
         get => _enabled;
         set
         {
-            if (_enabled == value) return;
+            if (_enabled == value)
+                return;
             _enabled = value;
             Node?.RefreshLifecycle();
         }

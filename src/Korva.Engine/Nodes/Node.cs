@@ -96,7 +96,8 @@ public sealed class Node
         get
         {
             for (var node = this; node != null; node = node.Parent)
-                if (!node._activeSelf) return false;
+                if (!node._activeSelf)
+                    return false;
             return true;
         }
     }
@@ -119,8 +120,10 @@ public sealed class Node
             var node = this;
             while (true)
             {
-                if (!node._activeSelf || node.IsDestroyed) return false;
-                if (node.Parent == null) return node.OwnerApp != null;
+                if (!node._activeSelf || node.IsDestroyed)
+                    return false;
+                if (node.Parent == null)
+                    return node.OwnerApp != null;
                 node = node.Parent;
             }
         }
@@ -128,7 +131,8 @@ public sealed class Node
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active) return;
+        if (_activeSelf == active)
+            return;
         _activeSelf = active;
         RefreshLifecycle();
     }
@@ -146,10 +150,13 @@ public sealed class Node
     /// <summary>Moves this node under <paramref name="parent"/> (last among its children), or detaches it.</summary>
     public void SetParent(Node? parent, int index = -1)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Node \"{Name}\" was destroyed.");
-        if (OwnerApp != null) throw new InvalidOperationException("The app's root node cannot be moved.");
+        if (IsDestroyed)
+            throw new InvalidOperationException($"Node \"{Name}\" was destroyed.");
+        if (OwnerApp != null)
+            throw new InvalidOperationException("The app's root node cannot be moved.");
         for (var node = parent; node != null; node = node.Parent)
-            if (node == this) throw new InvalidOperationException($"Node \"{Name}\" cannot become its own descendant.");
+            if (node == this)
+                throw new InvalidOperationException($"Node \"{Name}\" cannot become its own descendant.");
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -169,7 +176,8 @@ public sealed class Node
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
+        if (Parent == null)
+            return;
         var siblings = Parent._children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
@@ -182,11 +190,13 @@ public sealed class Node
         foreach (var range in path.AsSpan().Split('/'))
         {
             var name = path.AsSpan()[range];
-            if (name.IsEmpty) continue;
+            if (name.IsEmpty)
+                continue;
             Node? next = null;
             foreach (var child in node._children)
                 if (name.SequenceEqual(child.Name)) { next = child; break; }
-            if (next == null) return null;
+            if (next == null)
+                return null;
             node = next;
         }
         return node;
@@ -215,7 +225,8 @@ public sealed class Node
     /// <summary>Runs the disable and destroy hooks of the subtree and removes it from the tree.</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed)
+            return;
         MarkDestroyed(this);
         RefreshLifecycle();
         RunDestroyHooks(this);
@@ -234,7 +245,8 @@ public sealed class Node
         var app = node.App;
         foreach (var component in node._components.ToArray())
         {
-            if (component.IsDestroyed) continue;
+            if (component.IsDestroyed)
+                continue;
             component.IsDestroyed = true;
             if (component.Created) Lifecycle.Call(app, component, static c => c.OnDestroy(), "OnDestroy");
         }
@@ -247,7 +259,8 @@ public sealed class Node
     /// <summary>Attaches a component made elsewhere (for components with constructor arguments).</summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Node != null) throw new InvalidOperationException("The component already belongs to a node.");
+        if (component.Node != null)
+            throw new InvalidOperationException("The component already belongs to a node.");
         component.Node = this;
         _components.Add(component);
         RefreshLifecycle();
@@ -257,7 +270,8 @@ public sealed class Node
     public T? GetComponent<T>() where T : class
     {
         foreach (var component in _components)
-            if (component is T match && !component.IsDestroyed) return match;
+            if (component is T match && !component.IsDestroyed)
+                return match;
         return null;
     }
 
@@ -266,13 +280,16 @@ public sealed class Node
     /// <summary>The first match on this node or below, depth first; inactive nodes only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeSelf) return null;
+        if (!includeInactive && !_activeSelf)
+            return null;
         var own = GetComponent<T>();
-        if (own != null) return own;
+        if (own != null)
+            return own;
         foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
+            if (found != null)
+                return found;
         }
         return null;
     }
@@ -286,7 +303,8 @@ public sealed class Node
 
     private void CollectComponents<T>(List<T> results, bool includeInactive) where T : class
     {
-        if (!includeInactive && !_activeSelf) return;
+        if (!includeInactive && !_activeSelf)
+            return;
         foreach (var component in _components)
             if (component is T match && !component.IsDestroyed) results.Add(match);
         foreach (var child in _children) child.CollectComponents(results, includeInactive);
@@ -298,14 +316,16 @@ public sealed class Node
         for (var node = this; node != null; node = node.Parent)
         {
             var found = node.GetComponent<T>();
-            if (found != null) return found;
+            if (found != null)
+                return found;
         }
         return null;
     }
 
     internal void RemoveComponent(Component component)
     {
-        if (component.Node != this || component.IsDestroyed) return;
+        if (component.Node != this || component.IsDestroyed)
+            return;
         var app = App;
         component.IsDestroyed = true;
         if (component.LifecycleEnabled)
@@ -321,7 +341,8 @@ public sealed class Node
     internal void RefreshLifecycle()
     {
         var app = App;
-        if (app == null && !HasLifecycleState(this)) return;
+        if (app == null && !HasLifecycleState(this))
+            return;
         CreatePass(this, app);
         EnablePass(this, app);
     }
@@ -329,19 +350,23 @@ public sealed class Node
     private static bool HasLifecycleState(Node node)
     {
         foreach (var component in node._components)
-            if (component.LifecycleEnabled) return true;
+            if (component.LifecycleEnabled)
+                return true;
         foreach (var child in node._children)
-            if (HasLifecycleState(child)) return true;
+            if (HasLifecycleState(child))
+                return true;
         return false;
     }
 
     private static void CreatePass(Node node, EngineApp? app)
     {
-        if (app == null || !node.IsLiveAndActive) return;
+        if (app == null || !node.IsLiveAndActive)
+            return;
         for (var i = 0; i < node._components.Count; i++)
         {
             var component = node._components[i];
-            if (component.Created || component.IsDestroyed) continue;
+            if (component.Created || component.IsDestroyed)
+                continue;
             component.Created = true;
             Lifecycle.Call(app, component, static c => c.OnCreate(), "OnCreate");
         }
@@ -354,7 +379,8 @@ public sealed class Node
         {
             var component = node._components[i];
             var wanted = component.Enabled && component.Created && !component.IsDestroyed && component.Node.IsLiveAndActive;
-            if (wanted == component.LifecycleEnabled) continue;
+            if (wanted == component.LifecycleEnabled)
+                continue;
             component.LifecycleEnabled = wanted;
             if (wanted) Lifecycle.Call(app, component, static c => c.OnEnable(), "OnEnable");
             else Lifecycle.Call(app, component, static c => c.OnDisable(), "OnDisable");

@@ -61,7 +61,8 @@ public sealed class DeviceServices
         {
             var assembly = Assembly.GetEntryAssembly() ?? typeof(DeviceServices).Assembly;
             var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (informational != null) return informational.Split('+')[0];
+            if (informational != null)
+                return informational.Split('+')[0];
             return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
         }
     }
@@ -74,9 +75,11 @@ public sealed class DeviceServices
         string? machine = null;
         foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
         {
-            if (!File.Exists(file)) continue;
+            if (!File.Exists(file))
+                continue;
             machine = File.ReadAllText(file).Trim();
-            if (machine.Length > 0) break;
+            if (machine.Length > 0)
+                break;
         }
         if (string.IsNullOrEmpty(machine))
         {

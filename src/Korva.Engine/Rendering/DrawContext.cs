@@ -40,7 +40,8 @@ public sealed class DrawContext
 
     public void PopClip()
     {
-        if (_clips.Count == 0) return;
+        if (_clips.Count == 0)
+            return;
         Clip = _clips.Pop();
         Renderer.PopClip();
     }
@@ -65,7 +66,8 @@ public sealed class DrawContext
             FillRect(rect, color);
             return;
         }
-        if (!Visible(color)) return;
+        if (!Visible(color))
+            return;
         if (_white == null)
         {
             _white = new Texture(1, 1);

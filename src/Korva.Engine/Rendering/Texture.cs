@@ -46,7 +46,8 @@ public sealed class Texture : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (width == Width && height == Height) return;
+        if (width == Width && height == Height)
+            return;
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
@@ -58,7 +59,8 @@ public sealed class Texture : IDisposable
 
     public void Dispose()
     {
-        if (IsDisposed) return;
+        if (IsDisposed)
+            return;
         IsDisposed = true;
         ReleaseGpu();
     }

@@ -11,9 +11,11 @@ public static class TextureFile
     /// <summary>Encoded image bytes as a texture, or null when they are not an image.</summary>
     public static Texture? Decode(byte[] encoded)
     {
-        if (encoded.Length == 0) return null;
+        if (encoded.Length == 0)
+            return null;
         using var decoded = Cv2.ImDecode(encoded, ImreadModes.Unchanged);
-        if (decoded.Empty()) return null;
+        if (decoded.Empty())
+            return null;
         using var rgba = new Mat();
         var conversion = decoded.Channels() switch
         {

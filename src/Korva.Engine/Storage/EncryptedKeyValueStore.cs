@@ -39,7 +39,8 @@ public sealed class EncryptedKeyValueStore : ITextProtector
 
     public string GetString(string key, string defaultValue = "")
     {
-        if (!_store.HasKey(key)) return defaultValue;
+        if (!_store.HasKey(key))
+            return defaultValue;
         try
         {
             return _protector.Unprotect(_store.GetString(key));

@@ -70,7 +70,8 @@ public class KeyValueStore
 
     private Dictionary<string, string> Load()
     {
-        if (!File.Exists(_filePath)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(_filePath))
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_filePath));

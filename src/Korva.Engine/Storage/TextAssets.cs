@@ -14,12 +14,15 @@ public sealed class TextAssets
     /// <summary>The text of the asset, or null when there is none (or the path leaves the asset folder).</summary>
     public string? Read(string assetPath)
     {
-        if (string.IsNullOrWhiteSpace(assetPath) || Path.IsPathRooted(assetPath)) return null;
+        if (string.IsNullOrWhiteSpace(assetPath) || Path.IsPathRooted(assetPath))
+            return null;
         foreach (var extension in Extensions)
         {
             var full = Path.GetFullPath(Path.Combine(_root, assetPath + extension));
-            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-            if (File.Exists(full)) return File.ReadAllText(full);
+            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                return null;
+            if (File.Exists(full))
+                return File.ReadAllText(full);
         }
         return null;
     }

@@ -32,7 +32,8 @@ public sealed class FrameScheduler
         for (var i = _timed.Count - 1; i >= 0; i--)
         {
             var (dueAt, unscaled, source) = _timed[i];
-            if ((unscaled ? time.RealtimeSinceStartup : time.Time) < dueAt) continue;
+            if ((unscaled ? time.RealtimeSinceStartup : time.Time) < dueAt)
+                continue;
             _timed.RemoveAt(i);
             source.TrySetResult();
         }

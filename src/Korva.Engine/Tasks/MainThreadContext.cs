@@ -39,7 +39,8 @@ public sealed class MainThreadContext : SynchronizationContext
             finally { done.Set(); }
         }, null);
         done.Wait();
-        if (failure != null) throw new AggregateException(failure);
+        if (failure != null)
+            throw new AggregateException(failure);
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -41,7 +41,8 @@ public static class Easing
     private static float Bounce(float t)
     {
         const float n = 7.5625f, d = 2.75f;
-        if (t < 1 / d) return n * t * t;
+        if (t < 1 / d)
+            return n * t * t;
         if (t < 2 / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
         if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
         t -= 2.625f / d;

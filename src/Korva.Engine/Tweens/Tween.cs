@@ -58,7 +58,8 @@ public sealed class Tween
     /// <summary>Stops the tween where it is; with <paramref name="complete"/>, jumps to the end value and runs the completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsPlaying) return;
+        if (!IsPlaying)
+            return;
         if (complete)
         {
             if (!_started) Start();
@@ -75,12 +76,14 @@ public sealed class Tween
     /// <summary>Advances by <paramref name="seconds"/>; true once the tween has finished.</summary>
     internal bool Advance(float seconds)
     {
-        if (!IsPlaying) return true;
+        if (!IsPlaying)
+            return true;
         if (Target is { IsDestroyed: true }) { IsKilled = true; return true; }
         if (_delayLeft > 0)
         {
             _delayLeft -= seconds;
-            if (_delayLeft > 0) return false;
+            if (_delayLeft > 0)
+                return false;
             seconds = -_delayLeft;
             _delayLeft = 0;
         }

@@ -21,7 +21,8 @@ internal sealed class HostRunLimit : Component
         var due = _options.ExitAfterFrames is { } frames
             ? app.Time.FrameCount >= frames
             : app.Time.RealtimeSinceStartup - _started >= (_options.ExitAfterSeconds ?? ScreenshotSettleSeconds);
-        if (!due || app.IsQuitting) return;
+        if (!due || app.IsQuitting)
+            return;
         if (_options.ScreenshotPath != null) app.RequestScreenshot(_options.ScreenshotPath);
         app.Quit();
     }

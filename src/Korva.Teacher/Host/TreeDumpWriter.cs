@@ -19,7 +19,8 @@ internal sealed class TreeDumpWriter : Component
     protected override void LateUpdate()
     {
         var now = App!.Time.RealtimeSinceStartup;
-        if (now - _lastWrite < IntervalSeconds) return;
+        if (now - _lastWrite < IntervalSeconds)
+            return;
         _lastWrite = now;
         Write();
     }
@@ -27,7 +28,8 @@ internal sealed class TreeDumpWriter : Component
     private void Write()
     {
         var app = App;
-        if (app == null) return;
+        if (app == null)
+            return;
         app.LayoutTree();
         var temporary = _path + ".tmp";
         File.WriteAllText(temporary, TreeDump.Write(app.Root, app.Screen.Scale));

@@ -341,13 +341,13 @@ public partial class OpticReadModule : AbsDetect
         var read = _frameReader.Read(rgbaMat, finders, template, size);
         _lastRead = read;
         if (read.Refusal == ReadRefusal.Doubt)
-            return Doubted(read, size);
+            return Doubted(read);
         if (!read.Read)
             return Refused(read.Refusal);
 
         _processMat ??= new Mat();
         rgbaMat.CopyTo(_processMat);
-        ShowCut(read.Sheet!, size);
+        ShowCut();
         _dotPointRowList = [.. template.rowDotPoints];
 
         StopCapture();
@@ -362,11 +362,12 @@ public partial class OpticReadModule : AbsDetect
         return true;
     }
 
-    // The cut in colour: the reading image, and the display texture holding it bottom row first.
-    private void ShowCut(LocatedSheet sheet, Size size)
+    // The cut as the teacher sees it: the grey reading image the marks were judged on (a second, colour warp
+    // of the frame would cost as much as all the steps), and the display texture holding it bottom row first.
+    private void ShowCut()
     {
         _showMat ??= new Mat();
-        _frameReader.Cut(rgbaMat!, sheet, size, _showMat);
+        Cv2.CvtColor(_frameReader.Reading, _showMat, ColorConversionCodes.GRAY2RGBA);
         if (_showTexture is null || _showTexture.Width != _showMat.Cols || _showTexture.Height != _showMat.Rows)
         {
             _showTexture?.Dispose();
@@ -386,14 +387,14 @@ public partial class OpticReadModule : AbsDetect
 
     // A sheet that keeps a question too close to call is shown with those questions marked, and the teacher is
     // asked to look and read it again: it is never read on a guess.
-    private bool Doubted(FmtFrameRead read, Size size)
+    private bool Doubted(FmtFrameRead read)
     {
         Refused(ReadRefusal.Doubt);
         _doubtFrames++;
         if (_doubtFrames < _frameReader.Settings.DoubtFramesBeforeAsking)
             return false;
         _doubtFrames = 0;
-        ShowCut(read.Sheet!, size);
+        ShowCut();
         PauseCapture();
         var drawing = PreviewCanvas(_showMat!.Cols, _showMat.Rows);
         _showMat.CopyTo(drawing);

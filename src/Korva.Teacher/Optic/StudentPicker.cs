@@ -50,7 +50,8 @@ public static class StudentPicker
 
     /// <summary>
     /// Why nothing is preselected for <paramref name="studentNo"/>, as the picker shows it: the digits
-    /// spaced, an empty column as "_" ("number not found: 4 _ 3"). Empty when the number matched.
+    /// spaced, leading zeros dropped, an empty column as "_" ("number not found: 4 _ 3"). Empty when the
+    /// number matched.
     /// </summary>
     public static string WhyNotFound(IReadOnlyList<Student> students, string? studentNo)
     {
@@ -59,7 +60,9 @@ public static class StudentPicker
         var read = (studentNo ?? "").Trim();
         if (read.Length == 0)
             return LanguageManager.GetText("StudentPicker_NumberNotRead");
-        var spaced = string.Join(' ', read.Select(c => char.IsWhiteSpace(c) ? '_' : c));
+        // A number that parses is shown as it was looked for (00001801 as 1801); one with a gap as read.
+        var shown = QrUtils.GetInt(read) is { } number ? number.ToString(CultureInfo.InvariantCulture) : read;
+        var spaced = string.Join(' ', shown.Select(c => char.IsWhiteSpace(c) ? '_' : c));
         return string.Format(CultureInfo.InvariantCulture, LanguageManager.GetText("StudentPicker_NumberNotFound"), spaced);
     }
 

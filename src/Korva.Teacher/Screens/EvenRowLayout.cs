@@ -14,13 +14,15 @@ public sealed class EvenRowLayout : Component, ILayoutController
         var count = 0;
         foreach (var child in Node.Children)
             if (child.ActiveSelf) count++;
-        if (count == 0) return;
+        if (count == 0)
+            return;
         var width = Node.Width;
         var share = (width - Spacing * (count - 1)) / count;
         var x = 0f;
         foreach (var child in Node.Children)
         {
-            if (!child.ActiveSelf) continue;
+            if (!child.ActiveSelf)
+                continue;
             child.AnchorMin = new Vector2(0, 0);
             child.AnchorMax = new Vector2(0, 1);
             child.Pivot = new Vector2(0, 0.5f);

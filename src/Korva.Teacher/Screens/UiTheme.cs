@@ -23,11 +23,14 @@ public static class UiTheme
 
     private static Color Pick(int id, Color fallback)
     {
-        if (ConfigManager.Instance == null) return fallback;
+        if (ConfigManager.Instance == null)
+            return fallback;
         var palette = ConfigManager.Configs.CurrentPalette;
-        if (palette == null) return fallback;
+        if (palette == null)
+            return fallback;
         foreach (var entry in palette.colors)
-            if (entry.id == id) return entry.color;
+            if (entry.id == id)
+                return entry.color;
         return fallback;
     }
 }

@@ -88,7 +88,8 @@ public sealed class AppProcess : IDisposable
         while (true)
         {
             var found = ReadTree(timeout).FirstOrDefault(condition);
-            if (found != null) return found;
+            if (found != null)
+                return found;
             if (DateTime.UtcNow > deadline || _process.HasExited)
                 throw new TimeoutException($"No such node appeared.\n{File.ReadAllText(DumpPath)}\n{Output}");
             Thread.Sleep(FrameMilliseconds);
@@ -158,6 +159,15 @@ public sealed class AppProcess : IDisposable
         throw new TimeoutException("the app saved no screenshot");
     }
 
+    /// <summary>Turns the mouse wheel <paramref name="notches"/> times down (negative: up) over window pixel (x, y).</summary>
+    public void Wheel(int x, int y, int notches)
+    {
+        XDoTool("mousemove", "--window", Window, x.ToString(), y.ToString());
+        Frames(2);
+        XDoTool("click", "--repeat", Math.Abs(notches).ToString(), "--delay", "60", notches > 0 ? "5" : "4");
+        Frames(6);
+    }
+
     /// <summary>Presses and releases a key (xdotool names: "Tab", "Return", "ctrl+a", "BackSpace").</summary>
     public void Key(string key)
     {
@@ -207,7 +217,8 @@ public sealed class AppProcess : IDisposable
         while (DateTime.UtcNow < deadline && !_process.HasExited)
         {
             var ids = Run("xdotool", "search", "--onlyvisible", "--pid", _process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (ids.Length > 0) return ids[^1];
+            if (ids.Length > 0)
+                return ids[^1];
             Thread.Sleep(100);
         }
         throw new TimeoutException($"The app's window did not appear.\n{Output}");
@@ -231,7 +242,8 @@ public sealed class AppProcess : IDisposable
 
     private void Append(string? line)
     {
-        if (line == null) return;
+        if (line == null)
+            return;
         lock (_output) _output.AppendLine(line);
     }
 
@@ -244,7 +256,8 @@ public sealed class AppProcess : IDisposable
         for (var folder = testFolder; folder != null; folder = folder.Parent)
         {
             var dll = Path.Combine(folder.FullName, "src", "Korva.Teacher", "bin", configuration, framework, "korva-teacher.dll");
-            if (File.Exists(Path.Combine(folder.FullName, "Korva.slnx")) && File.Exists(dll)) return dll;
+            if (File.Exists(Path.Combine(folder.FullName, "Korva.slnx")) && File.Exists(dll))
+                return dll;
         }
         throw new FileNotFoundException("The built app (korva-teacher.dll) was not found; build the solution first.");
     }

@@ -53,7 +53,8 @@ public sealed class PngImage
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || data[12] != 0) throw new InvalidDataException("Only 8-bit, non-interlaced PNGs are read.");
+                if (data[8] != 8 || data[12] != 0)
+                    throw new InvalidDataException("Only 8-bit, non-interlaced PNGs are read.");
                 channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"Colour type {data[9]} is not read.") };
             }
             else if (type == "IDAT") compressed.Write(data);

@@ -85,7 +85,8 @@ public sealed class VirtualClassWindowTests
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)
         {
-            if (condition()) return true;
+            if (condition())
+                return true;
             Thread.Sleep(200);
         }
         return condition();

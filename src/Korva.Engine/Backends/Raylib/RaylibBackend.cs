@@ -22,7 +22,8 @@ public sealed class RaylibBackend : IBackend
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Rl.SetWindowMinSize(270, 480);
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(60);
@@ -53,7 +54,8 @@ public sealed class RaylibBackend : IBackend
         for (var native = (KeyboardKey)Rl.GetKeyPressed(); native != KeyboardKey.Null; native = (KeyboardKey)Rl.GetKeyPressed())
         {
             var key = RaylibKeys.Map(native);
-            if (key == Key.None) continue;
+            if (key == Key.None)
+                continue;
             _held.Add(native);
             events.Add(InputEvent.KeyPress(key));
         }
@@ -86,7 +88,8 @@ public sealed class RaylibBackend : IBackend
         var image = Rl.LoadImageFromScreen();
         try
         {
-            if (!Rl.ExportImage(image, path)) throw new IOException($"The screenshot could not be written to {path}.");
+            if (!Rl.ExportImage(image, path))
+                throw new IOException($"The screenshot could not be written to {path}.");
         }
         finally
         {
@@ -98,7 +101,8 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed)
+            return;
         _disposed = true;
         _renderer.Dispose();
         Rl.CloseWindow();

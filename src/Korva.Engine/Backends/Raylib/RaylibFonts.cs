@@ -19,7 +19,8 @@ internal sealed class RaylibFonts : IDisposable
     {
         _folder = folder;
         foreach (var style in Enum.GetValues<FontStyle>())
-            if (!File.Exists(FilePath(style))) throw new FileNotFoundException($"The bundled font is missing: {FilePath(style)}");
+            if (!File.Exists(FilePath(style)))
+                throw new FileNotFoundException($"The bundled font is missing: {FilePath(style)}");
     }
 
     /// <summary>The whole pixel size text of <paramref name="pixelSize"/> is drawn at.</summary>

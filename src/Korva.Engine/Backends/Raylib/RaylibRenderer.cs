@@ -35,7 +35,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void FillRoundedRect(Rect rect, float radius, EngineColor color)
     {
         var shortest = MathF.Min(rect.Width, rect.Height);
-        if (shortest <= 0) return;
+        if (shortest <= 0)
+            return;
         Rl.DrawRectangleRounded(Native(rect), Math.Clamp(2 * radius / shortest, 0, 1), 12, Native(color));
     }
 
@@ -65,7 +66,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(string text, float pixelSize, FontStyle style)
     {
         var size = RaylibFonts.SizeFor(pixelSize);
-        if (text.Length == 0) return new Vector2(0, size);
+        if (text.Length == 0)
+            return new Vector2(0, size);
         return Rl.MeasureTextEx(_fonts.Get(style, size), text, size, 0);
     }
 
@@ -78,7 +80,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip()
     {
-        if (_clips.Count == 0) return;
+        if (_clips.Count == 0)
+            return;
         _clips.Pop();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
         else Rl.EndScissorMode();

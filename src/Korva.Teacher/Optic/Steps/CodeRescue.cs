@@ -35,11 +35,12 @@ public sealed class CodeRescue : IDisposable
         return null;
     }
 
-    // The largest convex four-cornered outlines of the frame, as the sheet search sees them, largest first.
+    // The largest convex four-cornered outer outlines of the frame, largest first: the paper's edge on a dark desk,
+    // the printed outline on a light one (outer ones only: a frame of noise yields a fraction of its contours).
     private List<Point2f[]> Outlines(Mat grey)
     {
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, _settings.FrameBlockSize | 1, _settings.FrameInkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
         var minArea = 0.2 * _settings.MinSheetShare * grey.Rows * grey.Cols;
         var found = new List<(Point2f[] Quad, double Area)>();
         foreach (var contour in contours)

@@ -27,7 +27,7 @@ public sealed class FmtFrameReader : IDisposable
 
     public ReaderSettings Settings { get; }
 
-    /// <summary>The grey cut of the last located sheet (top row first), valid until the next frame.</summary>
+    /// <summary>The grey cut of the sheet the last frame came to (top row first), valid until the next frame.</summary>
     public Mat Reading => _reading;
 
     /// <summary>
@@ -62,9 +62,6 @@ public sealed class FmtFrameReader : IDisposable
         }
         return new FmtFrameRead(first, candidates[0]);
     }
-
-    /// <summary>Cuts the located sheet of <paramref name="frame"/> (any type) into <paramref name="cut"/> for showing.</summary>
-    public void Cut(Mat frame, LocatedSheet sheet, Size formSize, Mat cut) => _cutter.Cut(frame, sheet, formSize, cut);
 
     public void Dispose()
     {

@@ -14,9 +14,6 @@ public static class BarcodeExamsMenuTemplate
     public const string RowPath = Path + "/" + nameof(BarcodeExamListItem);
 
     public const float RowHeight = 168f;
-    private const float HeaderHeight = 200f;
-    private const float FilterHeight = 136f;
-    private const float Side = 48f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
 
@@ -25,17 +22,12 @@ public static class BarcodeExamsMenuTemplate
         var root = new Node(nameof(AppMenu.BarcodeExamsMenu)).Stretch();
         UiKit.Panel(root, UiTheme.Background);
         var menu = root.AddComponent<BarcodeExamsMenu>();
-        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("BarcodeExamsMenu_Title"), LanguageManager.GetText("CloseBtn"),
-            HeaderHeight, Side);
-
-        var filter = UiKit.TopRow(root, "BookDD", FilterHeight, HeaderHeight + 32, Side);
-        menu.filterBookDD = UiKit.DropDown(filter, LanguageManager.GetText("BarcodeExamsMenu_BookCaption"));
-
-        const float listTop = HeaderHeight + 32 + FilterHeight + 24;
-        (menu.listScroll, menu.listItemContainer) = UiKit.ScrollArea(root, "TestsScroll", listTop, 24, Side, 16);
+        (menu.closeBtn, var filters, menu.listScroll, menu.listItemContainer) = UiKit.ListScreen(root,
+            LanguageManager.GetText("BarcodeExamsMenu_Title"), LanguageManager.GetText("CloseBtn"), "TestsScroll");
+        menu.filterBookDD = UiKit.DropDown(filters.AddChild("BookDD"), LanguageManager.GetText("BarcodeExamsMenu_BookCaption"));
         menu.listItemTemplate = new Template(RowPath, BuildRow);
-        menu.emptyTxt = UiKit.Label(UiKit.TopRow(root, "EmptyNote", 200, listTop + 80, Side * 2), "", 40, UiTheme.TextMuted,
-            TextAnchor.MiddleCenter);
+        var empty = UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide);
+        menu.emptyTxt = UiKit.Label(empty, "", 40, UiTheme.TextMuted, TextAnchor.MiddleCenter);
         menu.emptyTxt.Node.SetActive(false);
         return root;
     }
@@ -48,22 +40,11 @@ public static class BarcodeExamsMenuTemplate
         var item = node.AddComponent<BarcodeExamListItem>();
         item.itemBtn = UiKit.TapArea(node);
 
-        item.nameTxt = UiKit.Label(Line(node, "TestName", 26, 64), "", 42, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
-        item.nameTxt.WordWrap = false;
+        item.nameTxt = UiKit.LineLabel(UiKit.RowLine(node, "TestName", 26, 64, 40, 110), "", 42, UiTheme.TextDark, FontStyle.Bold);
         item.nameTxt.BestFit = true;
-        item.lessonTxt = UiKit.Label(Line(node, "Lesson", 96, 48), "", 34, UiTheme.TextMuted);
+        item.lessonTxt = UiKit.LineLabel(UiKit.RowLine(node, "Lesson", 96, 48, 40, 110), "", 34, UiTheme.TextMuted);
         var arrow = node.AddChild("Arrow").Place(new Vector2(1, 0.5f), new Vector2(56, 80), new Vector2(-32, 0), new Vector2(1, 0.5f));
         UiKit.Label(arrow, ">", 46, UiTheme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
-        return node;
-    }
-
-    private static Node Line(Node row, string name, float top, float height)
-    {
-        const float left = 40f, right = 110f;
-        var node = UiKit.TopRow(row, name, height, top);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(-(left + right), height);
-        node.AnchoredPosition = new Vector2(left, -top);
         return node;
     }
 }

@@ -16,11 +16,9 @@ public static class HomeworksMenuTemplate
     public const string Path = MenuManager.MenuTemplatePrefix + nameof(AppMenu.HomeworksMenu);
     public const string RowPath = Path + "/" + nameof(HomeworkListItem);
 
-    public const float HeaderHeight = 200f;
-    public const float FilterHeight = 136f;
     public const float RowHeight = 290f;
-    public const float Side = 48f;
     private const float StatusWidth = 220f;
+    private const float TextLeft = 70f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
 
@@ -29,19 +27,14 @@ public static class HomeworksMenuTemplate
         var root = new Node(nameof(AppMenu.HomeworksMenu)).Stretch();
         UiKit.Panel(root, UiTheme.Background);
         var menu = root.AddComponent<HomeworksMenu>();
-        (menu.closeBtn, _) = UiKit.TitleBar(root, LanguageManager.GetText("HomeworksMenu_Title"), LanguageManager.GetText("CloseBtn"),
-            HeaderHeight, Side);
-
-        var filters = UiKit.CellRow(root, "Filters", FilterHeight, HeaderHeight + 32, Side, 20);
+        (menu.closeBtn, var filters, menu.listScroll, menu.listItemContainer) = UiKit.ListScreen(root,
+            LanguageManager.GetText("HomeworksMenu_Title"), LanguageManager.GetText("CloseBtn"), "HomeworksScroll");
         menu.timeDD = UiKit.DropDown(filters.AddChild("TimeDD"), LanguageManager.GetText("HomeworksMenu_TimeCaption"));
         menu.classDD = UiKit.DropDown(filters.AddChild("ClassDD"), LanguageManager.GetText("Class"));
         menu.typeDD = UiKit.DropDown(filters.AddChild("TypeDD"), LanguageManager.GetText("HomeworksMenu_TypeCaption"));
-
-        const float listTop = HeaderHeight + 32 + FilterHeight + 24;
-        (menu.listScroll, menu.listItemContainer) = UiKit.ScrollArea(root, "HomeworksScroll", listTop, 24, Side);
         menu.listItemTemplate = new Template(RowPath, BuildRow);
-        menu.emptyTxt = UiKit.Label(UiKit.TopRow(root, "EmptyNote", 200, listTop + 80, Side * 2), "", 40, UiTheme.TextMuted,
-            TextAnchor.MiddleCenter);
+        var empty = UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide);
+        menu.emptyTxt = UiKit.Label(empty, "", 40, UiTheme.TextMuted, TextAnchor.MiddleCenter);
         menu.emptyTxt.Node.SetActive(false);
         return root;
     }
@@ -54,38 +47,27 @@ public static class HomeworksMenuTemplate
         var item = node.AddComponent<HomeworkListItem>();
         item.itemBtn = UiKit.TapArea(node);
 
-        var edge = node.AddChild("Status").Place(new Vector2(0, 0.5f), new Vector2(14, RowHeight - 64), new Vector2(24, 0), new Vector2(0, 0.5f));
+        var edge = node.AddChild("Status").Place(new Vector2(0, 0.5f), new Vector2(14, RowHeight - 64), new Vector2(24, 0),
+            new Vector2(0, 0.5f));
         item.homeworkStatus = UiKit.Panel(edge, UiTheme.TextMuted, 7);
         item.statusColors.colors = [UiTheme.TextMuted, UiTheme.Success];
 
-        item.homeworkNameTxt = UiKit.Label(Line(node, "HomeworkName", 28, 60), "", 44, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
-        item.homeworkNameTxt.WordWrap = false;
-        item.homeworkNameTxt.Ellipsis = true;
-        item.lessonClassNameTxt = UiKit.Label(Line(node, "LessonClassName", 92, 48), "", 36, UiTheme.Primary);
-        item.lessonClassNameTxt.WordWrap = false;
-        item.lessonClassNameTxt.Ellipsis = true;
-        item.dateTimeTxt = UiKit.Label(Line(node, "DateTime", 148, 110), "", 34, UiTheme.TextMuted, TextAnchor.UpperLeft);
+        Node Line(string name, float top, float height) => UiKit.RowLine(node, name, top, height, TextLeft, StatusWidth);
+        item.homeworkNameTxt = UiKit.LineLabel(Line("HomeworkName", 28, 60), "", 44, UiTheme.TextDark, FontStyle.Bold);
+        item.lessonClassNameTxt = UiKit.LineLabel(Line("LessonClassName", 92, 48), "", 36, UiTheme.Primary);
+        item.dateTimeTxt = UiKit.Label(Line("DateTime", 148, 110), "", 34, UiTheme.TextMuted, TextAnchor.UpperLeft);
 
-        var count = node.AddChild("Count").Place(new Vector2(1, 1), new Vector2(StatusWidth - 40, 80), new Vector2(-32, -40), new Vector2(1, 1));
-        item.countTxt = UiKit.Label(count, "", 56, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var finished = node.AddChild("Finished").Place(new Vector2(1, 1), new Vector2(StatusWidth - 40, 44), new Vector2(-32, -120), new Vector2(1, 1));
-        UiKit.Label(finished, LanguageManager.GetText("HomeworkListItem_Finished"), 30, UiTheme.TextMuted, TextAnchor.MiddleCenter);
-        var state = node.AddChild("State").Place(new Vector2(1, 0), new Vector2(StatusWidth - 40, 56), new Vector2(-32, 36), new Vector2(1, 0));
+        // The right column: finished over total, and the state word at the bottom.
+        Node Cell(string name, float height, float y, float anchorY) => node.AddChild(name).Place(new Vector2(1, anchorY),
+            new Vector2(StatusWidth - 40, height), new Vector2(-32, y), new Vector2(1, anchorY));
+        item.countTxt = UiKit.Label(Cell("Count", 80, -40, 1), "", 56, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Label(Cell("Finished", 44, -120, 1), LanguageManager.GetText("HomeworkListItem_Finished"), 30, UiTheme.TextMuted,
+            TextAnchor.MiddleCenter);
+        var state = Cell("State", 56, 36, 0);
         UiKit.Panel(state, UiTheme.Background, 28);
         item.statusTxt = UiKit.Label(UiKit.Fill(state, "Label", 4), "", 30, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         item.statusTxt.WordWrap = false;
         item.statusTxt.BestFit = true;
-        return node;
-    }
-
-    // A text line between the state edge and the count column, its top at top below the row's top.
-    private static Node Line(Node row, string name, float top, float height)
-    {
-        const float left = 70f;
-        var node = UiKit.TopRow(row, name, height, top);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(-(left + StatusWidth), height);
-        node.AnchoredPosition = new Vector2(left, -top);
         return node;
     }
 }

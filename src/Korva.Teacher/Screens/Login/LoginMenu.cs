@@ -42,7 +42,8 @@ public partial class LoginMenu : MenuBase
     // Enter with no field taking it, after a click on the toggle for instance, signs in as well.
     protected override void Update()
     {
-        if (App is not { } app || app.Input.Focused != null) return;
+        if (App is not { } app || app.Input.Focused != null)
+            return;
         if (app.Input.WasKeyPressed(Key.Enter) || app.Input.WasKeyPressed(Key.KeypadEnter)) OnClick_LoginBtn();
     }
 
@@ -70,7 +71,8 @@ public partial class LoginMenu : MenuBase
             return;
         }
         // One press, one sign-in: the button stays off until the answer, whatever starts it (click or Enter).
-        if (_signingIn) return;
+        if (_signingIn)
+            return;
         _signingIn = true;
         loginBtn.Interactable = false;
         // Both texts as typed: no trimming.

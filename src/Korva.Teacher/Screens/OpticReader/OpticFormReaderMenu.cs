@@ -30,7 +30,13 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>Where the reader's camera view is placed while the screen shows.</summary>
     public Node cameraArea = null!;
 
-    private OpticReadModule? _opticReader;
+    /// <summary>Over the camera image: how to show the sheet, or what the reader needs to read it.</summary>
+    public Text hintTxt = null!;
+
+    /// <summary>The hint shown while no sheet has been refused yet.</summary>
+    public const string HintKey = "OpticReader_Hint";
+
+    private IOpticSheetReader? _opticReader;
     private OpticReadParam? _args;
 
     public OpticReadParam? Args => _args;
@@ -50,10 +56,12 @@ public sealed class OpticFormReaderMenu : MenuBase
             MenuManager.CloseMenu(AppMenu.OpticFormReaderMenu, null);
             return;
         }
-        _opticReader = readers.OpticReader;
+        // Both readers get the class; only the family's reader runs.
+        readers.OpticReader.Students = args.students;
+        readers.VarselReader.Students = args.students;
+        _opticReader = readers.ReaderFor(args.opticSystem);
         _opticReader.Node.SetParent(cameraArea);
         _args = args;
-        _opticReader.Students = args.students;
 
         var dispatcher = DispatchManager.Instance!;
         dispatcher.AddListener(this, OpticReadEvent.ShowSaveBtn, ShowSaveBtn);
@@ -63,6 +71,7 @@ public sealed class OpticFormReaderMenu : MenuBase
         dispatcher.AddListener(this, OpticReadEvent.SaveSuccess, SaveSuccessHandler);
         dispatcher.AddListener(this, OpticReadEvent.SaveFail, SaveFailHandler);
         dispatcher.AddListener(this, OpticReadEvent.ShowForm, ShowFormResult);
+        dispatcher.AddListener(this, OpticReadEvent.UpdateProcessMessage, ShowHint);
         dispatcher.AddListener(this, OpticReadEvent.SaveQueued, SaveQueuedHandler);
         if (AppServices.SaveQueue is { } queue)
         {
@@ -90,13 +99,12 @@ public sealed class OpticFormReaderMenu : MenuBase
 
     public void OnClick_ReTryBtn()
     {
+        hintTxt.Value = LanguageManager.GetText(HintKey);
+        hintTxt.Node.SetActive(true);
         formImage.Node.SetActive(false);
         saveBtn.SetActive(false);
         studentBtn.Node.SetActive(false);
         if (_args is null || _opticReader is null)
-            return;
-        // Only the Classic and FMT reader is part of this build; a Varsel reading has nothing to start.
-        if (_args.opticSystem != OpticSystem.Fmt_Classic)
             return;
         _opticReader.Node.SetActive(true);
         _opticReader.InitData(_args.qr);
@@ -162,6 +170,13 @@ public sealed class OpticFormReaderMenu : MenuBase
         saveBtn.SetActive(_opticReader?.CurrentExam is not null && _opticReader.CurrentStudent is not null);
     }
 
+    // The reader says what would help once, when it keeps refusing a sheet for the same reason.
+    private void ShowHint(ObserverParam e)
+    {
+        if (e.Data is string hint && hint.Length > 0)
+            hintTxt.Value = hint;
+    }
+
     private void ShowFormResult(ObserverParam e)
     {
         _opticReader?.Node.SetActive(false);
@@ -169,6 +184,7 @@ public sealed class OpticFormReaderMenu : MenuBase
             return;
         formImage.Texture = sheet;
         formImage.Node.SetActive(true);
+        hintTxt.Node.SetActive(false);
         ShowStudent(_opticReader?.CurrentStudent);
     }
 }

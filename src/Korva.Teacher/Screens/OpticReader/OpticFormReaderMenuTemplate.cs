@@ -42,20 +42,21 @@ public static class OpticFormReaderMenuTemplate
         middle.SizeDelta = new Vector2(0, -(HeaderHeight + FootHeight));
         middle.AnchoredPosition = new Vector2(0, -HeaderHeight);
         menu.cameraArea = middle.AddChild("CameraArea").Stretch();
-        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText("OpticReader_Hint"), 34,
+        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText(OpticFormReaderMenu.HintKey), 34,
             Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
         hint.WordWrap = true;
-
-        // How many saves wait for the service; shown only while some do.
-        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
-        UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
-        menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        waiting.SetActive(false);
+        menu.hintTxt = hint;
 
         var form = UiKit.Fill(middle, "FormImage", 24);
         menu.formImage = form.AddComponent<RawImage>();
         menu.formImage.PreserveAspect = true;
         form.SetActive(false);
+
+        // How many saves wait for the service, over the camera image or the sheet; shown only while some do.
+        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
+        UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
+        menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        waiting.SetActive(false);
 
         var foot = UiKit.BottomRow(root, "Foot", FootHeight, 0);
         UiKit.Panel(foot, UiTheme.Surface);

@@ -158,14 +158,16 @@ public class DateTimePickerPopup : PopupBase
 
     public void OnChange_Month(int index)
     {
-        if (ItemAt(_monthItems, index) is not { } item) return;
+        if (ItemAt(_monthItems, index) is not { } item)
+            return;
         selectedMonth = item.id;
         RefillDays();
     }
 
     public void OnChange_Year(int index)
     {
-        if (ItemAt(_yearItems, index) is not { } item) return;
+        if (ItemAt(_yearItems, index) is not { } item)
+            return;
         selectedYear = item.id;
         RefillDays();
     }
@@ -183,7 +185,8 @@ public class DateTimePickerPopup : PopupBase
     /// <summary>Delivers the chosen value: the chosen time with the hours, midnight without.</summary>
     public void OnCloseAction()
     {
-        if (_pickerArg?.OnChangeDateTime is not { } deliver) return;
+        if (_pickerArg?.OnChangeDateTime is not { } deliver)
+            return;
         var chosen = _pickerArg.useHours
             ? new DateTime(selectedYear, selectedMonth, selectedDay, selectedHour, selectedMinute, 0)
             : new DateTime(selectedYear, selectedMonth, selectedDay);
@@ -204,7 +207,8 @@ public class DateTimePickerPopup : PopupBase
         for (var i = 0; i < count; i++)
         {
             var item = pool.GetObject()?.GetComponent<DateTimePickerItem>();
-            if (item == null) break;
+            if (item == null)
+                break;
             var id = idAt(i);
             item.SetData(id, i, textOf(id));
             items.Add(item);

@@ -77,7 +77,8 @@ public class DynamicFilterPopup : PopupBase
         foreach (var option in filter.options)
         {
             var appToggle = pool.GetObject()?.GetComponent<AppToggle>();
-            if (appToggle == null) break;
+            if (appToggle == null)
+                break;
             var toggle = appToggle.Toggle;
             if (_wiredToggles.Add(toggle))
             {
@@ -102,7 +103,8 @@ public class DynamicFilterPopup : PopupBase
     /// <summary>Bound to every option toggle; only a toggle turned on is a choice.</summary>
     public void OnChange_Toggle(bool isOn)
     {
-        if (!isOn || _currentFilter == null || _filterArg == null) return;
+        if (!isOn || _currentFilter == null || _filterArg == null)
+            return;
         AppToggle? chosen = null;
         foreach (var appToggle in _toggleList)
         {

@@ -115,7 +115,8 @@ public class NotificationBase : View, IAppNotification
     /// <summary>A tap on the background: ignored while buttons ask for an answer, unless the argument allows it.</summary>
     public void OnClick_Close()
     {
-        if (btnContainer is { ActiveSelf: true } && args is not { activeBg: true }) return;
+        if (btnContainer is { ActiveSelf: true } && args is not { activeBg: true })
+            return;
         StopTimer();
         Close();
     }
@@ -140,7 +141,8 @@ public class NotificationBase : View, IAppNotification
 
     private void StartTimer(float? seconds)
     {
-        if (seconds is not { } delay) return;
+        if (seconds is not { } delay)
+            return;
         tween = Tween.DelayedCall(delay, Close, unscaled: true).SetTarget(Node);
     }
 

@@ -15,7 +15,8 @@ internal sealed class SheetLayout : Component, ILayoutController
         var top = 0f;
         foreach (var row in Body.Children)
         {
-            if (!row.ActiveSelf) continue;
+            if (!row.ActiveSelf)
+                continue;
             row.AnchorMin = new(0, 1);
             row.AnchorMax = new(1, 1);
             row.Pivot = new(0.5f, 1);

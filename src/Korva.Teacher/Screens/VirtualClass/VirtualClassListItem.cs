@@ -80,7 +80,8 @@ public sealed class VirtualClassListItem : View
 
     public void OnClick_VirtualClassBtn()
     {
-        if (_itemData is not { } item) return;
+        if (_itemData is not { } item)
+            return;
         if (!activeVirtualClassBtn)
         {
             MenuManager.OpenNotify(AppNotificationType.TopAlign, LanguageManager.GetText("Expired_VirtualClass"), true);

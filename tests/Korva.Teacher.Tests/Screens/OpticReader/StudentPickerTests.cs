@@ -30,6 +30,7 @@ public sealed class StudentPickerTests : IDisposable
         { "42", 3, "" },
         { "4 2", -1, "4 _ 2" },                // an empty column: matches nobody, and the picker says so
         { "443", -1, "4 4 3" },                // not in the class
+        { "00443", -1, ": 4 4 3." },           // shown as it was looked for
         { "", -1, "StudentPicker_NumberNotRead" }, // nothing read (or save pressed before a student was confirmed)
     };
 

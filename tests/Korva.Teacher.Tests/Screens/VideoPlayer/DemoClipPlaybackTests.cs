@@ -80,13 +80,13 @@ public sealed class DemoClipPlaybackTests(DemoServiceFixture demo) : IClassFixtu
     {
         var log = new Korva.Testing.RecordingLogger();
         using var platform = new VlcVideoPlatform(log);
-        using var bed = new PlayerBed();
-        bed.Player.Platform = platform;
+        using var host = new PlayerHost();
+        host.Player.Platform = platform;
         for (var i = 0; i < 2; i++)
         {
-            bed.Player.OpenMedia(Clip(), autoPlay: true);
-            Assert.True(bed.RunUntil(() => bed.Player.HasFirstFrame && bed.Player.TimeMs > 300));
-            bed.Player.Close();
+            host.Player.OpenMedia(Clip(), autoPlay: true);
+            Assert.True(host.RunUntil(() => host.Player.HasFirstFrame && host.Player.TimeMs > 300));
+            host.Player.Close();
         }
         var said = log.Lines.Count(line => line.Contains("No sound device found: videos play without sound", StringComparison.Ordinal));
         Assert.Equal(AudioDevices.AnyOutput() ? 0 : 1, said);

@@ -1,0 +1,79 @@
+using Korva.DemoService;
+using Korva.EndToEnd.Tests.Fixtures;
+using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Host;
+using OpenCvSharp;
+
+namespace Korva.EndToEnd.Tests.Screens;
+
+// A teacher holding the sheet too far away: the reader refuses every frame and says, once, to come closer.
+public sealed class ReaderHintWindowTests
+{
+    private const string Menus = "Root/MenuManager/Menus/";
+    private const string Popups = "Root/MenuManager/Popups/";
+    private const string Hint = Menus + "OpticFormReaderMenu/Middle/Hint";
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public async Task A_sheet_held_too_far_away_asks_the_teacher_to_move_closer()
+    {
+        var photos = Directory.CreateTempSubdirectory("korva-far-sheet-");
+        WritePhotos(photos.FullName);
+        var data = Directory.CreateTempSubdirectory("korva-hint-service-");
+        await using var server = new DemoServer();
+        var url = await server.StartAsync(0, data.FullName);
+        using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", photos.FullName, "--login", "ogretmen:korva", "--server", url);
+
+        app.WaitForNode(n => n.Path == Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle" && n.IsShown, Long);
+        AppProcess.Frames(20);
+        app.Click(Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle");
+        app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
+        AppProcess.Frames(50);
+        app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
+        var header = app.WaitForNode(n => n.Path.EndsWith("AssignExamListItem/HeaderToggle/Label") && n.IsShown && n.Texts.Contains("8. Sınıf(8-A)"), Long);
+        app.Click(header.Center.X, header.Center.Y);
+        AppProcess.Frames(10);
+        var tree = app.ReadTree();
+        var lesson = tree.First(n => n.Path.EndsWith("LessonToggle/Label") && n.IsShown && n.Texts.Contains("Matematik"));
+        var on = tree.Any(n => n.Path.EndsWith("LessonToggle/On") && n.IsShown && Math.Abs(n.Y + n.Height / 2 - lesson.Center.Y) < 4);
+        if (!on)
+            app.Click(lesson.Center.X, lesson.Center.Y);
+        app.Click(Menus + "AssignExamMenu/Foot/SaveBtn");
+
+        app.WaitForNode(n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."), Long);
+        AppProcess.Frames(30);
+        var shot = Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : app.Folder,
+            "optic-reader-move-closer.png");
+        app.Screenshot(shot);
+        // Nothing was read: no sheet, no picker.
+        Assert.DoesNotContain(app.ReadTree(), n => n.Path.StartsWith(Popups + "DynamicFilterPopup", StringComparison.Ordinal) && n.IsShown);
+        Assert.True(File.Exists(shot));
+        await server.StopAsync();
+        data.Delete(recursive: true);
+        photos.Delete(recursive: true);
+    }
+
+    // The test's QR page for the code reader, then the first student's sheet filmed from far away, frame after frame.
+    private static void WritePhotos(string folder)
+    {
+        using (var qr = PageScene.QrPage(DemoRoadPages.TestCode, DemoRoadPages.TestTitle, 1))
+        using (var frame = new Mat())
+        {
+            frame.Create(480, 640, MatType.CV_8UC3);
+            qr.RenderFrame(frame, 0);
+            Cv2.ImWrite(Path.Combine(folder, "000-qr.png"), frame);
+        }
+        var layout = DemoRoadPages.Layout();
+        var fill = DemoRoadPages.Fills(layout)[0];
+        using var page = FmtPageRenderer.Render(layout, DemoRoadPages.TestCode, fill);
+        using var photographer = new PagePhotographer(PhotoSettings.Default with { MinCoverage = 0.5, MaxCoverage = 0.5, MaxOffset = 0 }, 3);
+        using var far = new Mat();
+        far.Create(480, 640, MatType.CV_8UC3);
+        for (var i = 0; i < 40; i++)
+        {
+            photographer.Render(page.Image, far, i);
+            Cv2.ImWrite(Path.Combine(folder, $"{i + 1:000}-far.png"), far);
+        }
+    }
+}
