@@ -10,8 +10,9 @@ using OpenCvSharp;
 namespace Korva.Teacher.Optic;
 
 /// <summary>
-/// Reads still images on the live reader's own path: one read controller fed the image as a camera
-/// frame, its answer key given (or a neutral one) instead of fetched. One instance per thread; the
+/// Reads still images with the live reader's own steps: an FMT sheet goes through the frame steps directly (the
+/// code decoded once, no display or preview drawn), a classic sheet through the read controller fed the image as
+/// a camera frame; the answer key is given (or a neutral one) instead of fetched. One instance per thread; the
 /// template store must exist before the first read.
 /// </summary>
 public sealed class SheetBatchReader : IDisposable
@@ -26,6 +27,7 @@ public sealed class SheetBatchReader : IDisposable
     private static readonly Lock TemplateLock = new();
 
     private readonly OpticReadModule _reader;
+    private readonly FmtFrameReader _frames = new();
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
     private readonly Mat _grey = new();
@@ -66,22 +68,28 @@ public sealed class SheetBatchReader : IDisposable
         if (_reader.InitFmtDto is null)
             return Failed(name, code.QrCode, $"no template for optic type {code.GetProperty((int)QrProperty.OpticType)}", clock);
 
-        _reader.CurrentExam = null;
-        _reader.ReadFrame(_frame);
-        if (!_reader.SheetCut)
-            return Failed(name, code.QrCode, Reason(_reader.LastRead?.Refusal ?? ReadRefusal.SheetNotFound), clock);
+        if (CodeFinders.FromTexture(code.QrZXingResult, _frame.Rows) is not { } finders)
+            return Failed(name, code.QrCode, "no code", clock);
+        // The template just loaded for this code is this sheet's own: it takes the marks, the texts and the grades.
+        var template = _reader.InitFmtDto;
+        var formSize = OpticReadModule.FormSizeOf(template);
+        Cv2.SetNumThreads(_frames.Settings.OpenCvThreads);
+        var read = _frames.Read(_frame, finders, template, new Size((int)formSize.Width, (int)formSize.Height));
+        if (!read.Read)
+            return Failed(name, code.QrCode, Reason(read.Refusal), clock);
 
-        var template = _reader.CurrentFmtDto!;
+        template.SetMarkedCells();
+        var studentNo = template.GetPanel("STUDENTNUMBER")?.panelResult ?? "";
         var questions = template.Panels.Where(p => p.IsExam).Sum(p => p.questionLength);
         var answerKey = _keyFor(code.QrCode) is { Length: > 0 } given ? given : null;
-        var key = answerKey ?? new string(NeutralKey, questions);
-        FMTReadUtils.ApplyAnswerKey(_reader, new ExamData { status = true, CevapAnahtari = key });
-        var answers = _reader.CurrentExam?.studentAnswer ?? "";
+        template.SetQuestionAnswer(answerKey ?? new string(NeutralKey, questions));
+        template.SetExamPanelResults();
+        var answers = template.studentAnswers ?? "";
         var booklet = template.GetPanel("BOOKLET")?.panelResult ?? "";
         clock.Stop();
         if (answerKey is null)
-            return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds);
-        var kept = _reader.CurrentExam?.CevapAnahtari ?? "";
+            return new SheetReadResult(name, code.QrCode, studentNo, booklet, answers, clock.Elapsed.TotalMilliseconds);
+        var kept = template.answerKeys ?? "";
         int correct = 0, empty = 0;
         for (var i = 0; i < answers.Length && i < kept.Length; i++)
         {
@@ -90,7 +98,7 @@ public sealed class SheetBatchReader : IDisposable
             else if (answers[i] == kept[i])
                 correct++;
         }
-        return new SheetReadResult(name, code.QrCode, _reader.StudentNo, booklet, answers, clock.Elapsed.TotalMilliseconds,
+        return new SheetReadResult(name, code.QrCode, studentNo, booklet, answers, clock.Elapsed.TotalMilliseconds,
             correct: correct, wrong: answers.Length - correct - empty, empty: empty);
     }
 
@@ -128,6 +136,7 @@ public sealed class SheetBatchReader : IDisposable
     public void Dispose()
     {
         _reader.ReleaseBuffers();
+        _frames.Dispose();
         _frame.Dispose();
         _grey.Dispose();
         _rescue.Dispose();
