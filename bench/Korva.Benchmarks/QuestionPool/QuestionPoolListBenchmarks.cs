@@ -1,5 +1,3 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Korva.Engine.Controls;
 using Korva.Framework.Dispatch;
 using Korva.Teacher.Screens.Content;
@@ -8,32 +6,16 @@ using Korva.Teacher.Services.Homework;
 
 namespace Korva.Benchmarks.QuestionPool;
 
-/// <summary>
-/// The question pool, the longest list screen, built from its real template on the headless backend and
-/// answered with 200 tests: a frame of the shown list with nothing changing, and a frame while it scrolls.
-/// The rows are pooled: they are made by the answer, and neither frame makes or drops any.
-/// </summary>
-[MemoryDiagnoser]
-public class QuestionPoolListBenchmarks
+/// <summary>The question pool answered with its tests, idle and scrolling.</summary>
+public class QuestionPoolListBenchmarks : ScrollingListBenchmarks
 {
-    private const float ScrollStep = 37;
-    private ScreenBenchApp _app = null!;
-    private ScrollList _scroll = null!;
-    private float _direction = 1;
-    private float _range;
-
-    [Params(20, 200)]
-    public int Tests { get; set; }
-
-    [GlobalSetup]
-    public void Setup()
+    protected override ScrollList ShowAnswered(ScreenBenchApp app, int rows)
     {
-        _app = new ScreenBenchApp();
-        var menu = _app.Show(QuestionPoolMenuTemplate.Build()).GetComponent<QuestionPoolMenu>()!;
-        _app.Step();
+        var menu = app.Show(QuestionPoolMenuTemplate.Build()).GetComponent<QuestionPoolMenu>()!;
+        app.Step();
         menu.OnShowBefore(null);
         var pool = new QuestionPoolDTO { status = true, SoruHavuzuTestList = [] };
-        for (var i = 0; i < Tests; i++)
+        for (var i = 0; i < rows; i++)
         {
             pool.SoruHavuzuTestList.Add(new QuestionPoolItemDTO
             {
@@ -44,31 +26,6 @@ public class QuestionPoolListBenchmarks
             });
         }
         menu.GetQuestionPoolResult(new ObserverParam(WebServiceManager.GET_QUESTION_POOL, pool, null));
-        _scroll = menu.listScroll!;
-        _app.Step(3);
-        _range = _scroll.ScrollRange.Y;
-        if (menu.Rows.Count(r => r.ActiveSelf) != Tests)
-            throw new InvalidOperationException("the pool does not list every test");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _app.Dispose();
-
-    /// <summary>One frame of the shown list with nothing changing.</summary>
-    [Benchmark]
-    public void IdleFrame() => _app.Step();
-
-    /// <summary>The list moved by a step, back and forth over its whole length, and the frame that lays it out and draws it.</summary>
-    [Benchmark]
-    public void ScrollFrame()
-    {
-        var y = _scroll.ScrollOffset.Y + _direction * ScrollStep;
-        if (y < 0 || y > _range)
-        {
-            _direction = -_direction;
-            y = Math.Clamp(y, 0, _range);
-        }
-        _scroll.ScrollOffset = new Vector2(0, y);
-        _app.Step();
+        return menu.listScroll!;
     }
 }

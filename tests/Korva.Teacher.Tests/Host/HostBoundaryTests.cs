@@ -26,6 +26,14 @@ public sealed class HostBoundaryTests
     }
 
     [Fact]
+    public void The_start_runs_one_way_from_the_host_into_the_app()
+    {
+        var uses = Uses(Teacher).Where(u => !InHost(u.User) && u.Used.Assembly == Teacher && InHost(u.Used)).ToList();
+
+        Assert.True(uses.Count == 0, Describe(uses));
+    }
+
+    [Fact]
     public void Only_the_host_reaches_the_process_wide_log()
     {
         var uses = new[] { Teacher, typeof(MenuManager).Assembly, typeof(EngineApp).Assembly }
@@ -37,7 +45,7 @@ public sealed class HostBoundaryTests
     }
 
     private static bool InHost(Type type) =>
-        type.Assembly == Teacher && (type.Namespace == "Korva.Teacher.Host" || type.FullName!.StartsWith("Korva.Teacher.Program", StringComparison.Ordinal));
+        type.Assembly == Teacher && (type.Namespace == "Korva.Teacher.Host" || type.FullName?.StartsWith("Korva.Teacher.Program", StringComparison.Ordinal) == true);
 
     private static string Describe(IEnumerable<(Type User, Type Used)> uses) =>
         string.Join("\n", uses.Select(u => $"{u.User.FullName} uses {u.Used.FullName}").Distinct().Order());
@@ -71,6 +79,8 @@ public sealed class HostBoundaryTests
 
     private static IEnumerable<Type> Expand(Type type)
     {
+        if (type.IsGenericParameter)
+            return [];
         if (type.HasElementType)
             return Expand(type.GetElementType()!);
         return type.IsGenericType ? [type, .. type.GetGenericArguments().SelectMany(Expand)] : [type];

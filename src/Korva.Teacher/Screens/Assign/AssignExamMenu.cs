@@ -70,27 +70,16 @@ public sealed class AssignExamMenu : MenuBase
         _endDateTime = _startDateTime.AddDays(ExamDays);
         examTitleTxt.Text = "";
         titleTxt.Value = LanguageManager.GetText(arg.asExam ? "ReadNowBtn" : "AssignHomeworkMenuTitle");
-        var dispatcher = DispatchManager.Instance!;
-        dispatcher.AddListener(this, WebServiceManager.SELECT_CLASS_FOR_HOMEWORK, SelectClassesForHomeWorkResult);
-        dispatcher.AddListener(this, WebServiceManager.GET_HOMEWORK_QR_DETAIL, SelectClassesForHomeWorkResult);
-        dispatcher.AddListener(this, WebServiceManager.GET_HOMEWORK_BARCODE_EXAMS, SelectClassesForHomeWorkResult);
-        dispatcher.AddListener(this, WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL, AssignExamComplete);
+        TestClassesRequest.Listen(this, SelectClassesForHomeWorkResult);
+        DispatchManager.Instance!.AddListener(this, WebServiceManager.ASSING_EXAM_FROM_QUESTIONPOOL, AssignExamComplete);
     }
 
     public override void OnShowAfter(object? e)
     {
         if (_arg is null || AppServices.ServiceManager is not { } service)
             return;
-        if (_arg.testId is { } testId)
-        {
-            if (_arg.fromBarcode)
-                service.GetHomeworkBarcodeExamDetail(testId);
-            else
-                service.SelectClassesForHomework(testId);
-        }
-        else if (!string.IsNullOrEmpty(_arg.qr))
-            service.GetHomeworkQrDetail(_arg.qr);
-        else
+        // An argument that names no test leaves nothing to assign.
+        if (!TestClassesRequest.Send(_arg, service))
             MenuManager.CloseMenu(AppMenu.AssignExamMenu, null);
     }
 

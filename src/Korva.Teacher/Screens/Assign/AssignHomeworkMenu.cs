@@ -97,26 +97,15 @@ public sealed class AssignHomeworkMenu : MenuBase
         classListItems.Clear();
         _selectedLessons.Clear();
         titleTxt.Value = LanguageManager.GetText(arg.asExam ? "ReadNowBtn" : "AssignHomeworkMenuTitle");
-        var dispatcher = DispatchManager.Instance!;
-        dispatcher.AddListener(this, WebServiceManager.SELECT_CLASS_FOR_HOMEWORK, SelectClassesForHomeWorkResult);
-        dispatcher.AddListener(this, WebServiceManager.GET_HOMEWORK_QR_DETAIL, SelectClassesForHomeWorkResult);
-        dispatcher.AddListener(this, WebServiceManager.GET_HOMEWORK_BARCODE_EXAMS, SelectClassesForHomeWorkResult);
+        TestClassesRequest.Listen(this, SelectClassesForHomeWorkResult);
     }
 
     public override void OnShowAfter(object? e)
     {
         if (_arg is null || AppServices.ServiceManager is not { } service)
             return;
-        if (_arg.testId is { } testId)
-        {
-            if (_arg.fromBarcode)
-                service.GetHomeworkBarcodeExamDetail(testId);
-            else
-                service.SelectClassesForHomework(testId);
-        }
-        else if (!string.IsNullOrEmpty(_arg.qr))
-            service.GetHomeworkQrDetail(_arg.qr);
-        else
+        // An argument that names no test leaves nothing to assign.
+        if (!TestClassesRequest.Send(_arg, service))
             MenuManager.CloseMenu(AppMenu.AssignHomeworkMenu, null);
     }
 
