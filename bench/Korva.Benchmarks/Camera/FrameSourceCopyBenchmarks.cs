@@ -38,9 +38,7 @@ public class FrameSourceCopyBenchmarks
         MainThread.Post(_source.Initialize);
         _app.Step(1f / 60, 3);
         if (!_source.HasInitDone)
-        {
             throw new InvalidOperationException("The frame source did not open.");
-        }
     }
 
     [GlobalCleanup]

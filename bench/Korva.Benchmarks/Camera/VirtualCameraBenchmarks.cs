@@ -51,9 +51,7 @@ public class VirtualCameraBenchmarks
         {
             Interlocked.Increment(ref _frame);
             if (_capture.DidUpdateThisFrame)
-            {
                 return;
-            }
 
             Thread.SpinWait(20);
         }

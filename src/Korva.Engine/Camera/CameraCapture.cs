@@ -95,9 +95,7 @@ public abstract class CameraCapture : ICameraCapture
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _released) != 0, this);
         var length = Width * Height * 4;
         if (destination.Length < length)
-        {
             throw new ArgumentException($"The buffer holds {destination.Length} bytes; the frame needs {length}.", nameof(destination));
-        }
 
         if (length > 0)
         {
@@ -111,9 +109,7 @@ public abstract class CameraCapture : ICameraCapture
         lock (_gate)
         {
             if (_disposed)
-            {
                 return;
-            }
 
             _disposed = true;
             workerRunning = _workerStarted;
@@ -143,9 +139,7 @@ public abstract class CameraCapture : ICameraCapture
         lock (_gate)
         {
             if (_disposed)
-            {
                 return;
-            }
 
             _state = state;
             if (state != RunState.Playing)
@@ -169,18 +163,14 @@ public abstract class CameraCapture : ICameraCapture
     {
         var frame = _frameNumber();
         if (frame == _latchedFrame)
-        {
             return;
-        }
 
         _latchedFrame = frame;
         lock (_gate)
         {
             _updatedThisFrame = _waitingReady && _state == RunState.Playing;
             if (!_updatedThisFrame)
-            {
                 return;
-            }
 
             (_current, _waiting) = (_waiting, _current);
             _waitingReady = false;
@@ -216,9 +206,7 @@ public abstract class CameraCapture : ICameraCapture
                     }
 
                     if (_disposed)
-                    {
                         return;
-                    }
                 }
 
                 if (!sourceOpen)
@@ -331,9 +319,7 @@ public abstract class CameraCapture : ICameraCapture
     {
         // Only 8-bit gray, BGR and BGRA frames are shown; anything else costs its frame.
         if (_raw.Empty() || _raw.Depth() != MatType.CV_8U || _raw.Channels() is not (1 or 3 or 4))
-        {
             return;
-        }
 
         var frame = _raw;
         if (!frame.IsContinuous())
@@ -348,9 +334,7 @@ public abstract class CameraCapture : ICameraCapture
         lock (_gate)
         {
             if (_state != RunState.Playing || _disposed)
-            {
                 return;
-            }
 
             (_written, _waiting) = (_waiting, _written);
             _waitingReady = true;
@@ -366,9 +350,7 @@ public abstract class CameraCapture : ICameraCapture
     private void ReleaseBuffers()
     {
         if (Interlocked.Exchange(ref _released, 1) != 0)
-        {
             return;
-        }
 
         _raw.Dispose();
         _contiguous.Dispose();

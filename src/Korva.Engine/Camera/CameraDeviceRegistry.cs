@@ -45,19 +45,13 @@ public sealed class CameraDeviceRegistry(ILoggerFactory loggers, WebcamDiscovery
     {
         var value = setting.Trim();
         if (value.Length == 0 || int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-        {
             return value;
-        }
 
         if (string.Equals(value, VirtualAlias, StringComparison.OrdinalIgnoreCase) && FirstVirtual is { } virtualCamera)
-        {
             return virtualCamera.Info.Name;
-        }
 
         if (Devices.Any(device => device.Info.Name == value))
-        {
             return value;
-        }
 
         if (File.Exists(value) || Directory.Exists(value))
         {

@@ -11,9 +11,7 @@ public static class ImageRows
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rowBytes);
         var rows = source.Length / rowBytes;
         if (source.Length != rows * rowBytes || destination.Length < source.Length)
-        {
             throw new ArgumentException($"{source.Length} bytes are not whole rows of {rowBytes} bytes that fit into {destination.Length}.");
-        }
 
         for (var row = 0; row < rows; row++)
         {
@@ -28,9 +26,7 @@ public static class ImageRows
     public static void ToRgbaFlipped(ReadOnlySpan<byte> source, int channels, int width, int height, Span<byte> destination)
     {
         if (channels is not (1 or 3 or 4) || source.Length < width * height * channels || destination.Length < width * height * 4)
-        {
             throw new ArgumentException($"Cannot convert {channels}-channel pixels of {width}x{height} into {destination.Length} bytes.");
-        }
 
         for (var row = 0; row < height; row++)
         {

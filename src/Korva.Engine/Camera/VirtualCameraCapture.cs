@@ -40,9 +40,7 @@ internal sealed class VirtualCameraCapture(VirtualCameraDevice device, CameraReq
         }
 
         if (frame.Empty())
-        {
             return FrameOutcome.Skipped;
-        }
 
         if (frame.Cols != Request.Width || frame.Rows != Request.Height)
         {

@@ -18,15 +18,11 @@ internal sealed class WebcamCapture(CameraDeviceInfo device, WebcamNode node, Ca
     protected override string? OpenSource()
     {
         if (!File.Exists(node.DevicePath))
-        {
             return $"{node.DevicePath} is not present";
-        }
 
         _video = new VideoCapture(node.Number, VideoCaptureAPIs.V4L2);
         if (!_video.IsOpened())
-        {
             return $"{node.DevicePath} cannot be opened";
-        }
 
         _video.Set(VideoCaptureProperties.FrameWidth, Request.Width);
         _video.Set(VideoCaptureProperties.FrameHeight, Request.Height);

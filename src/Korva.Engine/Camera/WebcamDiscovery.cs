@@ -11,24 +11,18 @@ public sealed class WebcamDiscovery(string sysClassRoot = WebcamDiscovery.Defaul
     public IReadOnlyList<WebcamNode> Find()
     {
         if (!Directory.Exists(sysClassRoot))
-        {
             return [];
-        }
 
         var nodes = new List<WebcamNode>();
         foreach (var entry in Directory.EnumerateDirectories(sysClassRoot, "video*"))
         {
             var nodeName = Path.GetFileName(entry);
             if (!int.TryParse(nodeName.AsSpan("video".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
-            {
                 continue;
-            }
 
             var index = ReadLine(Path.Combine(entry, "index"));
             if (index is not null && index != "0")
-            {
                 continue;
-            }
 
             var name = ReadLine(Path.Combine(entry, "name"));
             nodes.Add(new WebcamNode(number, Path.Combine(devRoot, nodeName), string.IsNullOrEmpty(name) ? nodeName : name));

@@ -76,7 +76,13 @@ public sealed class VlcVideoPlatform : IVideoPlatform, IDisposable
                 return _libVlc;
             UseSystemLibrary();
             Core.Initialize();
-            var options = new List<string> { "--quiet", "--no-xlib", "--no-video-title-show", "--no-osd", "--no-spu", "--no-stats", "--no-sub-autodetect-file" };
+            var options = new List<string>
+            {
+                "--quiet", "--no-xlib", "--no-video-title-show", "--no-osd", "--no-spu", "--no-stats", "--no-sub-autodetect-file",
+                // A small read-ahead window: a jump past it (to an index at the end of the file) is a range
+                // request, not a read through the whole file before the first picture.
+                "--prefetch-buffer-size=256", "--prefetch-read-size=65536",
+            };
             HasSound = AudioDevices.AnyOutput();
             if (HasSound == false)
             {

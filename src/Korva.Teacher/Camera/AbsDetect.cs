@@ -25,9 +25,7 @@ public abstract class AbsDetect : CameraFrameSource
     public override void OnInited()
     {
         if (camRenderer is null || capture is null || App is not { } app)
-        {
             return;
-        }
 
         camRenderer.Node.SetActive(true);
         camRenderer.Rotation = 0;

@@ -20,9 +20,7 @@ public abstract class AbsDetectUI : CameraFrameSource
     public override void OnInited()
     {
         if (camRenderer is null || capture is null)
-        {
             return;
-        }
 
         camRenderer.Node.LocalRotation = -capture.VideoRotationAngle;
         camRenderer.Node.SizeDelta = ViewSize;

@@ -76,9 +76,7 @@ public abstract class CameraFrameSource : View, IDetect
     public virtual void Initialize()
     {
         if (isInitWaiting)
-        {
             return;
-        }
 
         if (!requestedIsFrontFacing)
         {
@@ -166,9 +164,7 @@ public abstract class CameraFrameSource : View, IDetect
     public void Flip()
     {
         if (rgbaMat is null || capture is null)
-        {
             return;
-        }
 
         var mode = FlipCode.For(captureDevice?.IsFrontFacing ?? false, capture.VideoRotationAngle, videoRotationAngle, flipVertical, flipHorizontal);
         if (mode is { } flip)
@@ -205,9 +201,7 @@ public abstract class CameraFrameSource : View, IDetect
     protected void DeliverFrame()
     {
         if (!hasInitDone || capture is not { IsPlaying: true } || !capture.DidUpdateThisFrame)
-        {
             return;
-        }
 
         if (capture.Width != rgbaMat!.Cols || capture.Height != rgbaMat.Rows)
         {
@@ -245,9 +239,7 @@ public abstract class CameraFrameSource : View, IDetect
             {
                 await Frame.Next();
                 if (opening != _opening)
-                {
                     return;
-                }
 
                 waited += App?.Time.DeltaTime ?? 0;
             }
@@ -283,9 +275,7 @@ public abstract class CameraFrameSource : View, IDetect
 
             await Frame.Next();
             if (opening != _opening)
-            {
                 return;
-            }
         }
 
         Logger.LogInformation(

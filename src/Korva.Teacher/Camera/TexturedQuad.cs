@@ -34,9 +34,7 @@ public sealed class TexturedQuad : Component
     protected override void LateUpdate()
     {
         if (ViewCamera is not { PixelsPerUnit: > 0 } camera || App is not { } app)
-        {
             return;
-        }
 
         var unitsToCanvas = camera.PixelsPerUnit / app.Screen.Scale;
         Node.SizeDelta = new Vector2(Scale.X, Scale.Y) * unitsToCanvas;

@@ -30,9 +30,7 @@ internal sealed class CameraViewer : AbsDetectUI
     {
         base.OnInited();
         if (camRenderer is null || App is not { } app)
-        {
             return;
-        }
 
         // The raw image has its fixed size; the viewer scales it to the window.
         var canvas = app.Screen.CanvasSize;

@@ -21,9 +21,7 @@ internal sealed class CaptureDriver
         {
             Interlocked.Increment(ref _frame);
             if (capture.DidUpdateThisFrame)
-            {
                 return true;
-            }
 
             Thread.Sleep(2);
         }

@@ -19,7 +19,8 @@ public sealed class FileCameraTests : IDisposable
         WriteImage("a.png", 100, 100, new Scalar(0, 0, 255));
         File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not a photo");
 
-        using var capture = Open(_folder, 80, 40);
+        // A slow rate, so a busy test thread still sees every photo the capture thread plays.
+        using var capture = Open(_folder, 80, 40, fps: 5);
         var centres = new List<byte[]>();
         for (var i = 0; i < 3; i++)
         {

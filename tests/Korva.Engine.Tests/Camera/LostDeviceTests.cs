@@ -55,9 +55,7 @@ public sealed class LostDeviceTests
         protected override FrameOutcome ReadFrame(Mat frame, double time)
         {
             if (_left-- <= 0)
-            {
                 return throws ? throw new InvalidOperationException("driver fault") : FrameOutcome.DeviceLost;
-            }
 
             frame.Create(8, 8, MatType.CV_8UC3);
             frame.SetTo(new Scalar(0, 0, 255));

@@ -53,9 +53,7 @@ internal sealed class FakeCapture(CameraDeviceInfo device, CameraRequest request
     public void Deliver(int width, int height, byte[] rgbaBottomRowFirst)
     {
         if (!IsPlaying)
-        {
             return;
-        }
 
         _pending = rgbaBottomRowFirst;
         _pendingSize = (width, height);

@@ -91,4 +91,38 @@ public sealed class BadVideoInputTests(DemoServiceFixture demo) : IClassFixture<
         Assert.Contains("no picture", host.PlayerErrors[0]);
         Assert.False(host.Player.IsOpen);
     }
+
+    [Fact]
+    public void The_first_picture_comes_while_most_of_the_clip_is_still_unsent()
+    {
+        var release = new TaskCompletionSource();
+        // The last quarter (the index) is served whole; any read before it gets no further than the first third, then waits.
+        _server.On("held", async ctx =>
+        {
+            ctx.Response.Headers.AcceptRanges = "bytes";
+            ctx.Response.ContentType = "video/x-msvideo";
+            var range = ctx.Request.Headers.Range.ToString();
+            var from = range.StartsWith("bytes=", StringComparison.Ordinal)
+                ? int.Parse(range[6..].Split('-')[0], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            if (from > 0)
+            {
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{_clip.Length - 1}/{_clip.Length}";
+            }
+            ctx.Response.ContentLength = _clip.Length - from;
+            var until = from >= _clip.Length * 3 / 4 ? _clip.Length : Math.Max(from, _clip.Length / 3);
+            await ctx.Response.Body.WriteAsync(_clip.AsMemory(from, until - from));
+            await ctx.Response.Body.FlushAsync();
+            if (until < _clip.Length)
+                await Task.WhenAny(release.Task, Task.Delay(TimeSpan.FromSeconds(20), ctx.RequestAborted));
+        });
+        using var host = new PlayerHost();
+        host.Player.OpenMedia(_server.BaseUrl + "held", autoPlay: true);
+        Assert.True(host.RunUntil(() => host.Player.HasFirstFrame, 15), string.Join("; ", host.PlayerErrors));
+        // The index at the end came by a range request; the middle of the file was never sent.
+        Assert.Contains(_server.Requests, r => r.Path == "held" && r.Headers.TryGetValue("Range", out var range)
+            && int.Parse(range[6..].Split('-')[0], System.Globalization.CultureInfo.InvariantCulture) >= _clip.Length * 3 / 4);
+        release.SetResult();
+        host.Player.Close();
+    }
 }
