@@ -46,7 +46,7 @@ public static class AppCommand
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => { signal.Cancel = true; app.Quit(); });
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => { signal.Cancel = true; app.Quit(); });
             TeacherApp.Start(app, options);
-            DemoCameraDirector.Install(app, Korva.Engine.Camera.CameraPlatform.Current);
+            DemoCameraDirector.Install(app, Korva.Engine.Camera.CameraPlatform.Current, options.DemoTest);
             app.Run();
             return 0;
         }

@@ -11,8 +11,8 @@ using Korva.Teacher.Screens.OpticReader;
 namespace Korva.Teacher.Host;
 
 /// <summary>
-/// Moves the demo's printed pages under the virtual camera as a teacher would: the test's QR page while
-/// the code reader is open, the first student's sheet when the reader screen opens, and the next
+/// Moves the demo's printed pages under the virtual camera as a teacher would: the test's QR page (for a
+/// marked-form test, a filled form) while the code reader is open, the first student's sheet when the reader screen opens, and the next
 /// student's sheet once a sheet is saved. N puts the next page under the camera by hand.
 /// </summary>
 public sealed class DemoCameraDirector(PhotographedPagesScene scene) : Component, IObserver
@@ -27,11 +27,11 @@ public sealed class DemoCameraDirector(PhotographedPagesScene scene) : Component
     /// When the camera in use is the virtual one, films the demo road's pages with it and directs them;
     /// any other camera is left as it is.
     /// </summary>
-    public static void Install(EngineApp app, CameraPlatform platform)
+    public static void Install(EngineApp app, CameraPlatform platform, int testId = DemoReadingRoads.FmtTest)
     {
         if (platform.Devices.FirstVirtual is not { } device || platform.PreferredDeviceName != device.Info.Name)
             return;
-        var scene = new PhotographedPagesScene(DemoRoadPages.Build());
+        var scene = new PhotographedPagesScene(DemoReadingRoads.Pages(testId));
         device.Scene = scene;
         app.Root.AddComponent(new DemoCameraDirector(scene));
     }

@@ -8,10 +8,11 @@ public sealed record HostOptions
     public const string Usage =
         "usage: korva-teacher [--width PIXELS] [--height PIXELS] [--screenshot FILE.png]\n" +
         "                     [--exit-after SECONDS | --exit-after-frames N] [--dump-tree FILE]\n" +
-        "                     [--camera NAME|INDEX|PATH] [--server URL] [--login USER:PASS]\n" +
+        "                     [--camera NAME|INDEX|PATH] [--server URL] [--login USER:PASS] [--demo-test ID]\n" +
         "  --camera       the camera to use: a device name or index, \"virtual\", or a folder of photos or a video file\n" +
         "  --server       the education service to use (http or https base URL); without it the demo service runs in the app\n" +
         "  --login        sign in with USER:PASS through the sign-in form as soon as it shows\n" +
+        "  --demo-test    the demo test whose pages the virtual camera films: 4101 (FMT, default), 4201 (classic), 4301 (marked form)\n" +
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
         "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits\n" +
         "  --help, -h     print this and exit\n" +
@@ -26,6 +27,7 @@ public sealed record HostOptions
     public string? Camera { get; init; }
     public string? Server { get; init; }
     public HostLogin? Login { get; init; }
+    public int DemoTest { get; init; } = DemoReadingRoads.FmtTest;
 
     /// <summary>Asked for the usage: print it and start nothing.</summary>
     public bool Help { get; init; }
@@ -49,6 +51,7 @@ public sealed record HostOptions
                 "--camera" => options with { Camera = Value() },
                 "--server" => options with { Server = ServerUrl(name, Value()) },
                 "--login" => options with { Login = HostLogin.Parse(Value()) },
+                "--demo-test" => options with { DemoTest = ParseDemoTest(name, Value()) },
                 "--help" or "-h" => options with { Help = true },
                 _ => throw new ArgumentException($"Unknown option: {name}"),
             };
@@ -57,6 +60,11 @@ public sealed record HostOptions
             throw new ArgumentException("Give either --exit-after or --exit-after-frames, not both.");
         return options;
     }
+
+    private static int ParseDemoTest(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && DemoReadingRoads.Tests.Contains(id)
+            ? id
+            : throw new ArgumentException($"Option {name} needs one of {string.Join(", ", DemoReadingRoads.Tests)}, not \"{text}\".");
 
     private static int Int(string name, string text, int min, int max) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max

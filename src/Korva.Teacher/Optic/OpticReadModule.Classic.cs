@@ -54,12 +54,12 @@ public partial class OpticReadModule
     {
         if (refusal == OMRUtilsOriginal.Doubt)
         {
-            AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(refusal));
+            Host.ShowTopNotification(Host.GetText(refusal));
             Reset();
             PlayCapture();
             return;
         }
-        ShowNotify(LanguageManager.GetText(refusal));
+        ShowNotify(Host.GetText(refusal));
     }
 
     private static void LookUpByIdOnService(int examId, Action<ExamData> answer)

@@ -8,7 +8,7 @@ using Korva.Teacher.Startup;
 namespace Korva.Teacher.Optic;
 
 /// <summary>The student picker and the saves of a read sheet.</summary>
-public partial class OpticReadModule
+public partial class OpticReadModule : IOpticSheetReader
 {
     public const string NextSheetMessage = "Sonraki Optik formu hazırlayıp okutabilirsiniz.";
     public const string NextSheetButton = "Tamam";
@@ -64,21 +64,24 @@ public partial class OpticReadModule
         OnSaved(outcome, answer);
     }
 
-    private void OnSaved(SaveOutcome outcome, ServiceResponse answer)
+    private void OnSaved(SaveOutcome outcome, ServiceResponse answer) => ReportSave(Host, outcome, answer);
+
+    /// <summary>What the reader screen is told of a save, whichever family's sheet was saved.</summary>
+    internal static void ReportSave(IReaderHost host, SaveOutcome outcome, ServiceResponse answer)
     {
         switch (outcome)
         {
             case SaveOutcome.Refused:
-                Host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
+                host.Dispatch(OpticReadEvent.SaveFail, answer.statusMessage);
                 return;
             case SaveOutcome.Waiting:
                 // Kept on disk: the teacher reads the next sheet meanwhile.
-                Host.Dispatch(OpticReadEvent.SaveQueued);
-                Host.ShowPopup(Host.GetText("OpticReader_SaveQueued"), NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
+                host.Dispatch(OpticReadEvent.SaveQueued);
+                host.ShowPopup(host.GetText("OpticReader_SaveQueued"), NextSheetButton, () => host.Dispatch(OpticReadEvent.ReTry));
                 return;
             default:
-                Host.Dispatch(OpticReadEvent.SaveSuccess);
-                Host.ShowPopup(NextSheetMessage, NextSheetButton, () => Host.Dispatch(OpticReadEvent.ReTry));
+                host.Dispatch(OpticReadEvent.SaveSuccess);
+                host.ShowPopup(NextSheetMessage, NextSheetButton, () => host.Dispatch(OpticReadEvent.ReTry));
                 return;
         }
     }

@@ -19,7 +19,7 @@ public static class VarselPageRenderer
     // each marker's edge moved out by 10 pixels less half the marker's size, so the markers sit that far inside
     // the read area.
     private const double CutWidth = 640;
-    private const double MarkerPx = 10;
+    private const double MarkerPx = 14;
     private const double MarkerInsetPx = 10 - MarkerPx / 2;
 
     /// <summary>

@@ -39,7 +39,7 @@ public static class ClassicReadUtils
         if (form is null)
         {
             reader.StopCapture();
-            reader.ShowNotify(LanguageManager.GetText(NotDefinedOpticForm));
+            reader.ShowNotify(reader.Host.GetText(NotDefinedOpticForm));
         }
         return form;
     }
@@ -93,7 +93,7 @@ public static class ClassicReadUtils
         {
             if (!e.status)
             {
-                AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(NotFoundExam));
+                reader.Host.ShowTopNotification(reader.Host.GetText(NotFoundExam));
                 return;
             }
             reader.CurrentExam = e;
@@ -146,7 +146,7 @@ public static class ClassicReadUtils
             FMTReadUtils.UpdateFMTFormView(reader, quad, sheet.Cols, sheet.Rows);
             OpticReadModule.SetTexture(quad, preview);
         }
-        DispatchManager.Instance?.Dispatch(OpticReadEvent.ShowForm, preview);
+        reader.Host.Dispatch(OpticReadEvent.ShowForm, preview);
     }
 
     /// <summary>
@@ -299,7 +299,7 @@ public static class ClassicReadUtils
         {
             reader.ClassicHint = key;
             if (key is not null)
-                AppServices.Instance?.ShowTopNotification(LanguageManager.GetText(key));
+                reader.Host.ShowTopNotification(reader.Host.GetText(key));
         }
         return false;
     }

@@ -33,6 +33,7 @@ public sealed class CodeReadMenu : MenuBase
         _qrResult = null;
         _arg = e as CodeReadParam;
         codeReader.OnReadComplete = OnReadComplete;
+        codeReader.OnReadVarselComplete = OnReadVarselComplete;
         DispatchManager.Instance?.AddListener(this, WebServiceManager.GET_HOMEWORK_QR_DETAIL, GetHomeworkQrDetailResult);
     }
 
@@ -67,6 +68,16 @@ public sealed class CodeReadMenu : MenuBase
         MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
         MenuManager.OpenMenu(AppMenu.SelectQRActionPopup, MenuMode.Additive,
             new AssignHomeworkMenuArg { qr = _baseQr.QrCode, opticSystem = Optic.OpticSystem.Fmt_Classic });
+    }
+
+    /// <summary>A marked form's test is known: what to do with it is asked as for a scanned test code.</summary>
+    public void OnReadVarselComplete(int examId)
+    {
+        if (codeReader.selectedExamData is not { } exam)
+            return;
+        MenuManager.CloseMenu(AppMenu.CodeReadMenu, null);
+        MenuManager.OpenMenu(AppMenu.SelectQRActionPopup, MenuMode.Additive,
+            new AssignHomeworkMenuArg { qr = exam.QrKodu, opticSystem = Optic.OpticSystem.Varsel });
     }
 
     /// <summary>What was read and why it names no test, as the teacher is told.</summary>

@@ -36,7 +36,7 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>The hint shown while no sheet has been refused yet.</summary>
     public const string HintKey = "OpticReader_Hint";
 
-    private OpticReadModule? _opticReader;
+    private IOpticSheetReader? _opticReader;
     private OpticReadParam? _args;
 
     public OpticReadParam? Args => _args;
@@ -56,10 +56,12 @@ public sealed class OpticFormReaderMenu : MenuBase
             MenuManager.CloseMenu(AppMenu.OpticFormReaderMenu, null);
             return;
         }
-        _opticReader = readers.OpticReader;
+        // Both readers get the class; only the family's reader runs.
+        readers.OpticReader.Students = args.students;
+        readers.VarselReader.Students = args.students;
+        _opticReader = readers.ReaderFor(args.opticSystem);
         _opticReader.Node.SetParent(cameraArea);
         _args = args;
-        _opticReader.Students = args.students;
 
         var dispatcher = DispatchManager.Instance!;
         dispatcher.AddListener(this, OpticReadEvent.ShowSaveBtn, ShowSaveBtn);
@@ -103,9 +105,6 @@ public sealed class OpticFormReaderMenu : MenuBase
         saveBtn.SetActive(false);
         studentBtn.Node.SetActive(false);
         if (_args is null || _opticReader is null)
-            return;
-        // Only the Classic and FMT reader is part of this build; a Varsel reading has nothing to start.
-        if (_args.opticSystem != OpticSystem.Fmt_Classic)
             return;
         _opticReader.Node.SetActive(true);
         _opticReader.InitData(_args.qr);

@@ -47,16 +47,16 @@ public static class OpticFormReaderMenuTemplate
         hint.WordWrap = true;
         menu.hintTxt = hint;
 
-        // How many saves wait for the service; shown only while some do.
-        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
-        UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
-        menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        waiting.SetActive(false);
-
         var form = UiKit.Fill(middle, "FormImage", 24);
         menu.formImage = form.AddComponent<RawImage>();
         menu.formImage.PreserveAspect = true;
         form.SetActive(false);
+
+        // How many saves wait for the service, over the camera image or the sheet; shown only while some do.
+        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
+        UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
+        menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        waiting.SetActive(false);
 
         var foot = UiKit.BottomRow(root, "Foot", FootHeight, 0);
         UiKit.Panel(foot, UiTheme.Surface);

@@ -3,6 +3,7 @@ using Korva.Engine.Nodes;
 using Korva.Framework.Contexts;
 using Korva.Teacher.Camera;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Varsel;
 
 namespace Korva.Teacher.Screens.OpticReader;
 
@@ -14,19 +15,26 @@ namespace Korva.Teacher.Screens.OpticReader;
 public sealed class OpticReaders : Singleton<OpticReaders>
 {
     private OpticReadModule? _opticReader;
+    private VarselReadModule? _varselReader;
 
     /// <summary>The Classic and FMT reader; its object is inactive until a screen starts a reading.</summary>
-    public OpticReadModule OpticReader => _opticReader is { IsDestroyed: false } reader ? reader : _opticReader = BuildReader();
+    public OpticReadModule OpticReader => _opticReader is { IsDestroyed: false } reader ? reader : _opticReader = BuildReader<OpticReadModule>();
 
-    private OpticReadModule BuildReader()
+    /// <summary>The marked-form reader; its object is inactive until a screen starts a reading.</summary>
+    public VarselReadModule VarselReader => _varselReader is { IsDestroyed: false } reader ? reader : _varselReader = BuildReader<VarselReadModule>();
+
+    /// <summary>The reader of a family.</summary>
+    public IOpticSheetReader ReaderFor(OpticSystem system) => system == OpticSystem.Varsel ? VarselReader : OpticReader;
+
+    private T BuildReader<T>() where T : AbsDetect, new()
     {
-        var view = new Node(nameof(OpticReadModule)).Stretch();
+        var view = new Node(typeof(T).Name).Stretch();
         var cam = view.AddComponent<OrthographicCamera>();
         var quadNode = view.AddChild("CamRenderer").Place(new Vector2(0.5f, 0.5f), Vector2.Zero);
         var quad = quadNode.AddComponent<TexturedQuad>();
         quad.ViewCamera = cam;
         quadNode.SetActive(false);
-        var reader = view.AddComponent<OpticReadModule>();
+        var reader = view.AddComponent<T>();
         reader.cam = cam;
         reader.camRenderer = quad;
         view.SetActive(false);
