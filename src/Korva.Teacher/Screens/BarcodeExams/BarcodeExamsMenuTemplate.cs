@@ -26,8 +26,8 @@ public static class BarcodeExamsMenuTemplate
             LanguageManager.GetText("BarcodeExamsMenu_Title"), LanguageManager.GetText("CloseBtn"), "TestsScroll");
         menu.filterBookDD = UiKit.DropDown(filters.AddChild("BookDD"), LanguageManager.GetText("BarcodeExamsMenu_BookCaption"));
         menu.listItemTemplate = new Template(RowPath, BuildRow);
-        menu.emptyTxt = UiKit.Label(UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide), "", 40, UiTheme.TextMuted,
-            TextAnchor.MiddleCenter);
+        var empty = UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide);
+        menu.emptyTxt = UiKit.Label(empty, "", 40, UiTheme.TextMuted, TextAnchor.MiddleCenter);
         menu.emptyTxt.Node.SetActive(false);
         return root;
     }
@@ -40,10 +40,9 @@ public static class BarcodeExamsMenuTemplate
         var item = node.AddComponent<BarcodeExamListItem>();
         item.itemBtn = UiKit.TapArea(node);
 
-        item.nameTxt = UiKit.Label(UiKit.RowLine(node, "TestName", 26, 64, 40, 110), "", 42, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
-        item.nameTxt.WordWrap = false;
+        item.nameTxt = UiKit.LineLabel(UiKit.RowLine(node, "TestName", 26, 64, 40, 110), "", 42, UiTheme.TextDark, FontStyle.Bold);
         item.nameTxt.BestFit = true;
-        item.lessonTxt = UiKit.Label(UiKit.RowLine(node, "Lesson", 96, 48, 40, 110), "", 34, UiTheme.TextMuted);
+        item.lessonTxt = UiKit.LineLabel(UiKit.RowLine(node, "Lesson", 96, 48, 40, 110), "", 34, UiTheme.TextMuted);
         var arrow = node.AddChild("Arrow").Place(new Vector2(1, 0.5f), new Vector2(56, 80), new Vector2(-32, 0), new Vector2(1, 0.5f));
         UiKit.Label(arrow, ">", 46, UiTheme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
         return node;

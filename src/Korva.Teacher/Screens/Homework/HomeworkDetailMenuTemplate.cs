@@ -34,12 +34,13 @@ public static class HomeworkDetailMenuTemplate
 
         menu.summaryTxt = UiKit.Label(UiKit.TopRow(root, "Summary", 64, HeaderHeight + 24, Side), "", 38, UiTheme.TextMuted);
         var links = UiKit.CellRow(root, "Links", LinksHeight, HeaderHeight + 104, Side, 24);
-        (menu.homeworkPdfBtn, _) = UiKit.FilledButton(links.AddChild("HomeworkPdfBtn"), LanguageManager.GetText("HomeworkDetailMenu_PdfBtn"),
-            UiTheme.Primary, Color.White, 40);
+        (menu.homeworkPdfBtn, _) = UiKit.FilledButton(links.AddChild("HomeworkPdfBtn"),
+            LanguageManager.GetText("HomeworkDetailMenu_PdfBtn"), UiTheme.Primary, Color.White, 40);
         (menu.studentReportPdfBtn, _) = UiKit.FilledButton(links.AddChild("StudentReportPdfBtn"),
             LanguageManager.GetText("HomeworkDetailMenu_StudentReportBtn"), UiTheme.Surface, UiTheme.Primary, 40);
 
-        (menu.listScroll, menu._listItemContainer) = UiKit.ScrollArea(root, "ReportScroll", HeaderHeight + 104 + LinksHeight + 32, 24, Side, 16);
+        const float listTop = HeaderHeight + 104 + LinksHeight + 32;
+        (menu.listScroll, menu._listItemContainer) = UiKit.ScrollArea(root, "ReportScroll", listTop, 24, Side, 16);
         menu._listItemTemplate = new Template(RowPath, BuildRow);
         return root;
     }
@@ -55,9 +56,7 @@ public static class HomeworkDetailMenuTemplate
         UiKit.Panel(badge, UiTheme.Primary.WithAlpha(0.12f), 24);
         item.studentNoTxt = UiKit.Label(UiKit.Fill(badge, "Label", 4), "", 36, UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        item.studentNameTxt = UiKit.Label(UiKit.RowLine(node, "StudentName", 24, 60, 190, 28), "", 42, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
-        item.studentNameTxt.WordWrap = false;
-        item.studentNameTxt.Ellipsis = true;
+        item.studentNameTxt = UiKit.LineLabel(UiKit.RowLine(node, "StudentName", 24, 60, 190, 28), "", 42, UiTheme.TextDark, FontStyle.Bold);
         item.descriptionTxt = UiKit.Label(UiKit.RowLine(node, "Description", 88, 56, 190, 28), "", 34, UiTheme.TextDark);
         item.descriptionTxt.WordWrap = false;
         item.descriptionTxt.BestFit = true;

@@ -33,8 +33,8 @@ public static class HomeworksMenuTemplate
         menu.classDD = UiKit.DropDown(filters.AddChild("ClassDD"), LanguageManager.GetText("Class"));
         menu.typeDD = UiKit.DropDown(filters.AddChild("TypeDD"), LanguageManager.GetText("HomeworksMenu_TypeCaption"));
         menu.listItemTemplate = new Template(RowPath, BuildRow);
-        menu.emptyTxt = UiKit.Label(UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide), "", 40, UiTheme.TextMuted,
-            TextAnchor.MiddleCenter);
+        var empty = UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide);
+        menu.emptyTxt = UiKit.Label(empty, "", 40, UiTheme.TextMuted, TextAnchor.MiddleCenter);
         menu.emptyTxt.Node.SetActive(false);
         return root;
     }
@@ -47,23 +47,23 @@ public static class HomeworksMenuTemplate
         var item = node.AddComponent<HomeworkListItem>();
         item.itemBtn = UiKit.TapArea(node);
 
-        var edge = node.AddChild("Status").Place(new Vector2(0, 0.5f), new Vector2(14, RowHeight - 64), new Vector2(24, 0), new Vector2(0, 0.5f));
+        var edge = node.AddChild("Status").Place(new Vector2(0, 0.5f), new Vector2(14, RowHeight - 64), new Vector2(24, 0),
+            new Vector2(0, 0.5f));
         item.homeworkStatus = UiKit.Panel(edge, UiTheme.TextMuted, 7);
         item.statusColors.colors = [UiTheme.TextMuted, UiTheme.Success];
 
-        item.homeworkNameTxt = UiKit.Label(UiKit.RowLine(node, "HomeworkName", 28, 60, TextLeft, StatusWidth), "", 44, UiTheme.TextDark, TextAnchor.MiddleLeft, FontStyle.Bold);
-        item.homeworkNameTxt.WordWrap = false;
-        item.homeworkNameTxt.Ellipsis = true;
-        item.lessonClassNameTxt = UiKit.Label(UiKit.RowLine(node, "LessonClassName", 92, 48, TextLeft, StatusWidth), "", 36, UiTheme.Primary);
-        item.lessonClassNameTxt.WordWrap = false;
-        item.lessonClassNameTxt.Ellipsis = true;
-        item.dateTimeTxt = UiKit.Label(UiKit.RowLine(node, "DateTime", 148, 110, TextLeft, StatusWidth), "", 34, UiTheme.TextMuted, TextAnchor.UpperLeft);
+        Node Line(string name, float top, float height) => UiKit.RowLine(node, name, top, height, TextLeft, StatusWidth);
+        item.homeworkNameTxt = UiKit.LineLabel(Line("HomeworkName", 28, 60), "", 44, UiTheme.TextDark, FontStyle.Bold);
+        item.lessonClassNameTxt = UiKit.LineLabel(Line("LessonClassName", 92, 48), "", 36, UiTheme.Primary);
+        item.dateTimeTxt = UiKit.Label(Line("DateTime", 148, 110), "", 34, UiTheme.TextMuted, TextAnchor.UpperLeft);
 
-        var count = node.AddChild("Count").Place(new Vector2(1, 1), new Vector2(StatusWidth - 40, 80), new Vector2(-32, -40), new Vector2(1, 1));
-        item.countTxt = UiKit.Label(count, "", 56, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var finished = node.AddChild("Finished").Place(new Vector2(1, 1), new Vector2(StatusWidth - 40, 44), new Vector2(-32, -120), new Vector2(1, 1));
-        UiKit.Label(finished, LanguageManager.GetText("HomeworkListItem_Finished"), 30, UiTheme.TextMuted, TextAnchor.MiddleCenter);
-        var state = node.AddChild("State").Place(new Vector2(1, 0), new Vector2(StatusWidth - 40, 56), new Vector2(-32, 36), new Vector2(1, 0));
+        // The right column: finished over total, and the state word at the bottom.
+        Node Cell(string name, float height, float y, float anchorY) => node.AddChild(name).Place(new Vector2(1, anchorY),
+            new Vector2(StatusWidth - 40, height), new Vector2(-32, y), new Vector2(1, anchorY));
+        item.countTxt = UiKit.Label(Cell("Count", 80, -40, 1), "", 56, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiKit.Label(Cell("Finished", 44, -120, 1), LanguageManager.GetText("HomeworkListItem_Finished"), 30, UiTheme.TextMuted,
+            TextAnchor.MiddleCenter);
+        var state = Cell("State", 56, 36, 0);
         UiKit.Panel(state, UiTheme.Background, 28);
         item.statusTxt = UiKit.Label(UiKit.Fill(state, "Label", 4), "", 30, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         item.statusTxt.WordWrap = false;
