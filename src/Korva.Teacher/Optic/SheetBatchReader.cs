@@ -3,6 +3,7 @@ using Korva.Engine.Nodes;
 using Korva.Forms.Classic;
 using Korva.Forms.Qr;
 using Korva.Teacher.Optic.Classic;
+using Korva.Teacher.Optic.Varsel;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
@@ -30,6 +31,8 @@ public sealed class SheetBatchReader : IDisposable
     private readonly FmtFrameReader _frames = new();
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
+    private readonly VarselSheetReader _varsel = new();
+    private readonly BubbleJudge _judge = new();
     private readonly Mat _grey = new();
     private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
@@ -55,7 +58,9 @@ public sealed class SheetBatchReader : IDisposable
             Cv2.CvtColor(_frame, _grey, ColorConversionCodes.RGBA2GRAY);
             code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
         }
-        if (code.QrZXingResult is null || !code.IsValidQr)
+        if (code.QrZXingResult is null)
+            return ReadVarsel(name, clock);
+        if (!code.IsValidQr)
             return Failed(name, null, "no code", clock);
         lock (TemplateLock)
             _reader.Prepare(code.QrCode);
@@ -102,6 +107,17 @@ public sealed class SheetBatchReader : IDisposable
             correct: correct, wrong: answers.Length - correct - empty, empty: empty);
     }
 
+    // Without a QR code the image may be a marked form: its exam id names the test, with no key its answers are the marks.
+    private SheetReadResult ReadVarsel(string name, Stopwatch clock)
+    {
+        using var read = _varsel.Read(_frame, _judge);
+        if (read is null || read.ExamId <= VarselSheetReader.ExamIdBase)
+            return Failed(name, null, _varsel.LastFailure == "sheet" ? "no code" : "marked form not read: " + (read is null ? _varsel.LastFailure : "no exam id"), clock);
+        var answers = VarselReadModule.AnswersString(read.Answers, new string('O', read.Answers.Count));
+        clock.Stop();
+        return new SheetReadResult(name, null, read.StudentNo, "", answers, clock.Elapsed.TotalMilliseconds, examId: read.ExamId);
+    }
+
     // A classic sheet: its layout by optic type, graded with the code's key or a neutral one of the type's length.
     private SheetReadResult ReadClassic(string name, BaseQr code, Stopwatch clock)
     {
@@ -138,6 +154,7 @@ public sealed class SheetBatchReader : IDisposable
         _reader.ReleaseBuffers();
         _frames.Dispose();
         _frame.Dispose();
+        _judge.Dispose();
         _grey.Dispose();
         _rescue.Dispose();
     }

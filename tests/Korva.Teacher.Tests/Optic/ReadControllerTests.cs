@@ -87,6 +87,25 @@ public sealed class ReadControllerTests
         Assert.Equal(QrState.FMT, host.Reader.State);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(30, 20)]
+    [InlineData(90, 180)]
+    public void Dark_desk_a_sheet_on_a_desk_darker_than_its_paper_reads_turned(double desk, double turn)
+    {
+        using var host = new SheetHost();
+        var settings = Korva.Sheets.Photo.PhotoSettings.Default with
+        {
+            MinDeskTone = desk, MaxDeskTone = desk + 10, MaxRotationDegrees = turn,
+        };
+        using var frame = SheetHost.Photograph(Layout105, Code, Fill, settings);
+        host.Start(Code);
+        Assert.True(host.Read(frame, times: 1));
+        var expected = FmtPageRenderer.Expected(Layout105, Fill);
+        Assert.Equal(expected.Answers, host.Reader.CurrentExam!.studentAnswer);
+        Assert.Equal(expected.StudentNumber, host.Reader.StudentNo);
+    }
+
     [Fact]
     public void Noise_frames_read_nothing_and_the_next_frame_still_reads()
     {

@@ -71,13 +71,22 @@ public static class ClassicPageRenderer
         var pencil = new PencilMarker(new Random(fill.Seed));
         for (var k = 0; k < Math.Min(fill.StudentNumber.Length, layout.StudentNumberColumns.Count); k++)
             if (char.IsAsciiDigit(fill.StudentNumber[k]) && layout.StudentNumberColumns[k].Count == 10)
-                pencil.Fill(page.Image, px(layout.StudentNumberColumns[k][fill.StudentNumber[k] - '0']), radius);
+                pencil.Fill(page.Image, px(layout.StudentNumberColumns[k][fill.StudentNumber[k] - '0']), radius, fill.Habits);
         var answers = fill.CanonicalAnswers;
+        var options = layout.OptionsPerQuestion;
         for (var q = 0; q < Math.Min(answers.Length, layout.QuestionCount); q++)
         {
             var option = answers[q] - 'A';
-            if (!SheetFill.IsEmptyAnswer(answers[q]) && option >= 0 && option < layout.OptionsPerQuestion)
-                pencil.Fill(page.Image, px(layout.Bubbles[q * layout.OptionsPerQuestion + option]), radius);
+            var marked = !SheetFill.IsEmptyAnswer(answers[q]) && option >= 0 && option < options;
+            if (marked)
+                pencil.Fill(page.Image, px(layout.Bubbles[q * options + option]), radius, fill.Habits);
+            // A changed answer or a rubbed-out doodle leaves residue on an option that is not the answer.
+            var chance = marked ? fill.Habits.ChangedAnswerChance : fill.Habits.ErasedEmptyChance;
+            if (chance > 0 && pencil.NextDouble() < chance)
+            {
+                var other = (Math.Max(0, option) + 1 + (int)(pencil.NextDouble() * (options - 1))) % options;
+                pencil.Erased(page.Image, px(layout.Bubbles[q * options + other]), radius, fill.Habits);
+            }
         }
     }
 }

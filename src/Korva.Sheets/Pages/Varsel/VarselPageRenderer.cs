@@ -134,15 +134,20 @@ public static class VarselPageRenderer
             var fillRadius = page.ToPx(0.45 * unit);
             for (var c = 0; c < Math.Min(VarselSheetForm.StudentNumberDigits, fill.StudentNumber.Length); c++)
                 if (char.IsAsciiDigit(fill.StudentNumber[c]))
-                    pencil.Fill(page.Image, Centre(VarselSheetForm.StudentNumberX + c, VarselSheetForm.PanelTop + fill.StudentNumber[c] - '0'), fillRadius);
+                    pencil.Fill(page.Image, Centre(VarselSheetForm.StudentNumberX + c, VarselSheetForm.PanelTop + fill.StudentNumber[c] - '0'), fillRadius, fill.Habits);
             var answers = fill.CanonicalAnswers;
             for (var q = 0; q < Math.Min(answers.Length, form.QuestionCount); q++)
             {
                 var option = answers[q] - 'A';
-                if (SheetFill.IsEmptyAnswer(answers[q]) || option < 0 || option >= form.Options)
-                    continue;
+                var marked = !SheetFill.IsEmptyAnswer(answers[q]) && option >= 0 && option < form.Options;
                 var x = form.ExamPanelColumns[q / VarselSheetForm.QuestionsPerPanel];
-                pencil.Fill(page.Image, Centre(x + option, VarselSheetForm.PanelTop + q % VarselSheetForm.QuestionsPerPanel), fillRadius);
+                var row = VarselSheetForm.PanelTop + q % VarselSheetForm.QuestionsPerPanel;
+                if (marked)
+                    pencil.Fill(page.Image, Centre(x + option, row), fillRadius, fill.Habits);
+                // A changed answer or a rubbed-out doodle leaves residue on an option that is not the answer.
+                var chance = marked ? fill.Habits.ChangedAnswerChance : fill.Habits.ErasedEmptyChance;
+                if (chance > 0 && pencil.NextDouble() < chance)
+                    pencil.Erased(page.Image, Centre(x + (Math.Max(0, option) + 1 + (int)(pencil.NextDouble() * (form.Options - 1))) % form.Options, row), fillRadius, fill.Habits);
             }
         }
         return page;

@@ -1,3 +1,4 @@
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Optic.Classic;
@@ -10,12 +11,13 @@ namespace Korva.Teacher.Optic.Classic;
 /// </summary>
 public sealed class BubbleJudge : IDisposable
 {
-    public const double EmptyBelow = 0.27;
-    public const double MarkedFrom = 0.34;
-    private const double MinFullContrast = 0.18;
-    private const double AssumedFullContrast = 0.55;
-    private const double FullMarkShare = 0.6;
     private const int PaperScale = 8;
+
+    // The reader's own limits, so every family judges a mark alike.
+    private static readonly ReaderSettings Settings = ReaderSettings.Default;
+
+    public static double EmptyBelow => Settings.EmptyBelow;
+    public static double MarkedFrom => Settings.MarkedFrom;
 
     private readonly Mat _small = new();
     private readonly Mat _paper = new();
@@ -37,12 +39,12 @@ public sealed class BubbleJudge : IDisposable
         var empty = all[all.Count / 2];
         var deepest = all[^1] - empty;
         double full;
-        if (deepest < MinFullContrast)
-            full = empty + AssumedFullContrast;
+        if (deepest < Settings.MinFullContrast)
+            full = empty + Settings.AssumedFullContrast;
         else
         {
-            var clear = all.Where(d => d - empty >= FullMarkShare * deepest).ToList();
-            full = Math.Max(clear[clear.Count / 2], empty + MinFullContrast);
+            var clear = all.Where(d => d - empty >= Settings.FullMarkShare * deepest).ToList();
+            full = Math.Max(clear[clear.Count / 2], empty + Settings.MinFullContrast);
         }
         var levels = new double[darkness.Length][];
         for (var q = 0; q < darkness.Length; q++)

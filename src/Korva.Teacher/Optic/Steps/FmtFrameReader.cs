@@ -10,6 +10,9 @@ namespace Korva.Teacher.Optic.Steps;
 /// </summary>
 public sealed class FmtFrameReader : IDisposable
 {
+    /// <summary>The largest side of a cut, in pixels; the reading sizes are 640 high or 480 wide.</summary>
+    public const int MaxCutSide = 2048;
+
     private readonly SheetLocator _locator;
     private readonly SheetCutter _cutter = new();
     private readonly TimingMarkCheck _timing;
@@ -36,7 +39,9 @@ public sealed class FmtFrameReader : IDisposable
     /// </summary>
     public FmtFrameRead Read(Mat rgba, CodeFinders code, FmtDto template, Size formSize)
     {
-        if (template.Rows <= 1 || template.Dimensions.X <= 0 || template.Dimensions.Y <= 0 || formSize.Width < 8 || formSize.Height < 8)
+        // A template from the service may describe any size: a cut far larger than the frame is never made.
+        if (template.Rows <= 1 || template.Dimensions.X <= 0 || template.Dimensions.Y <= 0 || formSize.Width < 8 || formSize.Height < 8
+            || formSize.Width > MaxCutSide || formSize.Height > MaxCutSide)
             return new FmtFrameRead(ReadRefusal.SheetNotFound);
         Cv2.CvtColor(rgba, _grey, ColorConversionCodes.RGBA2GRAY);
         var candidates = _locator.Candidates(_grey, code, template.Dimensions.X / template.Dimensions.Y, template.Rows, out var refusal);

@@ -106,13 +106,20 @@ public sealed class MarkFinder : IDisposable
                 var local = sorted.Length >= 3 ? sorted[1] : sorted[0];
                 var baseline = Math.Min(Math.Max(local, empty - 0.05), empty + 0.08);
                 var doubtful = false;
+                var clear = false;
                 foreach (var (r, c, d) in options)
                 {
-                    var level = (d - baseline) / (full - empty);
-                    levels[r, c] = level;
+                    levels[r, c] = (d - baseline) / (full - empty);
+                    clear |= levels[r, c] >= _settings.ClearMarkFrom;
+                }
+                foreach (var (r, c, _) in options)
+                {
+                    var level = levels[r, c];
                     var centre = CellCentre(template, marks, r, c);
-                    // Beside a shadow's edge a half-shaded empty bubble looks like a light fill: only a clear mark counts there.
-                    var markedFrom = UnevenLight(centre) ? _settings.MarkedInShadowFrom : _settings.MarkedFrom;
+                    // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
+                    // a light one is most likely the answer rubbed out: there only a clear mark counts.
+                    var markedFrom = UnevenLight(centre) ? _settings.MarkedInShadowFrom
+                        : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
                     if (level >= markedFrom)
                         marked.Add((r, c));
                     else if (level >= _settings.EmptyBelow)

@@ -49,6 +49,10 @@ public sealed record ReaderSettings
     public double EmptyBelow { get; init; } = 0.29;
     public double MarkedFrom { get; init; } = 0.33;
 
+    /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
+    public double ClearMarkFrom { get; init; } = 0.6;
+    public double SecondMarkFrom { get; init; } = 0.5;
+
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;
     public double MarkedInShadowFrom { get; init; } = 0.6;

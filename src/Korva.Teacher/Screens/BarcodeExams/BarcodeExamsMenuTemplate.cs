@@ -25,6 +25,8 @@ public static class BarcodeExamsMenuTemplate
         (menu.closeBtn, var filters, menu.listScroll, menu.listItemContainer) = UiKit.ListScreen(root,
             LanguageManager.GetText("BarcodeExamsMenu_Title"), LanguageManager.GetText("CloseBtn"), "TestsScroll");
         menu.filterBookDD = UiKit.DropDown(filters.AddChild("BookDD"), LanguageManager.GetText("BarcodeExamsMenu_BookCaption"));
+        // Every book is a real choice: there is no all option.
+        menu.filterBookDD.firstIsAll = false;
         menu.listItemTemplate = new Template(RowPath, BuildRow);
         var empty = UiKit.TopRow(root, "EmptyNote", 200, UiKit.ListTop + 80, 2 * UiKit.ListSide);
         menu.emptyTxt = UiKit.Label(empty, "", 40, UiTheme.TextMuted, TextAnchor.MiddleCenter);

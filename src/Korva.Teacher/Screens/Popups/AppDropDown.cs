@@ -17,6 +17,9 @@ public class AppDropDown : View
     /// <summary>Position of the chosen option in <see cref="options"/>.</summary>
     public int value;
 
+    /// <summary>The first option is the all option, shown in the placeholder's style; off for lists without one.</summary>
+    public bool firstIsAll = true;
+
     private Button? _btn;
 
     public Button Btn => _btn ??= Node.GetComponent<Button>()
@@ -60,8 +63,9 @@ public class AppDropDown : View
             return;
         }
         var current = value >= 0 && value < options.Count ? options[value] : null;
-        placeholder.Value = value == 0 ? options[0].text : string.Empty;
-        text.Value = value != 0 ? current?.text ?? string.Empty : string.Empty;
+        var asPlaceholder = value == 0 && firstIsAll;
+        placeholder.Value = asPlaceholder ? options[0].text : string.Empty;
+        text.Value = asPlaceholder ? string.Empty : current?.text ?? string.Empty;
         CurrentOption = current;
     }
 }

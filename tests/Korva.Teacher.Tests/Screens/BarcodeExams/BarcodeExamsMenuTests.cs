@@ -46,7 +46,7 @@ public sealed class BarcodeExamsMenuTests : IAsyncLifetime
     {
         var menu = Open(Books((61, "Soru Bankası", 3)));
 
-        Assert.Equal("Soru Bankası", menu.filterBookDD.placeholder.Value);
+        Assert.Equal(("Soru Bankası", ""), (menu.filterBookDD.text.Value, menu.filterBookDD.placeholder.Value));
         Assert.Equal(["Soru Bankası Test 1", "Soru Bankası Test 2", "Soru Bankası Test 3"], menu.ShownRows.Select(r => r.nameTxt.Value));
         Assert.Null(_screens.Host.Showing<Korva.Teacher.Screens.Popups.DynamicFilterPopup>());
 

@@ -1,0 +1,89 @@
+using BenchmarkDotNet.Attributes;
+using Korva.Engine.Nodes;
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Classic;
+using Korva.Sheets.Pages.Varsel;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Varsel;
+using OpenCvSharp;
+
+namespace Korva.Benchmarks.Optic;
+
+/// <summary>
+/// The classic and marked-form readers' per-frame cost at 640 × 480, beside the FMT figures: a frame of a classic
+/// sheet read through (code match, both straightenings, grading, preview) and a marked-form frame read through
+/// (outline, cut, markers, form type, exam id, number and answers).
+/// </summary>
+[MemoryDiagnoser]
+public class FamilyFrameBenchmarks
+{
+    private const string ClassicCode = "01210004567211";
+
+    private OpticBench _bench = null!;
+    private OpticReadModule _classic = null!;
+    private VarselReadModule _varsel = null!;
+    private Mat _classicFrame = null!;
+    private Mat _varselFrame = null!;
+    private Mat _noise = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _bench = new OpticBench();
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
+        var fill = StudentFills.ForClassic(layout, new Random(5));
+        using (var page = ClassicPageRenderer.Render(layout, ClassicCode, fill))
+            _classicFrame = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Default);
+        var marks = StudentFills.ForVarsel(VarselSheetForm.Form31, new Random(5));
+        using (var page = VarselPageRenderer.Render(VarselSheetForm.Form31, 100123, marks))
+            _varselFrame = OpticBench.Photograph(page, marks.Seed, PhotoSettings.Default);
+        _noise = new Mat(480, 640, MatType.CV_8UC4);
+        Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
+
+        _classic = new Node("Classic").AddComponent<OpticReadModule>();
+        _classic.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = new string('A', 20), SecenekSayisi = 5 });
+        _varsel = new Node("Varsel").AddComponent<VarselReadModule>();
+        // The request is answered at once with another test: the reader starts over, as for every frame.
+        _varsel.TestLookup = (_, answer) => answer(new ExamData { status = true, QrKodu = "0" });
+        if (ClassicFrame() is not { Length: 20 } || VarselFrame() != 40)
+            throw new InvalidOperationException("The benchmark sheets do not read.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _classic.ReleaseBuffers();
+        _classicFrame.Dispose();
+        _varselFrame.Dispose();
+        _noise.Dispose();
+        _bench.Dispose();
+    }
+
+    /// <summary>Reset, then the frame that matches the code, straightens the sheet and grades it.</summary>
+    [Benchmark]
+    public string? ClassicFrame()
+    {
+        _classic.Prepare(ClassicCode);
+        _classic.ReadFrame(_classicFrame);
+        return _classic.CurrentExam?.studentAnswer;
+    }
+
+    /// <summary>One marked-form frame read to its answers.</summary>
+    [Benchmark]
+    public int VarselFrame()
+    {
+        _varsel.Reset();
+        _varsel.ReadFrame(_varselFrame);
+        return _varsel.StudentAnswers.Count;
+    }
+
+    /// <summary>Random pixels under the marked-form reader: no outline to find.</summary>
+    [Benchmark]
+    public int VarselFrameOfNoise()
+    {
+        _varsel.ReadFrame(_noise);
+        return _varsel.StudentAnswers.Count;
+    }
+}
