@@ -40,9 +40,9 @@ public static class SheetProfiles
             PhoneCameraSettings.Default with
             {
                 MaxTiltDegrees = 10, MaxRollDegrees = 6, MinCoverage = 0.75, MinDeskLevel = 0.25, MaxDeskLevel = 0.85, ShadowChance = 0.2,
-                MaxBlur = 1.0,
+                MaxBlur = 1.0, MaxCurl = 0.006,
             }),
-        Phone("phone", "everything at once on the second camera: any desk, any turn, tilts to 25 degrees, 55-90% of the frame, lens, lamp and hand shadow, blur, sensor noise, sharpening",
+        Phone("phone", "everything at once on the second camera: any desk, any turn, tilts to 25 degrees, 55-90% of the frame, a bowed sheet, lens, lamp and hand shadow, blur, sensor noise, sharpening",
             PhoneCameraSettings.Default),
     ];
 

@@ -182,6 +182,15 @@ public sealed class PhoneCamera : IPageCamera
                 var t = -pose.Centre.Item2 / ray.Item2;
                 var x = pose.Centre.Item0 + t * ray.Item0;
                 var y = pose.Centre.Item1 + t * ray.Item1;
+                // A page that does not lie flat: its middle lifted in a bow, its edges on the desk. The ray meets
+                // the bowed surface a little nearer; a few steps find where.
+                for (var step = 0; step < 4 && _scene.Curl > 0; step++)
+                {
+                    var lift = Lift(x, y, half, length);
+                    t = (lift - pose.Centre.Item2) / ray.Item2;
+                    x = pose.Centre.Item0 + t * ray.Item0;
+                    y = pose.Centre.Item1 + t * ray.Item1;
+                }
                 grids[0][at] = (float)((x + half.X + 0.5) * workingScale - 0.5);
                 grids[1][at] = (float)((y + half.Y + 0.5) * workingScale - 0.5);
                 grids[2][at] = (float)(x * deskScale + DeskTextureSize / 2.0);
@@ -202,6 +211,15 @@ public sealed class PhoneCamera : IPageCamera
             using var cut = new Mat(full, new Rect(0, 0, frame.Width, frame.Height));
             cut.CopyTo(targets[k]);
         }
+    }
+
+    // The height of the page above the desk at (x, y) (negative: toward the camera), zero off the page.
+    private double Lift(double x, double y, Point2d half, double length)
+    {
+        if (Math.Abs(x) > half.X || Math.Abs(y) > half.Y)
+            return 0;
+        var across = _scene.CurlAlongWidth ? x / half.X : y / half.Y;
+        return -_scene.Curl * length * (1 - across * across);
     }
 
     private void Compose(Size frame)
@@ -387,6 +405,9 @@ public sealed class PhoneCamera : IPageCamera
         HandShadow? Shadow, double Blur, double ExposureTarget, double ShotNoise, Scalar WhiteBalance, double Contrast,
         double Sharpen, double SharpenRadius, int JpegQuality)
     {
+        public double Curl { get; init; }
+        public bool CurlAlongWidth { get; init; }
+
         public static Scene Draw(PhoneCameraSettings s, Random r)
         {
             double Between(double a, double b) => a + (b - a) * r.NextDouble();
@@ -420,7 +441,7 @@ public sealed class PhoneCamera : IPageCamera
                     new(cx - px + ax * reach, cy - py + ay * reach), new(cx - px, cy - py),
                 ], Between(0.002, 0.03), Between(0.3, s.MaxShadowDepth));
             }
-            return new Scene(
+            var scene = new Scene(
                 Between(s.MinFieldOfView, s.MaxFieldOfView), Between(s.MinCoverage, s.MaxCoverage), Between(0, s.MaxTiltDegrees),
                 Between(0, 2 * Math.PI), Signed(s.MaxRollDegrees), Signed(s.MaxAimOffset), Signed(s.MaxAimOffset),
                 Between(s.MinDistortion, s.MaxDistortion),
@@ -429,6 +450,8 @@ public sealed class PhoneCamera : IPageCamera
                 Between(0.3, 1), shadow, Between(s.MinBlur, s.MaxBlur), Between(0.3, 0.5), Between(s.MinShotNoise, s.MaxShotNoise),
                 new Scalar(Between(0.92, 1.08), 1, Between(0.92, 1.08)), Between(0, 0.15), Between(s.MinSharpen, s.MaxSharpen), Between(0.8, 1.6),
                 r.Next(s.MinJpegQuality, s.MaxJpegQuality + 1));
+            // Drawn after the rest, so a seed keeps the scene it had before the page could curl.
+            return scene with { Curl = Between(0, s.MaxCurl), CurlAlongWidth = r.Next(2) == 0 };
         }
     }
 

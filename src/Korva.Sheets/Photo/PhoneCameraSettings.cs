@@ -28,6 +28,9 @@ public sealed record PhoneCameraSettings
     /// <summary>Largest shift of the aimed point from the page's centre, as a share of the page's longer side.</summary>
     public double MaxAimOffset { get; init; } = 0.08;
 
+    /// <summary>Largest lift of the page's middle off the desk (a bowed sheet), as a share of its longer side.</summary>
+    public double MaxCurl { get; init; } = 0.012;
+
     /// <summary>Radial lens distortion k1 (negative: barrel, as in webcams; phones correct most of it).</summary>
     public double MinDistortion { get; init; } = -0.05;
     public double MaxDistortion { get; init; } = 0.015;
