@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -25,7 +26,7 @@ public sealed class DeviceServices
     /// <summary>Opens an absolute http or https URL in the default browser; anything else is refused (false).</summary>
     public bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebLink(url, out var uri))
         {
             _log.LogWarning("Refused to open a URL that is not http or https");
             return false;
@@ -41,6 +42,12 @@ public sealed class DeviceServices
             return false;
         }
     }
+
+    /// <summary>Whether <paramref name="url"/> is a link the browser is handed: absolute, http or https.</summary>
+    public static bool IsWebLink(string? url) => IsWebLink(url, out _);
+
+    private static bool IsWebLink(string? url, [NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     public void Quit() => _app.Quit();
 

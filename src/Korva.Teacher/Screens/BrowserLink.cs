@@ -1,4 +1,5 @@
 using Korva.Engine;
+using Korva.Engine.Platform;
 using Korva.Framework.Menus;
 using Korva.Teacher.Platform;
 
@@ -8,16 +9,19 @@ namespace Korva.Teacher.Screens;
 public static class BrowserLink
 {
     public const string NOT_ALLOWED = "Link_NotAllowed";
+    public const string BROWSER_FAILED = "Link_BrowserFailed";
 
     /// <summary>
     /// Hands <paramref name="url"/> to the browser. The device opens absolute http and https links only; any
-    /// other link (a file, a script, a broken text) is refused and the teacher is told so.
+    /// other link (a file, a script, a broken text) is refused and the teacher is told so. A good link the
+    /// browser could not be started for is told apart: the link is not at fault then.
     /// </summary>
     public static bool Open(EngineApp? app, string? url)
     {
         if (app is not null && !string.IsNullOrEmpty(url) && app.Device.OpenUrl(url))
             return true;
-        MenuManager.OpenNotify(AppNotificationType.TopAlign, LanguageManager.GetText(NOT_ALLOWED), true);
+        var reason = DeviceServices.IsWebLink(url) ? BROWSER_FAILED : NOT_ALLOWED;
+        MenuManager.OpenNotify(AppNotificationType.TopAlign, LanguageManager.GetText(reason), true);
         return false;
     }
 }

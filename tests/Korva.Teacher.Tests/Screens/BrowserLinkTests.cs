@@ -30,4 +30,17 @@ public sealed class BrowserLinkTests : IDisposable
         if (!opens)
             Assert.Equal(LanguageManager.GetText(BrowserLink.NOT_ALLOWED), _f.Top.msgTxt.Value);
     }
+
+    [Fact]
+    public void A_good_link_the_browser_cannot_be_started_for_is_not_called_a_bad_link()
+    {
+        // As on a machine without xdg-open: the process cannot be started.
+        _f.App.Device.Browser = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+
+        Assert.False(BrowserLink.Open(_f.App, "https://okul.example/Dosyalar/Test/4101.pdf"));
+        _f.Step();
+
+        Assert.True(_f.Top.Node.ActiveSelf);
+        Assert.Equal(LanguageManager.GetText(BrowserLink.BROWSER_FAILED), _f.Top.msgTxt.Value);
+    }
 }

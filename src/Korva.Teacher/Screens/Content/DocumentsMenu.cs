@@ -134,6 +134,12 @@ public sealed class DocumentsMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.DocumentsMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     /// <summary>
     /// Shows <paramref name="documents"/> oldest first; equal dates keep their order and a date that did not
     /// parse goes last.

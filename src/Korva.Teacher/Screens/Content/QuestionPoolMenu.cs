@@ -95,6 +95,12 @@ public sealed class QuestionPoolMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.QuestionPoolMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     /// <summary>The tests of the chosen level and lesson, newest first; equal dates keep their order and a date that did not parse goes last.</summary>
     public void UpdateList()
     {

@@ -14,7 +14,8 @@ public static class QuestionPoolMenuTemplate
     public const string RowPath = Path + "/" + nameof(QuestionPoolListItem);
 
     public const float RowHeight = 250f;
-    private const float StatusWidth = 300f;
+    // Wide enough for "Ödev olarak verilmedi" to clear the badge's round ends.
+    private const float StatusWidth = 340f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
 
@@ -47,7 +48,9 @@ public static class QuestionPoolMenuTemplate
         var status = node.AddChild("Status").Place(new Vector2(1, 0), new Vector2(StatusWidth, 64), new Vector2(-36, 34), new Vector2(1, 0));
         item.statusColors.image = UiKit.Panel(status, UiTheme.Background, 32);
         item.statusColors.colors = [UiTheme.Background, UiTheme.Success.WithAlpha(0.16f)];
-        item.statusTxt = UiKit.Label(UiKit.Fill(status, "Label", 6), "", 28, UiTheme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = UiKit.Fill(status, "Label");
+        label.SizeDelta = new Vector2(-40, -12);
+        item.statusTxt = UiKit.Label(label, "", 28, UiTheme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
         item.statusTxt.WordWrap = false;
         item.statusTxt.BestFit = true;
         item.statusTextColor.txt = item.statusTxt;

@@ -92,6 +92,12 @@ public sealed class LessonMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.LessonMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     // The selected tab's own button cannot be pressed again while its tab shows.
     private void Select(bool isOn, ILessonTabContent tab, int button)
     {

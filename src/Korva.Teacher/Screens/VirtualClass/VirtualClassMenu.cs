@@ -1,5 +1,4 @@
 using Korva.Engine.Controls;
-using Korva.Engine.Input;
 using Korva.Engine.Nodes;
 using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
@@ -97,13 +96,9 @@ public sealed class VirtualClassMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.VirtualClassMenu, null);
 
-    // Escape closes the screen when nothing is open above it.
     protected override void Update()
     {
-        if (App is { } app && app.Input.WasKeyPressed(Key.Escape) && IsTopmost) OnClick_CloseBtn();
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
     }
-
-    private bool IsTopmost =>
-        Node.Parent?.Children.LastOrDefault(child => child.ActiveSelf) == Node
-        && MenuManager.Instance?.popupRoot?.Children.Any(child => child.ActiveSelf) != true;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korva.Engine.Input;
 using Korva.Framework.Dispatch;
 using Korva.Framework.Menus;
 using Korva.Teacher.Platform;
@@ -293,5 +294,22 @@ public sealed class LessonMenuTests : IAsyncLifetime
         _host.Host.Step(5);
         Assert.Null(_host.Host.Showing<LessonMenu>());
         Assert.DoesNotContain(_host.Server.Gets, r => r.Path.StartsWith("MobilService/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Escape_closes_the_screen_only_when_nothing_is_open_over_it()
+    {
+        var menu = Open();
+        MenuManager.OpenNotify(AppNotificationType.Popup, new NotificationArg { msg = "Kutu", useOkBtn = true });
+        _host.Host.Step(2);
+
+        _host.Host.Input.PressKey(Key.Escape);
+        _host.Host.Step(2);
+        Assert.True(menu.IsShowing);
+
+        MenuManager.CloseNotify(AppNotificationType.Popup);
+        _host.Host.Step(10);
+        _host.Host.Input.PressKey(Key.Escape);
+        Assert.True(_host.Host.StepUntil(() => !menu.IsShowing));
     }
 }
