@@ -148,16 +148,15 @@ public static class OMRUtilsOriginal
         Doubt,
     }
 
-    // The darkness against the sheet decides: erasure residue the square test counts is empty, and a light fill it
-    // misses is filled when its square holds at least a third of the code's share (less means the grid is off the
-    // mark). A level between the limits is a doubt.
+    // Filled needs both tests: erasure residue the square test counts is empty by the sheet's contrast; a clear mark
+    // the square test misses, or a level between the limits, is a doubt (relaxing this read some sheets wrong).
     private static Mark Judge(Mat ink, Point2d centre, int half, double threshold, double level)
     {
         if (level < BubbleJudge.EmptyBelow)
             return Mark.Empty;
         if (BubbleJudge.IsDoubt(level))
             return Mark.Doubt;
-        return DarkShare(ink, centre, half) >= threshold / 3 ? Mark.Filled : Mark.Doubt;
+        return DarkShare(ink, centre, half) >= threshold ? Mark.Filled : Mark.Doubt;
     }
 
     /// <summary>The share of dark pixels in the square of side 2 × <paramref name="half"/> around the centre; what lies past the image edge counts as paper.</summary>
