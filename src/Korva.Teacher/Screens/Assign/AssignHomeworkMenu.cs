@@ -237,7 +237,8 @@ public sealed class AssignHomeworkMenu : MenuBase
         }
         for (var i = 0; i < sent.Count && i < result.answers.Count; i++)
         {
-            var item = classListItems.Find(row => row.SelectedLesson == sent[i].lesson);
+            // By the class the lesson belongs to: the teacher may have changed the pick while the answers came.
+            var item = classListItems.Find(row => row.Lessons.Contains(sent[i].lesson));
             if (result.answers[i].status)
                 item?.MarkGiven(sent[i].lesson);
             else

@@ -222,13 +222,15 @@ public sealed class AssignHomeworkMenuTests : IAsyncLifetime, IObserver
         _screens.Host.Click(menu.saveBtn.Node);
         Assert.True(menu.Saving);
         Assert.False(menu.saveBtn.Interactable);
+        // A pick changed while the answers come does not lose track of what was sent.
+        menu.classListItems[0].LessonToggles[1].Toggle.IsOn = true;
         Assert.True(_screens.Host.StepUntil(() => !menu.Saving));
 
         Assert.True(menu.IsShowing);
         Assert.True(_screens.Host.ShowsAtTop("8-B: Şube kapalı."));
         var (given, failed) = (menu.classListItems[0], menu.classListItems[1]);
         Assert.False(given.ChangeEnable);
-        Assert.True(given.LessonToggles[0].Toggle.IsOn);
+        Assert.Equal([true, false], given.LessonToggles.Select(t => t.Toggle.IsOn));
         Assert.Equal("Şube kapalı.", failed.SaveFailure);
         Assert.Equal("Şube kapalı.", failed.noteTxt.Value);
         Assert.Equal([(102, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
