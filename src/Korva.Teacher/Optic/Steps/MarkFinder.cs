@@ -87,6 +87,7 @@ public sealed class MarkFinder : IDisposable
 
         var doubts = new List<(FmtPanel, int)>();
         var marked = new List<(int Row, int Col)>();
+        bool[]? fieldMarked = null;
         foreach (var panel in template.Panels)
         {
             for (var position = 0; position < panel.PositionCount; position++)
@@ -125,9 +126,25 @@ public sealed class MarkFinder : IDisposable
                     else if (level >= _settings.EmptyBelow)
                         doubtful = true;
                 }
+                // A number or a booklet is seldom left out: a field position with nothing marked but a darker
+                // option than its empty bubbles may be a light mark the camera softened.
+                var darkest = options.Max(o => levels[o.Row, o.Col]);
+                if (!panel.IsExam && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
+                    doubtful = true;
                 if (doubtful)
                     doubts.Add((panel, position));
+                else if (!panel.IsExam)
+                    (fieldMarked ??= new bool[panel.PositionCount])[position] = options.Any(o => levels[o.Row, o.Col] >= _settings.MarkedFrom);
             }
+            // An empty position between marked ones is a digit the reader missed, not a shorter number.
+            if (fieldMarked is not null)
+            {
+                int first = Array.IndexOf(fieldMarked, true), last = Array.LastIndexOf(fieldMarked, true);
+                for (var position = first + 1; first >= 0 && position < last; position++)
+                    if (!fieldMarked[position] && !doubts.Contains((panel, position)))
+                        doubts.Add((panel, position));
+            }
+            fieldMarked = null;
         }
         if (doubts.Count == 0)
         {

@@ -49,6 +49,9 @@ public sealed record ReaderSettings
     public double EmptyBelow { get; init; } = 0.29;
     public double MarkedFrom { get; init; } = 0.33;
 
+    /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
+    public double FieldEmptyBelow { get; init; } = 0.18;
+
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;
