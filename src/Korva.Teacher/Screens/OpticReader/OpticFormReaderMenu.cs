@@ -122,7 +122,7 @@ public sealed class OpticFormReaderMenu : MenuBase
             return;
         if (_opticReader.CurrentStudent is null)
         {
-            _opticReader.ShowSelectStudentPopup("");
+            _opticReader.ShowSelectStudentPopup(_opticReader.StudentNo);
             return;
         }
         // Hidden while the save is under way, so one press sends one save.
