@@ -116,6 +116,22 @@ public sealed class AppProcess : IDisposable
         Click(x, y);
     }
 
+    /// <summary>
+    /// Presses "Optik Oku" on the main menu and, where the program reads marked forms too, picks the kind of
+    /// sheet (the button name in the kind popup, "QrFormBtn" or "VarselFormBtn").
+    /// </summary>
+    public void OpenCodeReader(string kindButton = "QrFormBtn")
+    {
+        const string readOptic = "Root/MenuManager/Menus/MainMenu/BottomBar/Items/ReadOpticBtn/Circle";
+        WaitForNode(n => n.Path == readOptic && n.IsShown, TimeSpan.FromSeconds(60));
+        Frames(20);
+        Click(readOptic);
+        var kind = $"Root/MenuManager/Popups/SelectOpticTypePopup/Content/Body/{kindButton}Row/{kindButton}";
+        WaitForNode(n => n.Path == kind && n.IsShown, TimeSpan.FromSeconds(60));
+        Frames(50);
+        Click(kind);
+    }
+
     /// <summary>Turns the mouse wheel over the node at <paramref name="path"/>: positive notches away from the user (up).</summary>
     public void Scroll(string path, int notches)
     {

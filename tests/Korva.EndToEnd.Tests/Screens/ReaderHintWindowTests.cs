@@ -25,9 +25,7 @@ public sealed class ReaderHintWindowTests
         var url = await server.StartAsync(0, data.FullName);
         using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", photos.FullName, "--login", "ogretmen:korva", "--server", url);
 
-        app.WaitForNode(n => n.Path == Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle" && n.IsShown, Long);
-        AppProcess.Frames(20);
-        app.Click(Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle");
+        app.OpenCodeReader();
         app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
         AppProcess.Frames(50);
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");

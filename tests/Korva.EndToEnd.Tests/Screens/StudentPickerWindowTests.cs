@@ -52,14 +52,7 @@ public sealed class StudentPickerWindowTests
         }
         using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", "virtual", "--login", "ogretmen:korva", "--server", url);
 
-        app.WaitForNode(n => n.Path == Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle" && n.IsShown, Long);
-        AppProcess.Frames(20);
-        app.Click(Menus + "MainMenu/BottomBar/Items/ReadOpticBtn/Circle");
-        // The sheet kind: the QR form.
-        const string QrForm = Popups + "SelectOpticTypePopup/Content/Body/QrFormBtnRow/QrFormBtn";
-        app.WaitForNode(n => n.Path == QrForm && n.IsShown, Long);
-        AppProcess.Frames(50);
-        app.Click(QrForm);
+        app.OpenCodeReader();
         app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
         AppProcess.Frames(50);
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");

@@ -148,7 +148,8 @@ public static class OMRUtilsOriginal
         Doubt,
     }
 
-    // Filled needs both tests; a clear mark the square test misses, or a level between the limits, is a doubt.
+    // Filled needs both tests: erasure residue the square test counts is empty by the sheet's contrast; a clear mark
+    // the square test misses, or a level between the limits, is a doubt (relaxing this read some sheets wrong).
     private static Mark Judge(Mat ink, Point2d centre, int half, double threshold, double level)
     {
         if (level < BubbleJudge.EmptyBelow)

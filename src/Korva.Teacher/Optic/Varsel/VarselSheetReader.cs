@@ -283,26 +283,38 @@ public sealed class VarselSheetReader
 
     private static Point Centre(Rect cell) => new(cell.X + cell.Width / 2, cell.Y + cell.Height / 2);
 
-    // Each mark checked against the sheet's own contrast: what is clearly empty there (erasure residue the fill
-    // test counts) is dropped; a mark between the limits, or a clear one the fill test misses, is a doubt.
+    // Each mark is judged against the sheet's own contrast: what is clearly empty there (erasure residue the fill
+    // test counts) is dropped, and a light fill the fill test misses is kept when its cell holds at least a third of
+    // the fill test's share (less means the grid is off the mark); a mark between the limits is a doubt.
     private static bool Confirm(Mat area, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
         Classic.BubbleJudge judge)
     {
         using var grey = new Mat();
         Cv2.CvtColor(area, grey, ColorConversionCodes.BGR2GRAY);
-        var groups = answers.Select(a => a.points).Concat(digits.Select(d => d.Centres))
-            .Select(points => (IReadOnlyList<Point2d>)[.. points.Select(p => new Point2d(p.X, p.Y))]).ToList();
+        var centres = answers.Select(a => a.points).Concat(digits.Select(d => d.Centres)).ToList();
+        var groups = centres.Select(points => (IReadOnlyList<Point2d>)[.. points.Select(p => new Point2d(p.X, p.Y))]).ToList();
         var levels = judge.Levels(grey, groups, 0.3 * Math.Min(unit.Width, unit.Height));
         var marks = answers.Select(a => a.signed).Concat(digits.Select(d => d.Marked)).ToList();
         for (var g = 0; g < marks.Count; g++)
+        {
             for (var o = 0; o < levels[g].Length; o++)
             {
                 var level = levels[g][o];
-                if (Classic.BubbleJudge.IsDoubt(level) || (Classic.BubbleJudge.IsMarked(level) && !marks[g].Contains(o)))
+                if (Classic.BubbleJudge.IsDoubt(level))
                     return false;
                 if (!Classic.BubbleJudge.IsMarked(level))
                     marks[g].Remove(o);
+                else if (!marks[g].Contains(o))
+                {
+                    var c = centres[g][o];
+                    var cell = new Rect(c.X - (int)unit.Width / 2, c.Y - (int)unit.Height / 2, (int)unit.Width, (int)unit.Height);
+                    if (Fill(area, cell) < MarkFilled / 3)
+                        return false;
+                    marks[g].Add(o);
+                }
             }
+            marks[g].Sort();
+        }
         return true;
     }
 
