@@ -17,12 +17,14 @@ namespace Korva.Teacher.Host;
 /// sheets of the shipped templates under each of the sheet kit's profiles, reads every one with the batch reader and
 /// prints the accuracy table: per profile the sheets read, read exactly, read wrongly (any wrong answer, number,
 /// booklet or code on a sheet reported as read) and the questions right over the read sheets. --keep writes each
-/// sheet not read exactly, with its truth and its read, to DIR/PROFILE/ for a closer look.
+/// sheet not read exactly, with its truth and its read, to DIR/PROFILE/ for a closer look. With `--folder DIR`
+/// (repeatable) the photos of a folder with a truth.jsonl, made by any camera, are scored instead, a row each.
 /// </summary>
 public static class SheetAccuracyCommand
 {
     private const string Usage =
-        "usage: sheet-accuracy [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S] [--threads N] [--keep DIR]";
+        "usage: sheet-accuracy [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S] [--threads N] [--keep DIR]\n" +
+        "       sheet-accuracy --folder DIR [--folder DIR] [--threads N]     photos with a truth.jsonl";
     private static readonly string[] DefaultTemplates = ["105", "205", "305", "405", "505"];
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -38,6 +40,7 @@ public static class SheetAccuracyCommand
         var templates = DefaultTemplates.ToList();
         int count = 20, seed = 1, threads = Environment.ProcessorCount;
         string? keep = null;
+        var folders = new List<string>();
         for (var i = 1; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -60,6 +63,11 @@ public static class SheetAccuracyCommand
                 case "--seed" when value is not null: problem = Whole(value, 0, out seed); break;
                 case "--threads" when value is not null: problem = Whole(value, 1, out threads); break;
                 case "--keep" when value is not null: keep = value; break;
+                case "--folder" when value is not null:
+                    folders.Add(value);
+                    if (!File.Exists(Path.Combine(value, SheetBatch.TruthFileName)))
+                        problem = $"{value} has no {SheetBatch.TruthFileName}";
+                    break;
                 default: problem = $"unknown or incomplete option {args[i]}"; break;
             }
             if (problem is not null)
@@ -81,6 +89,8 @@ public static class SheetAccuracyCommand
             };
             using var app = new EngineApp(new HeadlessBackend(480, 640), options);
             FmtFileManager.Instance!.Store.CopyPreinstalled();
+            if (folders.Count > 0)
+                return ScoreFolders(folders, threads, output);
             var layouts = templates.ToDictionary(t => t, t => FmtSheetLayout.Load(TemplatePath(t)));
             var sheets = (from p in profiles from t in templates from n in Enumerable.Range(1, count) select new Sheet(p, layouts[t], n)).ToList();
             var truths = new SheetTruth[sheets.Count];
@@ -97,7 +107,8 @@ public static class SheetAccuracyCommand
                 (i, e) => new SheetReadResult(sheets[i].Name, null, null, null, null, 0, "could not be read: " + e.Message));
             clock.Stop();
 
-            output.Write(Table(sheets, truths, results, profiles));
+            var groups = profiles.Select(p => (p.Name, Enumerable.Range(0, sheets.Count).Where(i => sheets[i].Profile == p).ToList())).ToList();
+            output.Write(Table(groups, [.. sheets.Select(s => s.Name)], truths, results));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{sheets.Count} sheets ({count} per template and profile, templates {string.Join(", ", templates)}, seed {seed}) made and read in {clock.Elapsed.TotalSeconds:0.0} s on {threads} threads."));
             if (keep is not null)
@@ -127,13 +138,31 @@ public static class SheetAccuracyCommand
     private static bool Exact(SheetTruth truth, SheetReadResult read) =>
         read.code == truth.Code && read.studentNumber == truth.StudentNumber && read.booklet == truth.Booklet && read.answers == truth.Answers;
 
-    private static string Table(List<Sheet> sheets, SheetTruth[] truths, SheetReadResult[] results, List<SheetProfile> profiles)
+    // The photos of each folder read by the batch reader against the folder's truth.jsonl.
+    private static int ScoreFolders(List<string> folders, int threads, TextWriter output)
+    {
+        var truths = new List<SheetTruth>();
+        var names = new List<string>();
+        var groups = new List<(string, List<int>)>();
+        foreach (var folder in folders)
+        {
+            var lines = SheetBatch.ReadTruth(folder);
+            groups.Add((Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)), [.. Enumerable.Range(truths.Count, lines.Count)]));
+            truths.AddRange(lines);
+            names.AddRange(lines.Select(t => Path.Combine(folder, t.File)));
+        }
+        var results = ReadSheetsCommand.ReadAll(names, _ => null, threads);
+        output.Write(Table(groups, [.. names], [.. truths], results));
+        return 0;
+    }
+
+    private static string Table(List<(string Name, List<int> Indices)> groups, string[] names, SheetTruth[] truths, SheetReadResult[] results)
     {
         var text = new StringBuilder();
         text.AppendLine("| profile | sheets | read | read exactly | wrong reads | not read: why | questions right over read sheets |");
         text.AppendLine("|---|---|---|---|---|---|---|");
-        var rows = profiles.Select(p => (p.Name, Indices: Enumerable.Range(0, sheets.Count).Where(i => sheets[i].Profile == p).ToList())).ToList();
-        rows.Add(("all", [.. Enumerable.Range(0, sheets.Count)]));
+        var rows = groups.ToList();
+        rows.Add(("all", [.. Enumerable.Range(0, names.Length)]));
         foreach (var (name, indices) in rows)
         {
             var read = indices.Where(i => results[i].error is null).ToList();
@@ -145,13 +174,13 @@ public static class SheetAccuracyCommand
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {name} | {indices.Count} | {read.Count} | {exact} ({Percent(exact, indices.Count)}) | {read.Count - exact} | {indices.Count - read.Count}{(why.Length > 0 ? ": " + why : "")} | {Percent(right, questions, "0.000")} ({right} of {questions}) |"));
         }
-        var wrong = Enumerable.Range(0, sheets.Count).Where(i => results[i].error is null && !Exact(truths[i], results[i])).ToList();
+        var wrong = Enumerable.Range(0, names.Length).Where(i => results[i].error is null && !Exact(truths[i], results[i])).ToList();
         if (wrong.Count > 0)
         {
             text.AppendLine();
             text.AppendLine($"Wrong reads ({wrong.Count}):");
             foreach (var i in wrong)
-                text.AppendLine($"- {sheets[i].Name}: {Differences(truths[i], results[i])}");
+                text.AppendLine($"- {names[i]}: {Differences(truths[i], results[i])}");
         }
         return text.ToString();
     }

@@ -47,11 +47,37 @@ public sealed class SheetAccuracyCommandTests : IDisposable
         Assert.Equal("8", rows["all"][2]);
     }
 
+    [Fact]
+    public void A_folder_of_photos_is_scored_against_its_truth_and_a_read_that_differs_is_wrong()
+    {
+        var right = Path.Combine(_folder, "right");
+        var altered = Path.Combine(_folder, "altered");
+        SheetBatch.WriteFmt(Korva.Sheets.Pages.Fmt.FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", "205.txt")), right, 3, seed: 11, photographed: true);
+        Directory.CreateDirectory(altered);
+        foreach (var file in Directory.GetFiles(right, "*.png"))
+            File.Copy(file, Path.Combine(altered, Path.GetFileName(file)));
+        // The same photos, each truth claiming another first answer.
+        File.WriteAllLines(Path.Combine(altered, SheetBatch.TruthFileName), File.ReadLines(Path.Combine(right, SheetBatch.TruthFileName))
+            .Select(l => Regex.Replace(l, "\"answers\":\"(.)", m => $"\"answers\":\"{(m.Groups[1].Value == "A" ? "B" : "A")}")));
+
+        var output = new StringWriter();
+        Assert.Equal(0, SheetAccuracyCommand.Run(["sheet-accuracy", "--folder", right, "--folder", altered, "--threads", "2"], output, TextWriter.Null));
+
+        var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal)).Skip(1)
+            .Select(l => l.Split('|', StringSplitOptions.TrimEntries)).ToDictionary(c => c[1]);
+        Assert.Equal(["right", "altered", "all"], rows.Keys);
+        var read = int.Parse(rows["right"][3]);
+        Assert.True(read >= 2, $"{read} of 3 read");
+        Assert.Equal(("0", read.ToString()), (rows["right"][5], rows["altered"][5]));
+        Assert.Contains($"altered{Path.DirectorySeparatorChar}sheet_001.png: Q1 ", output.ToString());
+    }
+
     [Theory]
     [InlineData("--profiles", "nowhere")]
     [InlineData("--templates", "999")]
     [InlineData("--count", "0")]
     [InlineData("--threads", "0")]
+    [InlineData("--folder", "/nowhere")]
     public void Bad_options_exit_with_usage(string option, string value)
     {
         var errors = new StringWriter();

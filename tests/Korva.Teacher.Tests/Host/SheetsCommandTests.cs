@@ -15,6 +15,7 @@ public sealed class SheetsCommandTests : IDisposable
     [InlineData("--template 105 --out OUT --count -3", "--count needs a whole number of at least 1, not -3.")]
     [InlineData("--template 105 --out OUT --seed x", "--seed needs a whole number of at least 0, not x.")]
     [InlineData("--template 105 --out", "--out needs a value.")]
+    [InlineData("--template 105 --out OUT --profile foggy", "No profile foggy. Profiles: default, flat, clean, dark-desk, white-desk, turned, tilted, blurred, sharpened, erasures, small-far, uneven-light, classroom, phone-upright, phone.")]
     public void A_mistake_is_named_and_nothing_is_written(string arguments, string message)
     {
         var output = Path.Combine(_folder, "out");
@@ -44,6 +45,20 @@ public sealed class SheetsCommandTests : IDisposable
 
         Assert.Equal(1, SheetsCommand.Run(["sheets", "--template", "105", "--out", output], TextWriter.Null, errors));
         Assert.StartsWith($"The output folder {output} cannot be created: ", errors.ToString());
+    }
+
+    [Fact]
+    public void A_profile_makes_its_photos_and_names_itself_in_the_truth()
+    {
+        var folder = Path.Combine(_folder, "dark");
+        var output = new StringWriter();
+        Assert.Equal(0, SheetsCommand.Run(["sheets", "--template", "105", "--out", folder, "--count", "2", "--profile", "dark-desk"], output, TextWriter.Null));
+
+        var truths = Korva.Sheets.Output.SheetBatch.ReadTruth(folder);
+        Assert.All(truths, t => Assert.Equal("dark-desk", t.Profile));
+        using var frame = OpenCvSharp.Cv2.ImRead(Path.Combine(folder, truths[0].File));
+        Assert.Equal(new OpenCvSharp.Size(640, 480), frame.Size());
+        Assert.Contains("(dark-desk: desks from mid grey to black)", output.ToString());
     }
 
     [Fact]

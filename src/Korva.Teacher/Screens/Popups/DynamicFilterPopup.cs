@@ -1,4 +1,6 @@
+using System.Numerics;
 using Korva.Engine.Controls;
+using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Rendering;
 using Korva.Framework.Menus;
@@ -98,6 +100,26 @@ public class DynamicFilterPopup : PopupBase
         SetHeight(ddScrollView, height);
         SetHeight(ddContent, height);
         ddContent.SetActive(true);
+        ShowChosen(filter.selectedIndex);
+    }
+
+    // The chosen option is scrolled into the middle of the list, so the teacher sees what a close would
+    // confirm; a list without a choice (or reopened) starts at the top.
+    private void ShowChosen(int selectedIndex)
+    {
+        if (ddScrollView.GetComponent<ScrollList>() is not { } scroll)
+            return;
+        scroll.StopMovement();
+        var chosen = _toggleList.FindIndex(t => t.Option?.index == selectedIndex);
+        if (chosen < 0)
+        {
+            scroll.ScrollOffset = Vector2.Zero;
+            return;
+        }
+        var row = _toggleList[chosen].Node.SizeDelta.Y;
+        var spacing = optionItemRoot.GetComponent<ListLayout>()?.Spacing ?? 0;
+        var top = chosen * (row + spacing);
+        scroll.ScrollOffset = new Vector2(0, top - (ddScrollView.SizeDelta.Y - row) / 2);
     }
 
     /// <summary>Bound to every option toggle; only a toggle turned on is a choice.</summary>

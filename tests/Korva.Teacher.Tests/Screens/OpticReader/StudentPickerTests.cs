@@ -104,6 +104,31 @@ public sealed class StudentPickerTests : IDisposable
     }
 
     [Fact]
+    public void A_preselected_student_far_down_the_list_is_scrolled_into_view()
+    {
+        List<Student> big = [.. Enumerable.Range(1, 12).Select(i => new Student { id = i, studentNo = (1800 + i).ToString() })];
+        var (_, reader) = OpenReader(big);
+
+        MainThread.Post(() => reader.ShowSelectStudentPopup("1811"));
+        _screens.Wait(0.7f);
+        _screens.App.LayoutTree();
+
+        var picker = _screens.Menu<DynamicFilterPopup>()!;
+        var chosen = picker.Toggles.Single(t => t.Toggle.IsOn).Node.WorldRect;
+        var view = picker.ddScrollView.WorldRect;
+        Assert.True(chosen.Top >= view.Top && chosen.Bottom <= view.Bottom, $"{chosen} is outside the list {view}");
+
+        // Opened again without a choice, the list starts at the top.
+        picker.CloseForce();
+        _screens.Step(2);
+        MainThread.Post(() => reader.ShowSelectStudentPopup("99"));
+        _screens.Wait(0.7f);
+        _screens.App.LayoutTree();
+        picker = _screens.Menu<DynamicFilterPopup>()!;
+        Assert.Equal(0, picker.ddScrollView.GetComponent<Korva.Engine.Controls.ScrollList>()!.ScrollOffset.Y);
+    }
+
+    [Fact]
     public void A_class_without_students_gets_a_notice_instead_of_a_picker()
     {
         var (screen, reader) = OpenReader([]);
