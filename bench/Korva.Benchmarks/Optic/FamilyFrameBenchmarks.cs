@@ -14,7 +14,7 @@ namespace Korva.Benchmarks.Optic;
 /// <summary>
 /// The classic and marked-form readers' per-frame cost at 640 × 480, beside the FMT figures: a frame of a classic
 /// sheet read through (code match, both straightenings, grading, preview) and a marked-form frame read through
-/// (outline, cut, markers, form type, exam id, number and answers).
+/// (outline, cut, markers, form type, exam id, number and answers), both of an upright sheet.
 /// </summary>
 [MemoryDiagnoser]
 public class FamilyFrameBenchmarks
@@ -35,20 +35,22 @@ public class FamilyFrameBenchmarks
         var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
         var fill = StudentFills.ForClassic(layout, new Random(5));
         using (var page = ClassicPageRenderer.Render(layout, ClassicCode, fill))
-            _classicFrame = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Default);
+            _classicFrame = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Clean);
         var marks = StudentFills.ForVarsel(VarselSheetForm.Form31, new Random(5));
         using (var page = VarselPageRenderer.Render(VarselSheetForm.Form31, 100123, marks))
-            _varselFrame = OpticBench.Photograph(page, marks.Seed, PhotoSettings.Default);
+            _varselFrame = OpticBench.Photograph(page, marks.Seed, PhotoSettings.Clean);
         _noise = new Mat(480, 640, MatType.CV_8UC4);
         Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
 
         _classic = new Node("Classic").AddComponent<OpticReadModule>();
         _classic.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = new string('A', 20), SecenekSayisi = 5 });
         _varsel = new Node("Varsel").AddComponent<VarselReadModule>();
-        // The request is answered at once with another test: the reader starts over, as for every frame.
-        _varsel.TestLookup = (_, answer) => answer(new ExamData { status = true, QrKodu = "0" });
-        if (ClassicFrame() is not { Length: 20 } || VarselFrame() != 40)
-            throw new InvalidOperationException("The benchmark sheets do not read.");
+        // The request stays outstanding: every frame is still read through, as while the service answers.
+        _varsel.TestLookup = (_, _) => { };
+        if (ClassicFrame() is not { Length: 20 })
+            throw new InvalidOperationException("The benchmark's classic sheet does not read.");
+        if (VarselFrame() != 40)
+            throw new InvalidOperationException("The benchmark's marked form does not read.");
     }
 
     [GlobalCleanup]

@@ -29,6 +29,9 @@ public static class ClassicReadUtils
     private const double Degrees = 57.29578;
     private const double MinSquareFill = 0.86;
 
+    // Printed markers are this share of the layout's nominal marker size.
+    private const double MarkerShareOfRoi = 26.0 / 30;
+
     /// <summary>The layout of the sheet's optic type; without one the camera stops and the teacher is asked to retry.</summary>
     public static OpticalForm? FindOpticFormFile(OpticReadModule reader)
     {
@@ -68,7 +71,7 @@ public static class ClassicReadUtils
 
         var warped = reader.ClassicWarped;
         Point2f[] outer = form.IsVertical ? [dto.o4Out, dto.o3Out, dto.o1Out, dto.o2Out] : [dto.o1Out, dto.o4Out, dto.o2Out, dto.o3Out];
-        perspectiveTransform(process, warped, outer);
+        using var first = perspectiveTransform(process, warped, outer);
         GenerateCornerRois(reader, form, warped.Cols, warped.Rows);
         FindMarkersFromImage(reader, form, warped);
         if (!reader.MarkerState)
@@ -77,7 +80,9 @@ public static class ClassicReadUtils
         var candidates = findRotatedRectsOnImage(reader, form, warped);
         if (sortRotatedRectList(candidates, reader.CornerRectList!) is not { } corners)
             return Hint(reader, ParallelHint);
-        perspectiveTransform(warped, reader.ClassicStraight, corners);
+        using var second = perspectiveTransform(warped, reader.ClassicStraight, corners);
+        if (!CodeWhereTheLayoutSays(form, [q1p, q2p, q3p], first, second, frame.Cols, frame.Rows))
+            return Hint(reader, ParallelHint);
         Hint(reader, null);
         reader.PauseCapture();
         reader.MarkClassicCut();
@@ -182,12 +187,38 @@ public static class ClassicReadUtils
         return new Point2f((float)(pivot.X + dx * Math.Cos(a) - dy * Math.Sin(a)), (float)(pivot.Y + dx * Math.Sin(a) + dy * Math.Cos(a)));
     }
 
-    /// <summary>Warps <paramref name="src"/> so that the four points go to the top-left, top-right, bottom-left and bottom-right corners.</summary>
-    public static void perspectiveTransform(Mat src, Mat dst, Point2f[] corners)
+    /// <summary>
+    /// Warps <paramref name="src"/> so that the four points go to the top-left, top-right, bottom-left and bottom-right
+    /// corners; returns the transform.
+    /// </summary>
+    public static Mat perspectiveTransform(Mat src, Mat dst, Point2f[] corners)
     {
         int w = src.Cols, h = src.Rows;
-        using var transform = Cv2.GetPerspectiveTransform(corners, [new(0, 0), new(w, 0), new(0, h), new(w, h)]);
+        var transform = Cv2.GetPerspectiveTransform(corners, [new(0, 0), new(w, 0), new(0, h), new(w, h)]);
         Cv2.WarpPerspective(src, dst, transform, new Size(w, h));
+        return transform;
+    }
+
+    /// <summary>
+    /// The code's finder points, carried through both straightenings, must land where the layout puts them on the
+    /// straightened sheet: a marker taken from the wrong place (a smudge, the paper's corner) would warp every bubble
+    /// out of its place, and the sheet would be read wrong. Within a 25th of the sheet's width.
+    /// </summary>
+    public static bool CodeWhereTheLayoutSays(OpticalForm form, Point2f[] finders, Mat first, Mat second, int w, int h)
+    {
+        var found = Cv2.PerspectiveTransform(Cv2.PerspectiveTransform(finders, first), second);
+        // The markers' inner corners frame the straightened sheet; their size is the layout's nominal one, less its margin.
+        var m = MarkerShareOfRoi * form.RoiSize;
+        var across = Math.Abs(form.o4.X - form.o1.X) - m;
+        var down = Math.Abs(form.o2.Y - form.o1.Y) - m;
+        Point2f Expected(Point2f q) => form.IsVertical
+            ? new Point2f((float)((q.Y - form.o1.Y - m / 2) / down * w), (float)((form.o4.X - m / 2 - q.X) / across * h))
+            : new Point2f((float)((q.X - form.o1.X - m / 2) / across * w), (float)((q.Y - form.o1.Y - m / 2) / down * h));
+        Point2f[] layout = [Expected(form.q1), Expected(form.q2), Expected(form.q3)];
+        for (var i = 0; i < 3; i++)
+            if (Distance(found[i], layout[i]) > w / 25.0)
+                return false;
+        return true;
     }
 
     /// <summary>The four square corner windows of the warped frame: top-left, top-right, bottom-left, bottom-right.</summary>

@@ -111,6 +111,41 @@ public class ClassicReadingTests
         Assert.False(host.Reader.MarkerState);
     }
 
+    [Fact]
+    public void AStraighteningMessageIsShownOnceWhileItsConditionLasts()
+    {
+        var lookedUp = new List<int>();
+        using var host = Host("21", lookedUp);
+        var notes = new NotificationCount();
+        host.Reader.Host = notes;
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
+        var code = ClassicCodes.Test("21");
+        using var covered = Covering(layout, code, new SheetFill("", "", "ABCDE", 5), bottomRight: true);
+        using var photo = SheetHost.Photograph(covered, 5, PhotoSettings.Clean);
+        host.Start(code);
+        for (var frame = 0; frame < 5; frame++)
+            host.Reader.ReadFrame(photo);
+        Assert.Equal([ClassicReadUtils.FitHint], notes.Shown);
+    }
+
+    // Counts the notifications a reader raises; everything else is let be.
+    private sealed class NotificationCount : IReaderHost
+    {
+        public List<string?> Shown { get; } = [];
+
+        public void Dispatch(OpticReadEvent key, object? payload = null)
+        {
+        }
+
+        public void ShowTopNotification(string? text, float? seconds = null) => Shown.Add(text);
+
+        public void ShowPopup(string message, string okText, Action onOk, string? cancelText = null, Action? onCancel = null)
+        {
+        }
+
+        public string GetText(string key) => key;
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(90)]
