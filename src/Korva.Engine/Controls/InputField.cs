@@ -55,6 +55,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         }
     }
 
+    // Tree dumps list what is drawn: a password's mask, not the password.
+    string ITextContent.Text => DisplayText;
+
     public string Placeholder { get; set; } = "";
     public Color PlaceholderColor { get; set; } = new(150, 150, 150);
     public Color SelectionColor { get; set; } = new(120, 170, 255, 110);

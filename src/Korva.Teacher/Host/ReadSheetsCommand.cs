@@ -254,10 +254,18 @@ public static class ReadSheetsCommand
                 files.Add(path);
                 continue;
             }
-            var found = Directory.EnumerateFiles(path)
-                .Where(f => ImageExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()) || IsVideo(f))
-                .Order(StringComparer.Ordinal)
-                .ToList();
+            List<string> found;
+            try
+            {
+                found = [.. Directory.EnumerateFiles(path)
+                    .Where(f => ImageExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()) || IsVideo(f))
+                    .Order(StringComparer.Ordinal)];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"read-sheets: {path} cannot be listed: {e.Message}");
+                continue;
+            }
             if (found.Count == 0)
                 errors.WriteLine($"read-sheets: {path} holds no images or videos ({string.Join(", ", ImageExtensions.Concat(VideoExtensions))})");
             files.AddRange(found);

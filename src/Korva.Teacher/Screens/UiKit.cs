@@ -150,6 +150,9 @@ public static class UiKit
         return row;
     }
 
+    /// <summary>Room beside a list's rows for its scroll bar (the bar is 8 units, 2 from the edge).</summary>
+    public const float ScrollGutter = 16f;
+
     /// <summary>
     /// A scrolling list between <paramref name="top"/> and <paramref name="bottom"/> insets: the returned
     /// content stacks its rows from the top and grows with them.
@@ -157,7 +160,10 @@ public static class UiKit
     public static (ScrollList Scroll, Node Content) ScrollArea(Node parent, string name, float top, float bottom, float side,
         float spacing = 24)
     {
-        var viewport = Band(parent, name, top, bottom, side);
+        // The rows keep their place; the view reaches into the side margin so that the scroll bar runs there
+        // instead of over the rows' right edge.
+        var gutter = MathF.Min(side, ScrollGutter);
+        var viewport = Band(parent, name, top, bottom, side - gutter);
         Panel(viewport, Color.Transparent);
         var scroll = viewport.AddComponent<ScrollList>();
         var content = viewport.AddChild("Items");
@@ -166,6 +172,7 @@ public static class UiKit
         list.Spacing = spacing;
         list.PaddingStart = 8;
         list.PaddingEnd = 24;
+        list.PaddingSide = gutter;
         return (scroll, content);
     }
 

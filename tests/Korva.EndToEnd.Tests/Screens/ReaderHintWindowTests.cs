@@ -40,7 +40,9 @@ public sealed class ReaderHintWindowTests
         app.Click(Menus + "AssignExamMenu/Foot/SaveBtn");
 
         app.WaitForNode(n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."), Long);
-        AppProcess.Frames(30);
+        // The exam's "saved" notice closes by itself first; the hint stays.
+        AppProcess.Frames(200);
+        Assert.Contains(app.ReadTree(), n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."));
         var shot = Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : app.Folder,
             "optic-reader-move-closer.png");
         app.Screenshot(shot);

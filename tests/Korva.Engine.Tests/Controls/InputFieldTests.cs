@@ -2,6 +2,7 @@ using System.Numerics;
 using Korva.Engine.Backends;
 using Korva.Engine.Controls;
 using Korva.Engine.Input;
+using Korva.Engine.Nodes;
 
 namespace Korva.Engine.Tests.Controls;
 
@@ -116,7 +117,7 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void A_password_is_masked_and_never_copied()
+    public void A_password_is_masked_never_copied_and_never_dumped()
     {
         _field.ContentType = ContentType.Password;
         _test.Backend.SetClipboardText("before");
@@ -129,6 +130,9 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("gizli şifre", _field.Text);
         Assert.Equal(new string(InputField.MaskCharacter, 11), _field.DisplayText);
         Assert.DoesNotContain(_test.Backend.Recorder.Texts, t => t.Contains("gizli"));
+        // The tree dump (--dump-tree, window tests) lists what the field shows, never the password.
+        Assert.DoesNotContain("gizli", TreeDump.Write(_test.App.Root));
+        Assert.Contains(_field.DisplayText, TreeDump.Write(_test.App.Root));
     }
 
     [Theory]

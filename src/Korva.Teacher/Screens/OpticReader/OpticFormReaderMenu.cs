@@ -36,6 +36,8 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>The hint shown while no sheet has been refused yet.</summary>
     public const string HintKey = "OpticReader_Hint";
 
+    public static readonly Color HintColour = Color.White.WithAlpha(0.8f);
+
     private IOpticSheetReader? _opticReader;
     private OpticReadParam? _args;
 
@@ -100,6 +102,7 @@ public sealed class OpticFormReaderMenu : MenuBase
     public void OnClick_ReTryBtn()
     {
         hintTxt.Value = LanguageManager.GetText(HintKey);
+        hintTxt.Color = HintColour;
         hintTxt.Node.SetActive(true);
         formImage.Node.SetActive(false);
         saveBtn.SetActive(false);
@@ -174,7 +177,11 @@ public sealed class OpticFormReaderMenu : MenuBase
     private void ShowHint(ObserverParam e)
     {
         if (e.Data is string hint && hint.Length > 0)
+        {
             hintTxt.Value = hint;
+            // In the accent colour, so a changed hint catches the eye over the camera image.
+            hintTxt.Color = UiTheme.Accent;
+        }
     }
 
     private void ShowFormResult(ObserverParam e)

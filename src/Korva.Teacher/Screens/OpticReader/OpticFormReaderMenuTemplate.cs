@@ -43,7 +43,7 @@ public static class OpticFormReaderMenuTemplate
         middle.AnchoredPosition = new Vector2(0, -HeaderHeight);
         menu.cameraArea = middle.AddChild("CameraArea").Stretch();
         var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText(OpticFormReaderMenu.HintKey), 34,
-            Color.White.WithAlpha(0.8f), TextAnchor.MiddleCenter);
+            OpticFormReaderMenu.HintColour, TextAnchor.MiddleCenter);
         hint.WordWrap = true;
         menu.hintTxt = hint;
 
