@@ -202,7 +202,7 @@ public static class ClassicReadUtils
     /// <summary>
     /// The code's finder points, carried through both straightenings, must land where the layout puts them on the
     /// straightened sheet: a marker taken from the wrong place (a smudge, the paper's corner) would warp every bubble
-    /// out of its place, and the sheet would be read wrong. Within a 25th of the sheet's width.
+    /// out of its place, and the sheet would be read wrong. Within a 60th of the sheet's width (half a bubble).
     /// </summary>
     public static bool CodeWhereTheLayoutSays(OpticalForm form, Point2f[] finders, Mat first, Mat second, int w, int h)
     {
@@ -216,7 +216,7 @@ public static class ClassicReadUtils
             : new Point2f((float)((q.X - form.o1.X - m / 2) / across * w), (float)((q.Y - form.o1.Y - m / 2) / down * h));
         Point2f[] layout = [Expected(form.q1), Expected(form.q2), Expected(form.q3)];
         for (var i = 0; i < 3; i++)
-            if (Distance(found[i], layout[i]) > w / 25.0)
+            if (Distance(found[i], layout[i]) > w / 60.0)
                 return false;
         return true;
     }

@@ -73,7 +73,8 @@ public static class LessonMenuTemplate
         var on = UiKit.Fill(node, "On", 10);
         UiKit.Panel(on, UiTheme.Primary.WithAlpha(0.14f), UiKit.Radius - 8);
         button.toggle.Checkmark = on;
-        var label = UiKit.Label(UiKit.Fill(node, "Label", 8), LanguageManager.GetText(labelKey), 34, UiTheme.TextDark,
+        // 30 units: "Konu Anlatımı", the longest label, fits inside the highlight of a quarter of the row.
+        var label = UiKit.Label(UiKit.Fill(node, "Label", 8), LanguageManager.GetText(labelKey), 30, UiTheme.TextDark,
             TextAnchor.MiddleCenter, FontStyle.Bold);
         label.WordWrap = false;
         label.BestFit = true;
