@@ -45,6 +45,8 @@ public class DynamicFilterPopup : PopupBase
     {
         base.OnCreate();
         backBtn.OnClick.AddListener(OnClick_CloseBtn);
+        // A tap on the option already on must reach OnChange_Toggle: it is a choice like any other.
+        optionToggleGroup.AllowSwitchOff = true;
     }
 
     public override void OnShowBefore(object? e)
@@ -122,11 +124,21 @@ public class DynamicFilterPopup : PopupBase
         scroll.ScrollOffset = new Vector2(0, top - (ddScrollView.SizeDelta.Y - row) / 2);
     }
 
-    /// <summary>Bound to every option toggle; only a toggle turned on is a choice.</summary>
+    /// <summary>
+    /// Bound to every option toggle; a toggle turned on is a choice, and so is a tap on the chosen option
+    /// (the only way none of the shown options is left on): that one is turned on again and chosen.
+    /// </summary>
     public void OnChange_Toggle(bool isOn)
     {
-        if (!isOn || _currentFilter == null || _filterArg == null)
+        if (_currentFilter == null || _filterArg == null)
             return;
+        if (!isOn)
+        {
+            var selected = _currentFilter.selectedIndex;
+            if (_toggleList.Any(t => t.Toggle.IsOn) || _toggleList.Find(t => t.Option?.index == selected) is not { } tapped)
+                return;
+            tapped.Toggle.SetIsOnWithoutNotify(true);
+        }
         AppToggle? chosen = null;
         foreach (var appToggle in _toggleList)
         {

@@ -87,6 +87,24 @@ public sealed class StudentPickerTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_preselected_student_confirms_that_student()
+    {
+        var (screen, reader) = OpenReader(Class);
+        MainThread.Post(() => reader.ShowSelectStudentPopup("42"));
+        _screens.Wait(0.7f);
+        var picker = _screens.Menu<DynamicFilterPopup>()!;
+        Assert.True(picker.Toggles[2].Toggle.IsOn);
+
+        _screens.Click(picker.Toggles[2].Node);
+        _screens.Wait(0.7f);
+
+        Assert.False(picker.IsShowing);
+        Assert.Equal(3, reader.CurrentStudent?.id);
+        Assert.True(screen.saveBtn.ActiveSelf);
+        Assert.Equal("42  ", screen.studentTxt.Value);
+    }
+
+    [Fact]
     public void Save_before_a_student_is_confirmed_opens_the_picker_and_tapping_a_student_confirms_that_one()
     {
         var (screen, reader) = OpenReader(Class);
