@@ -132,6 +132,28 @@ public sealed class AppProcess : IDisposable
         Click(kind);
     }
 
+    /// <summary>
+    /// On the exam assignment, opens the class <paramref name="className"/> (unless it opened with its lesson
+    /// picked), makes sure its Matematik lesson is chosen and presses save.
+    /// </summary>
+    public void SaveExamFor(string className)
+    {
+        const string item = "AssignExamListItem/HeaderToggle/";
+        var header = WaitForNode(n => n.Path.EndsWith(item + "Label") && n.IsShown && n.Texts.Contains(className), TimeSpan.FromSeconds(60));
+        Frames(10);
+        bool IsOpen() => ReadTree().Any(n => n.Path.EndsWith(item + "Open") && n.IsShown && Math.Abs(n.Center.Y - header.Center.Y) < 4);
+        if (!IsOpen())
+        {
+            Click(header.Center.X, header.Center.Y);
+            Frames(10);
+        }
+        var tree = ReadTree();
+        var lesson = tree.First(n => n.Path.EndsWith("LessonToggle/Label") && n.IsShown && n.Texts.Contains("Matematik") && n.Y > header.Y);
+        if (!tree.Any(n => n.Path.EndsWith("LessonToggle/On") && n.IsShown && Math.Abs(n.Y + n.Height / 2 - lesson.Center.Y) < 4))
+            Click(lesson.Center.X, lesson.Center.Y);
+        Click("Root/MenuManager/Menus/AssignExamMenu/Foot/SaveBtn");
+    }
+
     /// <summary>Turns the mouse wheel over the node at <paramref name="path"/>: positive notches away from the user (up).</summary>
     public void Scroll(string path, int notches)
     {

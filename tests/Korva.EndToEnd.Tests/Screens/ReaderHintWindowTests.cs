@@ -29,15 +29,7 @@ public sealed class ReaderHintWindowTests
         app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
         AppProcess.Frames(50);
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
-        var header = app.WaitForNode(n => n.Path.EndsWith("AssignExamListItem/HeaderToggle/Label") && n.IsShown && n.Texts.Contains("8. Sınıf(8-A)"), Long);
-        app.Click(header.Center.X, header.Center.Y);
-        AppProcess.Frames(10);
-        var tree = app.ReadTree();
-        var lesson = tree.First(n => n.Path.EndsWith("LessonToggle/Label") && n.IsShown && n.Texts.Contains("Matematik"));
-        var on = tree.Any(n => n.Path.EndsWith("LessonToggle/On") && n.IsShown && Math.Abs(n.Y + n.Height / 2 - lesson.Center.Y) < 4);
-        if (!on)
-            app.Click(lesson.Center.X, lesson.Center.Y);
-        app.Click(Menus + "AssignExamMenu/Foot/SaveBtn");
+        app.SaveExamFor("8. Sınıf(8-A)");
 
         app.WaitForNode(n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."), Long);
         // The exam's "saved" notice closes by itself first; the hint stays.

@@ -50,16 +50,7 @@ public sealed class ReadingRoadWindowTests
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
 
         // Exam assignment: open the class and make sure its Matematik lesson is chosen.
-        var header = app.WaitForNode(n => n.Path.EndsWith("AssignExamListItem/HeaderToggle/Label") && n.IsShown && n.Texts.Contains(className), Long);
-        app.Click(header.Center.X, header.Center.Y);
-        AppProcess.Frames(10);
-        var tree = app.ReadTree();
-        var lesson = tree.First(n => n.Path.EndsWith("LessonToggle/Label") && n.IsShown && n.Texts.Contains("Matematik")
-            && n.Y > header.Y);
-        var on = tree.Any(n => n.Path.EndsWith("LessonToggle/On") && n.IsShown && Math.Abs(n.Y + n.Height / 2 - lesson.Center.Y) < 4);
-        if (!on)
-            app.Click(lesson.Center.X, lesson.Center.Y);
-        app.Click(Menus + "AssignExamMenu/Foot/SaveBtn");
+        app.SaveExamFor(className);
 
         for (var sheet = 0; sheet < numbers.Length; sheet++)
         {

@@ -56,14 +56,7 @@ public sealed class StudentPickerWindowTests
         app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
         AppProcess.Frames(50);
         app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
-        var header = app.WaitForNode(n => n.Path.EndsWith("AssignExamListItem/HeaderToggle/Label") && n.IsShown && n.Texts.Contains("8. Sınıf(8-A)"), Long);
-        app.Click(header.Center.X, header.Center.Y);
-        AppProcess.Frames(10);
-        var tree = app.ReadTree();
-        var lesson = tree.First(n => n.Path.EndsWith("LessonToggle/Label") && n.IsShown && n.Texts.Contains("Matematik"));
-        if (!tree.Any(n => n.Path.EndsWith("LessonToggle/On") && n.IsShown && Math.Abs(n.Y + n.Height / 2 - lesson.Center.Y) < 4))
-            app.Click(lesson.Center.X, lesson.Center.Y);
-        app.Click(Menus + "AssignExamMenu/Foot/SaveBtn");
+        app.SaveExamFor("8. Sınıf(8-A)");
 
         // The picker says why nothing is chosen.
         var why = app.WaitForNode(n => n.Path == Picker + "/Content/Body/Message/MessageTxt" && n.IsShown, Long);
@@ -75,7 +68,7 @@ public sealed class StudentPickerWindowTests
         // A tap beside the picker closes it and confirms nobody: nothing can be saved.
         app.Click(270, 400);
         AppProcess.Frames(80);
-        tree = app.ReadTree();
+        var tree = app.ReadTree();
         Assert.DoesNotContain(tree, n => n.Path == Picker + "/Content" && n.IsShown);
         Assert.DoesNotContain(tree, n => n.Path == Reader + "/Foot/Buttons/SaveBtn" && n.IsShown);
         Assert.Contains(tree, n => n.Path == Reader + "/Foot/StudentBtn/Label" && n.IsShown && n.Texts.Any(t => t.StartsWith("Öğrenci seçilmedi")));

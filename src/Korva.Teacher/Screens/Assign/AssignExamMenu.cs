@@ -110,12 +110,12 @@ public sealed class AssignExamMenu : MenuBase
             item.HeaderToggle.Toggle.Group = classesToggleGroup;
             classListItems.Add(item);
         }
+        // Lessons come checked where the test is already given; only one class can be read next, so the
+        // first such class keeps its lesson, silently (the teacher changed nothing yet).
+        foreach (var item in classListItems.Where(item => item.SelectedLesson is not null).Skip(1))
+            item.ClearLesson();
         OnChangeValue_LessonToggle();
-        foreach (var item in classListItems)
-            item.HeaderToggle.Toggle.IsOn = false;
-        // The group keeps one header on: the last class stays open.
-        foreach (var item in classListItems)
-            item.HeaderToggle.Toggle.IsOn = true;
+        ClassLessonsItem.OpenOne(classListItems);
     }
 
     /// <summary>

@@ -136,11 +136,7 @@ public sealed class AssignHomeworkMenu : MenuBase
             classListItems.Add(item);
         }
         OnChangeValue_LessonToggle();
-        foreach (var item in classListItems)
-            item.HeaderToggle.Toggle.SetIsOnWithoutNotify(false);
-        // The group keeps one header on: the last class stays open.
-        foreach (var item in classListItems)
-            item.HeaderToggle.Toggle.IsOn = true;
+        ClassLessonsItem.OpenOne(classListItems);
     }
 
     /// <summary>Collects the picks of every class, in class order; save needs at least one.</summary>

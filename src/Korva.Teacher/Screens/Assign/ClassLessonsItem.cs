@@ -112,6 +112,20 @@ public abstract class ClassLessonsItem : View
         LessonChanged?.Invoke();
     }
 
+    /// <summary>
+    /// Opens one class and closes the others: the class holding the pick, so the teacher sees what save
+    /// would register, or the last class when nothing is picked.
+    /// </summary>
+    public static void OpenOne(IReadOnlyList<ClassLessonsItem> items)
+    {
+        if (items.Count == 0)
+            return;
+        var open = items.FirstOrDefault(item => item.SelectedLesson is not null) ?? items[^1];
+        foreach (var item in items)
+            item.headerToggle.Toggle.IsOn = false;
+        open.headerToggle.Toggle.IsOn = true;
+    }
+
     public void OnChangeValue_HeaderToggle(bool isOn)
     {
         lessonContainer.SetActive(isOn);

@@ -69,6 +69,31 @@ public sealed class AssignExamMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_class_holding_a_lesson_that_comes_checked_is_the_open_one_and_shows_it_on()
+    {
+        var menu = Open();
+        var given = Lesson(801, 11, "Matematik");
+        given.Secili = true;
+        var alsoGiven = Lesson(802, 11, "Matematik");
+        alsoGiven.Secili = true;
+        Answer(WebServiceManager.GET_HOMEWORK_QR_DETAIL, new HomeClassesServiceDTO
+        {
+            status = true,
+            OgretmenSubeleri = [given, Lesson(801, 12, "Matematik Uygulamaları"), alsoGiven, Lesson(803, 11, "Matematik")],
+        });
+
+        // Save is on for 8-A's lesson, so 8-A is the open class with that lesson shown on; 8-B's is dropped
+        // without a word, as the teacher picked nothing yet.
+        Assert.True(menu.saveBtn.Interactable);
+        Assert.Equal([(801, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
+        Assert.Equal([true, false, false], menu.classListItems.Select(item => item.HeaderToggle.Toggle.IsOn));
+        Assert.Equal([true, false, false], menu.classListItems.Select(item => item.lessonContainer.ActiveSelf));
+        Assert.Equal([true, false], menu.classListItems[0].LessonToggles.Select(t => t.Toggle.IsOn));
+        Assert.False(menu.classListItems[1].LessonToggles[0].Toggle.IsOn);
+        Assert.False(_screens.Top.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void A_class_without_students_shows_the_service_message_and_the_screen_stays()
     {
         var menu = Open();
