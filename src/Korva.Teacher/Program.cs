@@ -5,7 +5,7 @@ namespace Korva.Teacher;
 internal static class Program
 {
     // The first word picks a command-line entry; anything else starts the app.
-    private static int Main(string[] args) => args.FirstOrDefault() switch
+    private static int Main(string[] args) => EntryHelp.TryPrint(args, Console.Out) ? 0 : args.FirstOrDefault() switch
     {
         "demo-service" => DemoServiceCommand.Run(args),
         "sheets" => SheetsCommand.Run(args),

@@ -19,7 +19,7 @@ namespace Korva.Teacher.Host;
 /// </summary>
 public static class CameraSoakCommand
 {
-    private const string Usage = "usage: camera-soak [--camera NAME|INDEX|PATH] [--frames N] [--fps RATE] [--scene pattern|sheet]";
+    public const string Usage = "usage: camera-soak [--camera NAME|INDEX|PATH] [--frames N] [--fps RATE] [--scene pattern|sheet]";
     private const int FirstCheckpoint = 1_000;
     private const int WarmUpFrames = 100;
     private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(10);

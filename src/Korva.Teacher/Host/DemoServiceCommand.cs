@@ -9,6 +9,8 @@ namespace Korva.Teacher.Host;
 /// <summary>Runs the demo education service alone: demo-service [--port PORT] [--data DIR].</summary>
 public static class DemoServiceCommand
 {
+    public const string Usage = "usage: demo-service --port PORT --data DIR   (port 0 picks a free one)";
+
     public static int Run(string[] args)
     {
         var port = 0;
@@ -28,7 +30,7 @@ public static class DemoServiceCommand
                     "--data" => "--data needs a folder.",
                     _ => $"Unknown option: {args[i]}",
                 });
-                Console.Error.WriteLine("usage: demo-service --port PORT --data DIR   (port 0 picks a free one)");
+                Console.Error.WriteLine(Usage);
                 return 2;
             }
         }

@@ -20,7 +20,7 @@ namespace Korva.Teacher.Host;
 /// </summary>
 public static class ReadSheetsCommand
 {
-    private const string Usage = "usage: read-sheets PATH... [--jsonl|--csv] [--key KEY | --server URL] [--threads N] [--data DIR]";
+    public const string Usage = "usage: read-sheets PATH... [--jsonl|--csv] [--key KEY | --server URL] [--threads N] [--data DIR]";
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tif", ".tiff", ".webp"];
     private static readonly string[] VideoExtensions = [".mp4", ".avi", ".mkv", ".mov", ".webm"];
 

@@ -22,7 +22,7 @@ namespace Korva.Teacher.Host;
 /// </summary>
 public static class SheetAccuracyCommand
 {
-    private const string Usage =
+    public const string Usage =
         "usage: sheet-accuracy [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S] [--threads N] [--keep DIR]\n" +
         "       sheet-accuracy --folder DIR [--folder DIR] [--threads N]     photos with a truth.jsonl";
     private static readonly string[] DefaultTemplates = ["105", "205", "305", "405", "505"];

@@ -20,7 +20,7 @@ public static class SheetsCommand
 {
     public const int DefaultVarselExamId = 100123;
 
-    private const string Usage =
+    public const string Usage =
         "usage: sheets --template CODE | --classic CODE | --varsel FORM  --out DIR [--count N] [--seed S] [--photo | --profile NAME] [--exam-id N]\n" +
         "       sheets --template CODE | --classic CODE | --varsel FORM  --blank --pdf FILE\n" +
         "       sheets --calibrate-classic FILE";
