@@ -186,5 +186,11 @@ public sealed class AssignExamMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.AssignExamMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     public void OnClick_CancelBtn() => MenuManager.CloseMenu(AppMenu.AssignExamMenu, null);
 }

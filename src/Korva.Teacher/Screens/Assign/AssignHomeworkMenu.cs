@@ -218,6 +218,12 @@ public sealed class AssignHomeworkMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.AssignHomeworkMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     // Closes when every class got the homework. Otherwise the classes that got it show as given (so a second
     // save does not give it twice) and those that failed keep their pick and say why; the service has
     // already named them in its notification.

@@ -100,6 +100,12 @@ public sealed class BarcodeExamsMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.BarcodeExamsMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     private void ListTests()
     {
         _itemPool?.HideAllObjects();

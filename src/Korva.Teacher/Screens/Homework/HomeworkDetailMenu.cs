@@ -108,6 +108,12 @@ public sealed class HomeworkDetailMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.HomeworkDetailMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     // A link button is offered only while its link is known.
     private void SetLinksShown()
     {

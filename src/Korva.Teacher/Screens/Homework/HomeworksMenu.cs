@@ -136,6 +136,12 @@ public sealed class HomeworksMenu : MenuBase
 
     public void OnClick_CloseBtn() => MenuManager.CloseMenu(AppMenu.HomeworksMenu, null);
 
+    protected override void Update()
+    {
+        if (EscapeKey.ClosesScreen(this))
+            OnClick_CloseBtn();
+    }
+
     // Both filters apply together, always on the whole loaded list, so a row never shows twice.
     private void Narrow()
     {
