@@ -20,6 +20,9 @@ public abstract class ClassLessonsItem : View
     public AppToggle headerToggle = null!;
     public Template lessonToggleTemplate = null!;
     public CanvasGroup lessonCanvasGroup = null!;
+
+    /// <summary>Shown in place of the header's open mark while the class is closed.</summary>
+    public Node closedMark = null!;
     public ToggleGroup lessonsToggleGroup = null!;
 
     /// <summary>The look of a class that can be picked (0) or is locked (1); optional in the design.</summary>
@@ -64,6 +67,7 @@ public abstract class ClassLessonsItem : View
         lessonsToggleGroup.AllowSwitchOff = true;
         lessonItemPool ??= new ObjectPool(lessonToggleTemplate, lessonContainer, 5, 5, true);
         lessonContainer.SetActive(false);
+        closedMark.SetActive(true);
         headerToggle.Toggle.OnValueChanged.AddListener(OnChangeValue_HeaderToggle);
         FitHeight();
     }
@@ -129,6 +133,7 @@ public abstract class ClassLessonsItem : View
     public void OnChangeValue_HeaderToggle(bool isOn)
     {
         lessonContainer.SetActive(isOn);
+        closedMark.SetActive(!isOn);
         FitHeight();
     }
 

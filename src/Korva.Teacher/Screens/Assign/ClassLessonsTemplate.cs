@@ -30,6 +30,10 @@ public static class ClassLessonsTemplate
         var mark = header.AddChild("Open").Place(new Vector2(1, 0.5f), new Vector2(60, 60), new Vector2(-40, 0), new Vector2(1, 0.5f));
         UiKit.Label(mark, "v", 40, UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
         headerToggle.Checkmark = mark;
+        // A closed class shows that it opens.
+        var closed = header.AddChild("Closed").Place(new Vector2(1, 0.5f), new Vector2(60, 60), new Vector2(-40, 0), new Vector2(1, 0.5f));
+        UiKit.Label(closed, ">", 40, UiTheme.Primary, TextAnchor.MiddleCenter, FontStyle.Bold);
+        item.closedMark = closed;
         item.headerToggle = header.AddComponent<AppToggle>();
         item.headerToggle.labelText = label;
 

@@ -88,6 +88,7 @@ public sealed class AssignExamMenuTests : IDisposable
         Assert.Equal([(801, 11)], menu.SelectedLessons.Select(l => (l.Id, l.DersId)));
         Assert.Equal([true, false, false], menu.classListItems.Select(item => item.HeaderToggle.Toggle.IsOn));
         Assert.Equal([true, false, false], menu.classListItems.Select(item => item.lessonContainer.ActiveSelf));
+        Assert.Equal([false, true, true], menu.classListItems.Select(item => item.closedMark.ActiveSelf));
         Assert.Equal([true, false], menu.classListItems[0].LessonToggles.Select(t => t.Toggle.IsOn));
         Assert.False(menu.classListItems[1].LessonToggles[0].Toggle.IsOn);
         Assert.False(_screens.Top.Node.ActiveSelf);
