@@ -17,7 +17,8 @@ public static class HomeworksMenuTemplate
     public const string RowPath = Path + "/" + nameof(HomeworkListItem);
 
     public const float RowHeight = 290f;
-    private const float StatusWidth = 220f;
+    // Wide enough for "Devam ediyor" to clear the state badge's round ends.
+    private const float StatusWidth = 260f;
     private const float TextLeft = 70f;
 
     public static void Register(Templates templates) => templates.Register(Path, Build);
@@ -65,7 +66,9 @@ public static class HomeworksMenuTemplate
             TextAnchor.MiddleCenter);
         var state = Cell("State", 56, 36, 0);
         UiKit.Panel(state, UiTheme.Background, 28);
-        item.statusTxt = UiKit.Label(UiKit.Fill(state, "Label", 4), "", 30, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var label = UiKit.Fill(state, "Label");
+        label.SizeDelta = new Vector2(-40, -8);
+        item.statusTxt = UiKit.Label(label, "", 30, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         item.statusTxt.WordWrap = false;
         item.statusTxt.BestFit = true;
         return node;
