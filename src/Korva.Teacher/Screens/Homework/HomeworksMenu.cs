@@ -104,11 +104,11 @@ public sealed class HomeworksMenu : MenuBase
             listScroll.VerticalNormalizedPosition = 1;
     }
 
-    public void OnClick_TimeDD() => OpenFilter(timeDD, "HomeworksMenu_SelectTimeFilterTitle", OnChange_TimeDD);
+    public void OnClick_TimeDD() => FilterPopups.Open(timeDD, "HomeworksMenu_SelectTimeFilterTitle", OnChange_TimeDD);
 
-    public void OnClick_ClassDD() => OpenFilter(classDD, "HomeworksMenu_SelectClassFilterTitle", OnChange_ClassDD);
+    public void OnClick_ClassDD() => FilterPopups.Open(classDD, "HomeworksMenu_SelectClassFilterTitle", OnChange_ClassDD);
 
-    public void OnClick_TypeDD() => OpenFilter(typeDD, "HomeworksMenu_SelectTypeFilterTitle", OnChange_TypeDD);
+    public void OnClick_TypeDD() => FilterPopups.Open(typeDD, "HomeworksMenu_SelectTypeFilterTitle", OnChange_TypeDD);
 
     public void OnChange_TimeDD(List<FilterArg>? e)
     {
@@ -151,16 +151,6 @@ public sealed class HomeworksMenu : MenuBase
         if (typeDD.value != 0 && typeDD.CurrentOption is { } typeOption)
             result = result.Where(h => h.Tur == typeOption.id);
         UpdateFilter(result.ToList());
-    }
-
-    private static void OpenFilter(AppDropDown dd, string titleKey, Action<List<FilterArg>> onChange)
-    {
-        if (dd.options.Count == 0)
-            return;
-        var arg = dd.FilterPopupArg(LanguageManager.GetText(titleKey), onChange);
-        arg.activeBg = true;
-        arg.showBg = false;
-        MenuManager.OpenMenu(AppMenu.DynamicFilterPopup, MenuMode.Additive, arg);
     }
 
     private void ShowEmpty(string text)
