@@ -37,8 +37,9 @@ public class FamilyAccuracyBenchmarks
                 var layout = classic[i % classic.Count];
                 var code = ClassicCodes.Test(layout.OpticCode, 4000 + i);
                 var fill = StudentFills.ForClassic(layout, random) with { Habits = profile.Habits };
+                var expected = ClassicPageRenderer.Expected(layout, fill);
                 using (var page = ClassicPageRenderer.Render(layout, code, fill))
-                    _corpus.Add(("classic", profile.Name, Film(page, profile, fill.Seed), new SheetTruth("", code, "", "", ClassicPageRenderer.Expected(layout, fill).Answers)));
+                    _corpus.Add(("classic", profile.Name, Film(page, profile, fill.Seed), new SheetTruth("", code, expected.StudentNumber, "", expected.Answers)));
 
                 var form = VarselSheetForm.All[i % VarselSheetForm.All.Count];
                 var examId = 100001 + random.Next(form.MaxExamId - 100001);

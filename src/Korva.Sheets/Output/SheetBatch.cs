@@ -80,6 +80,27 @@ public static class SheetBatch
             return (Film(page, profile, seed), truth with { File = file });
     }
 
+    /// <summary>
+    /// One classic sheet of <paramref name="layout"/> printed with <paramref name="code"/>, filled with the profile's
+    /// pencil habits and filmed by its camera (BGR), with its truth.
+    /// </summary>
+    public static (Mat Image, SheetTruth Truth) MakeClassic(ClassicSheetLayout layout, string code, Random random, SheetProfile? profile, string file = "")
+    {
+        var fill = StudentFills.ForClassic(layout, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
+        var expected = ClassicPageRenderer.Expected(layout, fill);
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        return (Film(page, profile, fill.Seed), new SheetTruth(file, code, expected.StudentNumber, "", expected.Answers) { Profile = profile?.Name });
+    }
+
+    /// <summary>One marked form printing <paramref name="examId"/>, filled and filmed as the profile does, with its truth.</summary>
+    public static (Mat Image, SheetTruth Truth) MakeVarsel(VarselSheetForm form, int examId, Random random, SheetProfile? profile, string file = "")
+    {
+        var fill = StudentFills.ForVarsel(form, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
+        using var page = VarselPageRenderer.Render(form, examId, fill);
+        return (Film(page, profile, fill.Seed),
+            new SheetTruth(file, "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId, Profile = profile?.Name });
+    }
+
     public static IReadOnlyList<SheetTruth> ReadTruth(string outDir) =>
         [.. File.ReadLines(Path.Combine(outDir, TruthFileName)).Select(l => JsonSerializer.Deserialize<SheetTruth>(l, Json)!)];
 

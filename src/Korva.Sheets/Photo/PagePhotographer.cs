@@ -52,16 +52,7 @@ public sealed class PagePhotographer : IPageCamera
     /// </summary>
     public void Render(Mat page, Mat dest, int frameIndex)
     {
-        ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(dest);
-        if (page.Empty() || page.Type() != MatType.CV_8UC3)
-            throw new ArgumentException("The page must be an 8-bit BGR image.", nameof(page));
-        if (dest.Empty())
-            dest.Create(_settings.FrameHeight, _settings.FrameWidth, MatType.CV_8UC3);
-        if (dest.Type() != MatType.CV_8UC3 && dest.Type() != MatType.CV_8UC4)
-            throw new ArgumentException("Frames are 8-bit BGR or RGBA.", nameof(dest));
-
-        var size = dest.Size();
+        var size = CameraFrame.Open(page, dest, new Size(_settings.FrameWidth, _settings.FrameHeight));
         PrepareFrame(size);
         var shake = new Random(SeedMix.Of(_seed, ShakeStream, frameIndex));
         var corners = PageCorners(page.Size(), size, shake);
@@ -87,10 +78,7 @@ public sealed class PagePhotographer : IPageCamera
         Sharpen();
         Compress();
 
-        if (dest.Type() == MatType.CV_8UC4)
-            Cv2.CvtColor(_frame, dest, ColorConversionCodes.BGR2RGBA);
-        else
-            _frame.CopyTo(dest);
+        CameraFrame.Deliver(_frame, dest);
     }
 
     /// <summary>Where the page's corners (top-left, top-right, bottom-right, bottom-left) land in frame <paramref name="index"/>.</summary>
@@ -180,9 +168,7 @@ public sealed class PagePhotographer : IPageCamera
     {
         if (_settings.JpegQuality <= 0)
             return;
-        Cv2.ImEncode(".jpg", _frame, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, _settings.JpegQuality));
-        using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
-        decoded.CopyTo(_frame);
+        CameraFrame.Compress(_frame, _settings.JpegQuality);
     }
 
     private void PrepareFrame(Size size)

@@ -47,16 +47,7 @@ public sealed class PhoneCamera : IPageCamera
 
     public void Render(Mat page, Mat dest, int frameIndex)
     {
-        ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(dest);
-        if (page.Empty() || page.Type() != MatType.CV_8UC3)
-            throw new ArgumentException("The page must be an 8-bit BGR image.", nameof(page));
-        if (dest.Empty())
-            dest.Create(_settings.FrameHeight, _settings.FrameWidth, MatType.CV_8UC3);
-        if (dest.Type() != MatType.CV_8UC3 && dest.Type() != MatType.CV_8UC4)
-            throw new ArgumentException("Frames are 8-bit BGR or RGBA.", nameof(dest));
-
-        var size = dest.Size();
+        var size = CameraFrame.Open(page, dest, new Size(_settings.FrameWidth, _settings.FrameHeight));
         var shake = new Random(SeedMix.Of(_seed, ShakeStream, frameIndex));
         var pose = Pose.Fit(_scene, page.Size(), size).Shaken(shake, page.Size());
         PrepareWorkingPage(page, _scene.Coverage * size.Height / Math.Max(page.Width, page.Height));
@@ -66,10 +57,7 @@ public sealed class PhoneCamera : IPageCamera
         Defocus(pose);
         MotionBlur(shake);
         Develop(shake.Next());
-        if (dest.Type() == MatType.CV_8UC4)
-            Cv2.CvtColor(_out, dest, ColorConversionCodes.BGR2RGBA);
-        else
-            _out.CopyTo(dest);
+        CameraFrame.Deliver(_out, dest);
     }
 
     // The page in linear light at about one and a half times the size it has in the frame: paper of the scene's
@@ -355,9 +343,7 @@ public sealed class PhoneCamera : IPageCamera
             Cv2.GaussianBlur(_out, _soft, new Size(0, 0), _scene.SharpenRadius);
             Cv2.AddWeighted(_out, 1 + _scene.Sharpen, _soft, -_scene.Sharpen, 0, _out);
         }
-        Cv2.ImEncode(".jpg", _out, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, _scene.JpegQuality));
-        using var decoded = Cv2.ImDecode(jpeg, ImreadModes.Color);
-        decoded.CopyTo(_out);
+        CameraFrame.Compress(_out, _scene.JpegQuality);
     }
 
     // RGGB: red on even rows and columns, blue on odd rows and columns, green on the rest; one 0/1 mask per channel (B, G, R).

@@ -8,15 +8,16 @@ using Korva.Sheets.Photo;
 namespace Korva.Teacher.Host;
 
 /// <summary>
-/// The demo tests the virtual camera can film, one per sheet family: the FMT test 4101, the classic test 4201
-/// (optic type 21, grade 7) and the marked-form test 4301 (form 17, exam id 100123, grade 8). A classic road
-/// starts with the test's QR page, a marked-form road with a filled form, which the code reader reads for its
-/// exam id; then each road shows the filled sheets of its class's first three students.
+/// The demo tests the virtual camera can film: the FMT test 4101, the classic tests 4201 (optic type 21, grade 7)
+/// and 4204 (optic type 40 with a student-number grid, grade 8) and the marked-form test 4301 (form 17, exam id
+/// 100123, grade 8). A classic road starts with the test's QR page, a marked-form road with a filled form, which
+/// the code reader reads for its exam id; then each road shows the filled sheets of its class's first three students.
 /// </summary>
 public static class DemoReadingRoads
 {
     public const int FmtTest = DemoRoadPages.TestId;
     public const int ClassicTest = 4201;
+    public const int NumberedClassicTest = 4204;
     public const int VarselTest = 4301;
     public const string ClassicOpticCode = "21";
     public const int VarselExamId = 100123;
@@ -26,21 +27,36 @@ public static class DemoReadingRoads
     public const string VarselCode = "03420004301175";
     public static readonly string[] ClassicStudents = ["1701", "1702", "1703"];
 
-    public static IReadOnlyList<int> Tests { get; } = [FmtTest, ClassicTest, VarselTest];
+    private static readonly DemoClassicRoad[] ClassicRoads =
+    [
+        new(ClassicTest, ClassicOpticCode, ClassicCode, "Tam Sayılar Testi", ClassicStudents),
+        // The sheet's number grid names its student: the picker opens on them.
+        new(NumberedClassicTest, "40", "03410004204402", "Dönem Sonu Genel Deneme", DemoRoadPages.StudentNumbers),
+    ];
+
+    public static IReadOnlyList<int> Tests { get; } = [FmtTest, ClassicTest, NumberedClassicTest, VarselTest];
 
     public static List<PageScene> Pages(int testId, int seed = 1) => testId switch
     {
-        ClassicTest => Classic(seed),
+        ClassicTest or NumberedClassicTest => Classic(ClassicRoad(testId), seed),
         VarselTest => Varsel(seed),
         _ => DemoRoadPages.Build(seed),
     };
 
-    /// <summary>What the class's students mark on the classic test, in <see cref="ClassicStudents"/> order.</summary>
-    public static List<SheetFill> ClassicFills(int seed = 1)
+    /// <summary>The classic road of <paramref name="testId"/> (4201 or 4204).</summary>
+    public static DemoClassicRoad ClassicRoad(int testId = ClassicTest) => ClassicRoads.Single(r => r.TestId == testId);
+
+    /// <summary>What the class's students mark on a classic test, in the road's student order; a number grid carries their numbers.</summary>
+    public static List<SheetFill> ClassicFills(int testId = ClassicTest, int seed = 1)
     {
-        var layout = ClassicLayout();
+        var road = ClassicRoad(testId);
+        var layout = road.Layout();
         var random = new Random(seed);
-        return [.. ClassicStudents.Select(_ => MostlyRight(StudentFills.ForClassic(layout, random), ClassicTest, layout.OptionsPerQuestion, random))];
+        return [.. road.Students.Select(number =>
+        {
+            var fill = MostlyRight(StudentFills.ForClassic(layout, random), testId, layout.OptionsPerQuestion, random);
+            return layout.StudentNumberColumns.Count > 0 ? fill with { StudentNumber = number } : fill;
+        })];
     }
 
     /// <summary>What the class's students mark on the marked-form test, in <see cref="DemoRoadPages.StudentNumbers"/> order.</summary>
@@ -51,15 +67,13 @@ public static class DemoReadingRoads
             MostlyRight(StudentFills.ForVarsel(VarselSheetForm.Form17, random) with { StudentNumber = number }, VarselTest, VarselSheetForm.Form17.Options, random))];
     }
 
-    public static ClassicSheetLayout ClassicLayout() => ClassicSheetLayout.For(ClassicPageDesigns.Find(ClassicOpticCode)!);
-
-    private static List<PageScene> Classic(int seed)
+    private static List<PageScene> Classic(DemoClassicRoad road, int seed)
     {
-        var layout = ClassicLayout();
-        var pages = new List<PageScene> { PageScene.QrPage(ClassicCode, "Tam Sayılar Testi", seed) };
-        var fills = ClassicFills(seed);
+        var layout = road.Layout();
+        var pages = new List<PageScene> { PageScene.QrPage(road.Code, road.Title, seed) };
+        var fills = ClassicFills(road.TestId, seed);
         for (var i = 0; i < fills.Count; i++)
-            pages.Add(new PageScene(ClassicPageRenderer.Render(layout, ClassicCode, fills[i], title: $"CEVAP KAĞIDI  {ClassicStudents[i]}"), seed + i + 1));
+            pages.Add(new PageScene(ClassicPageRenderer.Render(layout, road.Code, fills[i], title: $"CEVAP KAĞIDI  {road.Students[i]}"), seed + i + 1));
         return pages;
     }
 

@@ -12,7 +12,8 @@ public sealed record HostOptions
         "  --camera       the camera to use: a device name or index, \"virtual\", or a folder of photos or a video file\n" +
         "  --server       the education service to use (http or https base URL); without it the demo service runs in the app\n" +
         "  --login        sign in with USER:PASS through the sign-in form as soon as it shows\n" +
-        "  --demo-test    the demo test whose pages the virtual camera films: 4101 (FMT, default), 4201 (classic), 4301 (marked form)\n" +
+        "  --demo-test    the demo test whose pages the virtual camera films: 4101 (FMT, default), 4201 (classic), 4204 (classic\n" +
+        "                 with a number grid), 4301 (marked form)\n" +
         "  --screenshot   save the window as a PNG, then quit (after 1 s unless an exit is given)\n" +
         "  --dump-tree    write the node tree (paths, active flags, texts) to FILE when the app quits\n" +
         "  --help, -h     print this and exit\n" +

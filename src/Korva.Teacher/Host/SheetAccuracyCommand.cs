@@ -4,7 +4,9 @@ using System.Text.Json;
 using Korva.Engine.Backends;
 using Korva.Engine;
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 using Korva.Teacher.Optic;
 using Korva.Teacher.TemplateStore;
@@ -13,19 +15,22 @@ using OpenCvSharp;
 namespace Korva.Teacher.Host;
 
 /// <summary>
-/// `sheet-accuracy [--profiles A,B] [--templates 105,205] [--count N] [--seed S] [--threads N] [--keep DIR]`: makes
-/// sheets of the shipped templates under each of the sheet kit's profiles, reads every one with the batch reader and
-/// prints the accuracy table: per profile the sheets read, read exactly, read wrongly (any wrong answer, number,
-/// booklet or code on a sheet reported as read) and the questions right over the read sheets. --keep writes each
+/// `sheet-accuracy [--families fmt,classic,varsel] [--profiles A,B] [--templates 105,205] [--count N] [--seed S]
+/// [--threads N] [--keep DIR]`: makes sheets of each family (FMT templates, every printed classic code, every marked
+/// form) under each of the sheet kit's profiles, reads every one with the batch reader and prints a table per family:
+/// per profile the sheets read, read exactly, read wrongly (any wrong answer, number, booklet, code or exam id on a
+/// sheet reported as read) and the questions right over the read sheets. --keep writes each
 /// sheet not read exactly, with its truth and its read, to DIR/PROFILE/ for a closer look. With `--folder DIR`
 /// (repeatable) the photos of a folder with a truth.jsonl, made by any camera, are scored instead, a row each.
 /// </summary>
 public static class SheetAccuracyCommand
 {
     public const string Usage =
-        "usage: sheet-accuracy [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S] [--threads N] [--keep DIR]\n" +
+        "usage: sheet-accuracy [--families fmt,classic,varsel] [--profiles NAME,NAME] [--templates CODE,CODE] [--count N] [--seed S]\n" +
+        "                      [--threads N] [--keep DIR]      --count sheets per template, classic code or form, and profile\n" +
         "       sheet-accuracy --folder DIR [--folder DIR] [--threads N]     photos with a truth.jsonl";
     private static readonly string[] DefaultTemplates = ["105", "205", "305", "405", "505"];
+    private static readonly string[] Families = ["fmt", "classic", "varsel"];
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -38,6 +43,7 @@ public static class SheetAccuracyCommand
     {
         var profiles = SheetProfiles.All.ToList();
         var templates = DefaultTemplates.ToList();
+        List<string> families = ["fmt"];
         int count = 20, seed = 1, threads = Environment.ProcessorCount;
         string? keep = null;
         var folders = new List<string>();
@@ -52,6 +58,11 @@ public static class SheetAccuracyCommand
                     profiles = [.. names.Select(SheetProfiles.Find).OfType<SheetProfile>()];
                     if (profiles.Count != names.Length || names.Length == 0)
                         problem = $"unknown profile in {value}; profiles: {SheetProfiles.Names}";
+                    break;
+                case "--families" when value is not null:
+                    families = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(f => f.ToLowerInvariant()).Distinct()];
+                    if (families.Count == 0 || families.FirstOrDefault(f => !Families.Contains(f)) is { } unknown)
+                        problem = $"unknown family in {value}; families: {string.Join(", ", Families)}";
                     break;
                 case "--templates" when value is not null:
                     templates = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
@@ -92,7 +103,13 @@ public static class SheetAccuracyCommand
             if (folders.Count > 0)
                 return ScoreFolders(folders, threads, output);
             var layouts = templates.ToDictionary(t => t, t => FmtSheetLayout.Load(TemplatePath(t)));
-            var sheets = (from p in profiles from t in templates from n in Enumerable.Range(1, count) select new Sheet(p, layouts[t], n)).ToList();
+            var designs = families.SelectMany(f => f switch
+            {
+                "fmt" => templates.Select(t => new Design(f, t, layouts[t], null, null)),
+                "classic" => ClassicPageDesigns.All.Select(d => new Design(f, d.Code, null, ClassicSheetLayout.For(d), null)),
+                _ => VarselSheetForm.All.Select(v => new Design(f, v.Cols.ToString(CultureInfo.InvariantCulture), null, null, v)),
+            }).ToList();
+            var sheets = (from d in designs from p in profiles from n in Enumerable.Range(1, count) select new Sheet(p, d, n)).ToList();
             var truths = new SheetTruth[sheets.Count];
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -107,10 +124,18 @@ public static class SheetAccuracyCommand
                 (i, e) => new SheetReadResult(sheets[i].Name, null, null, null, null, 0, "could not be read: " + e.Message));
             clock.Stop();
 
-            var groups = profiles.Select(p => (p.Name, Enumerable.Range(0, sheets.Count).Where(i => sheets[i].Profile == p).ToList())).ToList();
-            output.Write(Table(groups, [.. sheets.Select(s => s.Name)], truths, results));
+            foreach (var family in families)
+            {
+                var groups = profiles.Select(p => (p.Name, Enumerable.Range(0, sheets.Count).Where(i => sheets[i].Profile == p && sheets[i].Design.Family == family).ToList())).ToList();
+                if (families.Count > 1)
+                    output.WriteLine($"{family}:");
+                output.Write(Table(groups, [.. sheets.Select(s => s.Name)], truths, results));
+                if (families.Count > 1)
+                    output.WriteLine();
+            }
+            var made = string.Join("; ", families.Select(f => $"{f} {string.Join(", ", designs.Where(d => d.Family == f).Select(d => d.Name))}"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{sheets.Count} sheets ({count} per template and profile, templates {string.Join(", ", templates)}, seed {seed}) made and read in {clock.Elapsed.TotalSeconds:0.0} s on {threads} threads."));
+                $"{sheets.Count} sheets ({count} per design and profile: {made}; seed {seed}) made and read in {clock.Elapsed.TotalSeconds:0.0} s on {threads} threads."));
             if (keep is not null)
                 Keep(keep, sheets, truths, results, seed);
             return 0;
@@ -121,22 +146,30 @@ public static class SheetAccuracyCommand
         }
     }
 
-    private sealed record Sheet(SheetProfile Profile, FmtSheetLayout Layout, int Number)
+    // One printed design of a family: an FMT template, a classic optic code or a marked form.
+    private sealed record Design(string Family, string Name, FmtSheetLayout? Fmt, ClassicSheetLayout? Classic, VarselSheetForm? Varsel);
+
+    private sealed record Sheet(SheetProfile Profile, Design Design, int Number)
     {
-        public string Name => $"{Profile.Name}_{Layout.Name}_{Number:D3}.png";
+        public string Name => Design.Family == "fmt" ? $"{Profile.Name}_{Design.Name}_{Number:D3}.png" : $"{Profile.Name}_{Design.Family}{Design.Name}_{Number:D3}.png";
     }
 
     // Each sheet has its own seed, so any one of them can be made again alone.
     private static (Mat Image, SheetTruth Truth) Make(Sheet sheet, int seed)
     {
         var profileIndex = SheetProfiles.All.ToList().IndexOf(sheet.Profile);
-        var template = int.Parse(sheet.Layout.Name, CultureInfo.InvariantCulture);
-        var random = new Random(unchecked(seed * 1_000_003 + profileIndex * 10_007 + template * 101 + sheet.Number));
-        return SheetBatch.Make(sheet.Layout, random, sheet.Profile, file: sheet.Name);
+        var design = int.Parse(sheet.Design.Name, CultureInfo.InvariantCulture) + Array.IndexOf(Families, sheet.Design.Family) * 1000;
+        var random = new Random(unchecked(seed * 1_000_003 + profileIndex * 10_007 + design * 101 + sheet.Number));
+        if (sheet.Design.Classic is { } classic)
+            return SheetBatch.MakeClassic(classic, ClassicCodes.Test(classic.OpticCode, 4000 + sheet.Number), random, sheet.Profile, sheet.Name);
+        if (sheet.Design.Varsel is { } form)
+            return SheetBatch.MakeVarsel(form, 100001 + random.Next(form.MaxExamId - 100001), random, sheet.Profile, sheet.Name);
+        return SheetBatch.Make(sheet.Design.Fmt!, random, sheet.Profile, file: sheet.Name);
     }
 
     private static bool Exact(SheetTruth truth, SheetReadResult read) =>
-        read.code == truth.Code && read.studentNumber == truth.StudentNumber && read.booklet == truth.Booklet && read.answers == truth.Answers;
+        (read.code ?? "") == truth.Code && (read.studentNumber ?? "") == truth.StudentNumber && (read.booklet ?? "") == truth.Booklet
+        && read.answers == truth.Answers && read.examId == truth.ExamId;
 
     // The photos of each folder read by the batch reader against the folder's truth.jsonl.
     private static int ScoreFolders(List<string> folders, int threads, TextWriter output)
@@ -162,7 +195,8 @@ public static class SheetAccuracyCommand
         text.AppendLine("| profile | sheets | read | read exactly | wrong reads | not read: why | questions right over read sheets |");
         text.AppendLine("|---|---|---|---|---|---|---|");
         var rows = groups.ToList();
-        rows.Add(("all", [.. Enumerable.Range(0, names.Length)]));
+        var everyOne = groups.SelectMany(g => g.Indices).Order().ToList();
+        rows.Add(("all", everyOne));
         foreach (var (name, indices) in rows)
         {
             var read = indices.Where(i => results[i].error is null).ToList();
@@ -174,7 +208,7 @@ public static class SheetAccuracyCommand
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {name} | {indices.Count} | {read.Count} | {exact} ({Percent(exact, indices.Count)}) | {read.Count - exact} | {indices.Count - read.Count}{(why.Length > 0 ? ": " + why : "")} | {Percent(right, questions, "0.000")} ({right} of {questions}) |"));
         }
-        var wrong = Enumerable.Range(0, names.Length).Where(i => results[i].error is null && !Exact(truths[i], results[i])).ToList();
+        var wrong = everyOne.Where(i => results[i].error is null && !Exact(truths[i], results[i])).ToList();
         if (wrong.Count > 0)
         {
             text.AppendLine();
@@ -191,11 +225,13 @@ public static class SheetAccuracyCommand
     private static string Differences(SheetTruth truth, SheetReadResult read)
     {
         var parts = new List<string>();
-        if (read.code != truth.Code)
+        if ((read.code ?? "") != truth.Code)
             parts.Add($"code {truth.Code} read {read.code}");
-        if (read.studentNumber != truth.StudentNumber)
+        if (read.examId != truth.ExamId)
+            parts.Add($"exam id {truth.ExamId} read {read.examId}");
+        if ((read.studentNumber ?? "") != truth.StudentNumber)
             parts.Add($"number \"{truth.StudentNumber}\" read \"{read.studentNumber}\"");
-        if (read.booklet != truth.Booklet)
+        if ((read.booklet ?? "") != truth.Booklet)
             parts.Add($"booklet \"{truth.Booklet}\" read \"{read.booklet}\"");
         var answers = read.answers ?? "";
         if (answers.Length != truth.Answers.Length)

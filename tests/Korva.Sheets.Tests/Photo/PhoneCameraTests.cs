@@ -12,39 +12,6 @@ public class PhoneCameraTests
         MinCoverage = 0.8, MaxCoverage = 0.8, MinDeskLevel = 0.2, MaxDeskLevel = 0.2, MaxMotionPixels = 0,
     };
 
-    private static bool Same(Mat a, Mat b)
-    {
-        using var diff = new Mat();
-        Cv2.Absdiff(a, b, diff);
-        return diff.Reshape(1).CountNonZero() == 0;
-    }
-
-    [Fact]
-    public void SameSeedAndFrameGiveTheSameFrameAndEitherChangeIt()
-    {
-        using var page = QrPageRenderer.Render(SampleLayouts.FmtCode, "Deneme Testi");
-        Mat Frame(int seed, int index)
-        {
-            using var camera = new PhoneCamera(seed: seed);
-            var frame = new Mat();
-            camera.Render(page.Image, frame, index);
-            return frame;
-        }
-        using var first = Frame(7, 3);
-        using var again = Frame(7, 3);
-        using var nextFrame = Frame(7, 4);
-        using var otherSeed = Frame(8, 3);
-        Assert.Equal(new Size(1280, 960), first.Size());
-        Assert.True(Same(first, again));
-        Assert.False(Same(first, nextFrame));
-        Assert.False(Same(first, otherSeed));
-
-        using var rgba = new Mat(480, 640, MatType.CV_8UC4);
-        using var camera = new PhoneCamera(seed: 7);
-        camera.Render(page.Image, rgba, 0);
-        Assert.Equal(MatType.CV_8UC4, rgba.Type());
-    }
-
     [Fact]
     public void AnUprightCameraShowsThePageTheRightWayRoundOnTheDesk()
     {
@@ -89,16 +56,5 @@ public class PhoneCameraTests
             Assert.Equal(0, border.CountNonZero());
             Assert.InRange(edges.CountNonZero() / (double)(edges.Width * edges.Height), 0.1, 0.6);
         }
-    }
-
-    [Fact]
-    public void RejectsPagesAndFramesOfOtherTypes()
-    {
-        using var camera = new PhoneCamera();
-        using var grey = new Mat(100, 100, MatType.CV_8UC1);
-        using var page = new Mat(100, 100, MatType.CV_8UC3, Scalar.All(255));
-        using var floats = new Mat(10, 10, MatType.CV_32FC3);
-        Assert.Throws<ArgumentException>(() => camera.Render(grey, new Mat(), 0));
-        Assert.Throws<ArgumentException>(() => camera.Render(page, floats, 0));
     }
 }

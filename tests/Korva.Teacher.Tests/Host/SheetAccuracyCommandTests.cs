@@ -72,12 +72,34 @@ public sealed class SheetAccuracyCommandTests : IDisposable
         Assert.Contains($"altered{Path.DirectorySeparatorChar}sheet_001.png: Q1 ", output.ToString());
     }
 
+    [Fact]
+    public void Each_family_gets_its_own_table_over_every_design_it_prints()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, SheetAccuracyCommand.Run(["sheet-accuracy", "--families", "classic,varsel", "--profiles", "clean", "--count", "1", "--threads", "2"],
+            output, TextWriter.Null));
+
+        var text = output.ToString();
+        foreach (var family in new[] { "classic", "varsel" })
+        {
+            var table = text[(text.IndexOf(family + ":\n", StringComparison.Ordinal) + family.Length + 2)..].Split("\n\n")[0];
+            var rows = table.Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal)).Skip(1)
+                .Select(l => l.Split('|', StringSplitOptions.TrimEntries)).ToDictionary(c => c[1]);
+            Assert.Equal(["clean", "all"], rows.Keys);
+            // One sheet of every printed classic code or form; nothing read is read wrong.
+            Assert.Equal(family == "classic" ? Korva.Sheets.Pages.Classic.ClassicPageDesigns.All.Count : 4, int.Parse(rows["all"][2]));
+            Assert.Equal("0", rows["all"][5]);
+        }
+        Assert.DoesNotContain("Wrong reads", text);
+    }
+
     [Theory]
     [InlineData("--profiles", "nowhere")]
     [InlineData("--templates", "999")]
     [InlineData("--count", "0")]
     [InlineData("--threads", "0")]
     [InlineData("--folder", "/nowhere")]
+    [InlineData("--families", "fmt,omr")]
     public void Bad_options_exit_with_usage(string option, string value)
     {
         var errors = new StringWriter();

@@ -39,6 +39,8 @@ public static class ClassicCalibration
             Questions = type.Questions,
             Options = type.Options,
             Radius = type.Radius,
+            HasStudentNumber = design.HasStudentNumber,
+            StudentNo = design.StudentNo ?? new(),
         };
     }
 

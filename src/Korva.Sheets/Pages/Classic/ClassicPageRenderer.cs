@@ -8,6 +8,8 @@ public static class ClassicPageRenderer
 {
     public const double MarginMm = 12;
     public const double TitleBandMm = 16;
+    /// <summary>The name line's distance below the margin, inside the title band.</summary>
+    public const double NameLineMm = 13;
 
     /// <summary>Millimetres per layout unit and the page position of layout point (0, 0), the marker box's corner.</summary>
     public static (double Scale, Point2d Origin) Placement(ClassicSheetLayout layout)
@@ -48,7 +50,7 @@ public static class ClassicPageRenderer
                 Bubbles.Draw(page, Px(column[d]), radius, d.ToString());
 
         PageText.Draw(page.Image, title ?? $"CEVAP KAĞIDI  {layout.OpticCode}", page.ToPx(MarginMm, MarginMm + 6), page.ToPx(4.2), Ink.Text, 2);
-        var nameAt = page.ToPx(MarginMm, MarginMm + 13);
+        var nameAt = page.ToPx(MarginMm, MarginMm + NameLineMm);
         var labelWidth = PageText.Draw(page.Image, "ADI SOYADI:", nameAt, page.ToPx(2.6), Ink.Text);
         Cv2.Line(page.Image, new Point((int)(nameAt.X + labelWidth + page.ToPx(2)), (int)nameAt.Y),
             new Point((int)page.ToPx(page.WidthMm / 2), (int)nameAt.Y), Ink.Text, 1, LineTypes.AntiAlias);

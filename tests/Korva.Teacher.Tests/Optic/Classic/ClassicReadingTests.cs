@@ -55,7 +55,10 @@ public class ClassicReadingTests
             if (host.Reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
                 continue;
             read++;
-            Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, answers);
+            var expected = ClassicPageRenderer.Expected(layout, fill);
+            Assert.Equal(expected.Answers, answers);
+            // The number grid's read is the fill's number; a sheet without one reads none.
+            Assert.Equal(expected.StudentNumber, host.Reader.StudentNo);
             Assert.Equal(opticCode, host.Reader.CurrentExam.OptikKodu);
         }
         Assert.Equal(read, lookedUp.Count);

@@ -20,20 +20,23 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
 {
     private const int Mathematics = 11;
 
-    [Fact]
-    public void Three_classic_sheets_are_read_picked_saved_and_graded()
+    [Theory]
+    [InlineData(DemoReadingRoads.ClassicTest, 701, false)]
+    [InlineData(DemoReadingRoads.NumberedClassicTest, 801, true)]
+    public void Three_classic_sheets_are_read_picked_saved_and_graded(int testId, int classId, bool numbered)
     {
-        using var host = new RoadHost(demo.Server, demo.BaseUrl, pages: DemoReadingRoads.Pages(DemoReadingRoads.ClassicTest));
+        var road = DemoReadingRoads.ClassicRoad(testId);
+        using var host = new RoadHost(demo.Server, demo.BaseUrl, pages: DemoReadingRoads.Pages(testId));
         host.SignIn();
         host.Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Fmt_Classic });
         Assert.True(host.StepUntil(() => host.Showing<SelectQRActionPopup>() is not null), "the test's code was not read");
-        Assert.Equal(DemoReadingRoads.ClassicCode, host.Showing<SelectQRActionPopup>()!.args!.qr);
-        ReadNowFor(host, classId: 701);
-        var fills = DemoReadingRoads.ClassicFills();
-        var layout = DemoReadingRoads.ClassicLayout();
-        ReadClass(host, OpticReaders.Instance!.OpticReader, DemoReadingRoads.ClassicStudents,
+        Assert.Equal(road.Code, host.Showing<SelectQRActionPopup>()!.args!.qr);
+        ReadNowFor(host, classId);
+        var fills = DemoReadingRoads.ClassicFills(testId);
+        var layout = road.Layout();
+        ReadClass(host, OpticReaders.Instance!.OpticReader, road.Students, numbered,
             i => ClassicPageRenderer.Expected(layout, fills[i]).Answers);
-        AssertGraded(DemoReadingRoads.ClassicTest, DemoReadingRoads.ClassicStudents, fills, layout.QuestionCount, layout.OptionsPerQuestion);
+        AssertGraded(testId, road.Students, fills, layout.QuestionCount, layout.OptionsPerQuestion);
     }
 
     [Fact]
@@ -47,7 +50,7 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
         Assert.Equal((DemoReadingRoads.VarselCode, OpticSystem.Varsel), (popup.args!.qr, popup.args.opticSystem));
         ReadNowFor(host, classId: 801);
         var fills = DemoReadingRoads.VarselFills();
-        ReadClass(host, OpticReaders.Instance!.VarselReader, DemoRoadPages.StudentNumbers, i => fills[i].CanonicalAnswers);
+        ReadClass(host, OpticReaders.Instance!.VarselReader, DemoRoadPages.StudentNumbers, numbered: true, i => fills[i].CanonicalAnswers);
         AssertGraded(DemoReadingRoads.VarselTest, DemoRoadPages.StudentNumbers, fills, VarselSheetForm.Form17.QuestionCount, VarselSheetForm.Form17.Options);
     }
 
@@ -65,9 +68,9 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
         Assert.True(host.StepUntil(() => host.Showing<OpticFormReaderMenu>() is not null), "the reader did not open");
     }
 
-    // Each sheet: the picker opens, the sheet's student is tapped (a sheet without a number grid preselects
-    // nobody), the picker closed, the answers saved and the next sheet asked for.
-    private static void ReadClass(RoadHost host, IOpticSheetReader reader, string[] numbers, Func<int, string> expected)
+    // Each sheet: the picker opens on the sheet's student when the sheet carries a number (a sheet without a
+    // number grid preselects nobody and the student is tapped), the answers are saved and the next sheet asked for.
+    private static void ReadClass(RoadHost host, IOpticSheetReader reader, string[] numbers, bool numbered, Func<int, string> expected)
     {
         for (var i = 0; i < numbers.Length; i++)
         {
@@ -76,6 +79,8 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
             Assert.Equal(expected(i), reader.CurrentExam!.studentAnswer);
             var picker = host.Showing<DynamicFilterPopup>()!;
             var toggle = picker.Toggles.Single(t => t.Option is StudentOptions { data.studentNo: var no } && no == numbers[i]);
+            Assert.Equal(numbered, toggle.Toggle.IsOn);
+            Assert.Equal(numbered ? 1 : 0, picker.Toggles.Count(t => t.Toggle.IsOn));
             // A read number preselects its student and closing confirms it; otherwise a tap chooses and closes.
             if (toggle.Toggle.IsOn)
                 host.Click(picker.backBtn.Node);
