@@ -27,8 +27,8 @@ public sealed class MarkFindingTests
         return (template, new TimingMarks(marks, 15.5, Paper, 20));
     }
 
-    // Printed bubbles: a thin ring, as an empty sheet shows them.
-    private static Mat Printed(FmtDto template, TimingMarks marks)
+    // Printed bubbles: a thin ring, as an empty sheet shows them; bent, where a bowed sheet or a lens put them.
+    private static Mat Printed(FmtDto template, TimingMarks marks, Func<Point2d, Point2d>? bend = null)
     {
         var image = new Mat(640, 480, MatType.CV_8UC1, Scalar.All(Paper));
         foreach (var panel in template.Panels)
@@ -36,16 +36,18 @@ public sealed class MarkFindingTests
                 for (var j = 0; j < panel.panelMat.GetLength(1); j++)
                 {
                     var c = MarkFinder.CellCentre(template, marks, (int)panel.panelMat[i, j, FmtPanel.GridRow], (int)panel.panelMat[i, j, FmtPanel.GridCol]);
-                    Cv2.Circle(image, new Point((int)c.X, (int)c.Y), 6, Scalar.All(150), 1, LineTypes.AntiAlias);
+                    c = bend?.Invoke(c) ?? c;
+                    Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(150), 1, LineTypes.AntiAlias);
                 }
         return image;
     }
 
     // A fill whose darkness is the given share of a full mark's.
-    private static void Fill(Mat image, FmtDto template, TimingMarks marks, int row, int col, double share)
+    private static void Fill(Mat image, FmtDto template, TimingMarks marks, int row, int col, double share, Func<Point2d, Point2d>? bend = null)
     {
         var c = MarkFinder.CellCentre(template, marks, row, col);
-        Cv2.Circle(image, new Point((int)c.X, (int)c.Y), 6, Scalar.All(Paper * (1 - share * FullDarkness)), -1, LineTypes.AntiAlias);
+        c = bend?.Invoke(c) ?? c;
+        Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(Paper * (1 - share * FullDarkness)), -1, LineTypes.AntiAlias);
     }
 
     private static string Answers(FmtDto template)
@@ -78,6 +80,48 @@ public sealed class MarkFindingTests
         Assert.Equal("CBODBEOOOO", Answers(template));
         Assert.Equal(2, template.selectedExamPanels[0].examResults[4].markedList.Count);
         Assert.Equal("42", template.GetPanel("STUDENTNUMBER")!.panelResult);
+    }
+
+    [Fact]
+    public void Bubbles_a_bowed_sheet_or_a_lens_moved_off_their_rows_are_read_where_they_are()
+    {
+        // Every bubble 3-4 px right of and above its place in the cut, a little less further down and right: at the
+        // template's own places the sample would take in half a fill and half the paper beside it.
+        static Point2d Bend(Point2d p) => new(p.X + 3.5 - Math.Pow(p.Y / 640, 2), p.Y - 3.5 + 1.5 * Math.Pow(p.X / 240, 2));
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks, Bend);
+        Fill(image, template, marks, 1, 2, 1.0, Bend);   // q1: C
+        Fill(image, template, marks, 2, 1, 0.45, Bend);  // q2: a light B
+        Fill(image, template, marks, 3, 0, 0.22, Bend);  // q3: an erased A stays empty
+        Fill(image, template, marks, 5, 3, 1.0, Bend);   // q5: D
+        Fill(image, template, marks, 9, 4, 0.9, Bend);   // q9: E
+        Fill(image, template, marks, 13 + 4, 10, 1.0, Bend); // number 4 ...
+        Fill(image, template, marks, 13 + 2, 11, 0.5, Bend); // ... 2
+
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+
+        Assert.False(reading.HasDoubts);
+        Assert.Equal("CBOODOOOEO", Answers(template));
+        Assert.Equal("42", template.GetPanel("STUDENTNUMBER")!.panelResult);
+        var found = reading.Centres[5, 3];
+        var truth = Bend(MarkFinder.CellCentre(template, marks, 5, 3));
+        Assert.True(Math.Abs(found.X - truth.X) <= 1 && Math.Abs(found.Y - truth.Y) <= 1, $"D of q5 found at {found}, printed at {truth}");
+    }
+
+    [Fact]
+    public void A_light_smudge_wider_than_its_bubble_is_a_doubt_not_a_mark()
+    {
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks);
+        Fill(image, template, marks, 1, 2, 1.0);
+        // What a rubbed-out mark smeared over the paper leaves: as dark inside the ring as a light fill, and past it.
+        var c = MarkFinder.CellCentre(template, marks, 4, 1);
+        Cv2.Ellipse(image, new RotatedRect(new Point2f((float)c.X, (float)c.Y), new Size2f(22, 18), 30), Scalar.All(Paper * (1 - 0.45 * FullDarkness)), -1, LineTypes.AntiAlias);
+
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+
+        var doubt = Assert.Single(reading.Doubts);
+        Assert.Equal(("EXAM1", 3), (doubt.Panel.name, doubt.Position));
     }
 
     [Theory]

@@ -14,6 +14,9 @@ public sealed class MarkFinder : IDisposable
     private readonly Mat _paper = new();
     private readonly Mat _paperLow = new();
     private readonly Mat _image = new();
+    private readonly Mat _smooth = new();
+    private readonly Mat _gradX = new();
+    private readonly Mat _gradY = new();
 
     public MarkFinder(ReaderSettings settings) => _settings = settings;
 
@@ -36,9 +39,9 @@ public sealed class MarkFinder : IDisposable
         // bubble, which reaches past the bubble and its ring to the paper between bubbles and no further, so a
         // shadow's edge nearby does not lift it.
         var reach = Math.Max(3, (int)(_settings.PaperReachUnits * template.unitSize) | 1);
-        Cv2.Blur(_image, _paper, new Size(3, 3));
+        Cv2.Blur(_image, _smooth, new Size(3, 3));
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
-            Cv2.Dilate(_paper, _paper, kernel);
+            Cv2.Dilate(_smooth, _paper, kernel);
         // The dimmest paper nearby: where it falls well below the paper at the bubble, a shadow's edge runs close.
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
             Cv2.Erode(_paper, _paperLow, kernel);
@@ -56,22 +59,29 @@ public sealed class MarkFinder : IDisposable
         var radius = Math.Max(1.0, _settings.SampleRadiusShare * Math.Min(template.radius, 0.4 * marks.Pitch));
         var offsets = Disk(radius);
         var pixels = _image.AsSpan<byte>();
-        var all = new List<double>();
+        var bubbles = new bool[rows, cols];
         foreach (var panel in template.Panels)
-        {
             for (var i = 0; i < panel.panelMat.GetLength(0); i++)
                 for (var j = 0; j < panel.panelMat.GetLength(1); j++)
                 {
                     int r = (int)panel.panelMat[i, j, FmtPanel.GridRow], c = (int)panel.panelMat[i, j, FmtPanel.GridCol];
-                    if (r >= rows || c >= cols || !double.IsNaN(darkness[r, c]))
-                        continue;
-                    var centre = CellCentre(template, marks, r, c);
-                    darkness[r, c] = Darkness(pixels, _image.Cols, _image.Rows, centre, offsets);
+                    if (r < rows && c < cols)
+                        bubbles[r, c] = true;
+                }
+        var centres = Centres(template, marks, bubbles);
+        var around = new double[rows, cols];
+        var aroundRadius = template.radius + _settings.AroundRingPx;
+        var all = new List<double>();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                if (bubbles[r, c])
+                {
+                    darkness[r, c] = Darkness(pixels, _image.Cols, _image.Rows, centres[r, c], offsets);
+                    around[r, c] = Around(centres[r, c], aroundRadius);
                     all.Add(darkness[r, c]);
                 }
-        }
         if (all.Count == 0)
-            return new MarkReading(levels, [], 0, 1);
+            return new MarkReading(levels, new Point2d[rows, cols], [], 0, 1);
 
         all.Sort();
         var empty = all[all.Count / 2];
@@ -106,6 +116,7 @@ public sealed class MarkFinder : IDisposable
                 var sorted = options.Select(o => o.Darkness).Order().ToArray();
                 var local = sorted.Length >= 3 ? sorted[1] : sorted[0];
                 var baseline = Math.Min(Math.Max(local, empty - 0.05), empty + 0.08);
+                var aroundBase = options.Select(o => around[o.Row, o.Col]).Order().ElementAt((options.Count - 1) / 2);
                 var doubtful = false;
                 var clear = false;
                 foreach (var (r, c, d) in options)
@@ -116,12 +127,16 @@ public sealed class MarkFinder : IDisposable
                 foreach (var (r, c, _) in options)
                 {
                     var level = levels[r, c];
-                    var centre = CellCentre(template, marks, r, c);
+                    var centre = centres[r, c];
                     // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
                     // a light one is most likely the answer rubbed out: there only a clear mark counts.
                     var markedFrom = UnevenLight(centre) ? _settings.MarkedInShadowFrom
                         : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
-                    if (level >= markedFrom)
+                    // A light mark whose darkness spreads past the ring as far as it lies inside is a smear or a
+                    // neighbour's spill, not a fill.
+                    var spread = level >= markedFrom && level < _settings.ClearMarkFrom
+                        && (around[r, c] - aroundBase) / (full - empty) >= _settings.SpreadShare * level;
+                    if (level >= markedFrom && !spread)
                         marked.Add((r, c));
                     else if (level >= _settings.EmptyBelow)
                         doubtful = true;
@@ -150,11 +165,178 @@ public sealed class MarkFinder : IDisposable
         {
             foreach (var (r, c) in marked.Distinct())
             {
-                var centre = CellCentre(template, marks, r, c);
+                var centre = centres[r, c];
                 template.MarkCell(r, c, centre.X, centre.Y);
             }
         }
-        return new MarkReading(levels, doubts, empty, full);
+        return new MarkReading(levels, centres, doubts, empty, full);
+    }
+
+    // Where the bubbles really are. The cut puts each one near its place in the template, but a bowed sheet or a
+    // camera's lens bends rows and columns by a few pixels, enough for the sample to miss a fill. Each bubble's
+    // printed edge (ring or fill alike: dark inside, paper outside) is sought in a small neighbourhood, and one smooth
+    // shift over the whole sheet is fitted to what was found, the worst-fitting bubbles left out; so no fill, smudge
+    // or erasure pulls its own sample, only the sheet's shape moves them.
+    private Point2d[,] Centres(FmtDto template, TimingMarks marks, bool[,] bubbles)
+    {
+        int rows = bubbles.GetLength(0), cols = bubbles.GetLength(1);
+        var centres = new Point2d[rows, cols];
+        var ring = Ring(Math.Max(2.0, template.radius + 0.5));
+        var reach = (int)Math.Round(_settings.BubbleSearchShare * Math.Min(template.unitSize, marks.Pitch));
+        Cv2.Sobel(_smooth, _gradX, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(_smooth, _gradY, MatType.CV_32F, 0, 1);
+        var gx = _gradX.AsSpan<float>();
+        var gy = _gradY.AsSpan<float>();
+        int width = _smooth.Cols, height = _smooth.Rows, edge = reach + ring.Reach;
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                if (bubbles[r, c])
+                    centres[r, c] = CellCentre(template, marks, r, c);
+        if (reach == 0)
+            return centres;
+        var found = new List<(Point2d At, int Dx, int Dy)>();
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+            {
+                if (!bubbles[r, c])
+                    continue;
+                var nominal = centres[r, c];
+                int cx = (int)Math.Round(nominal.X), cy = (int)Math.Round(nominal.Y);
+                if (cx < edge || cy < edge || cx + edge >= width || cy + edge >= height)
+                    continue;
+                var best = (Dx: 0, Dy: 0);
+                var bestScore = double.MinValue;
+                for (var dy = -reach; dy <= reach; dy++)
+                    for (var dx = -reach; dx <= reach; dx++)
+                    {
+                        // Brightness rising outward across the circle: a neighbour's edge or a panel's line seen
+                        // from the wrong side counts against.
+                        double score = 0;
+                        foreach (var (px, py, nx, ny) in ring.Points)
+                        {
+                            var at = (cy + dy + py) * width + cx + dx + px;
+                            score += nx * gx[at] + ny * gy[at];
+                        }
+                        score -= 1e-3 * (dx * dx + dy * dy);
+                        if (score > bestScore)
+                        {
+                            bestScore = score;
+                            best = (dx, dy);
+                        }
+                    }
+                if (bestScore > 0)
+                    found.Add((nominal, best.Dx, best.Dy));
+            }
+        if (found.Count < 12)
+            return centres;
+        var fitX = SmoothFit(found, f => f.Dx, width, height, reach);
+        var fitY = SmoothFit(found, f => f.Dy, width, height, reach);
+        if (fitX is null || fitY is null)
+            return centres;
+        for (var r = 0; r < rows; r++)
+            for (var c = 0; c < cols; c++)
+                if (bubbles[r, c])
+                {
+                    var terms = Terms(centres[r, c], width, height);
+                    double sx = 0, sy = 0;
+                    for (var k = 0; k < terms.Length; k++)
+                    {
+                        sx += fitX[k] * terms[k];
+                        sy += fitY[k] * terms[k];
+                    }
+                    centres[r, c] += new Point2d(Math.Clamp(sx, -reach, reach), Math.Clamp(sy, -reach, reach));
+                }
+        return centres;
+    }
+
+    // A second-degree surface through the shifts by least squares, fitted again without the bubbles furthest from
+    // the first fit (a fill beside a bubble or a panel's line can pull a single search).
+    private static double[]? SmoothFit(List<(Point2d At, int Dx, int Dy)> found, Func<(Point2d At, int Dx, int Dy), int> shift, int width, int height, int reach)
+    {
+        var kept = found;
+        double[]? fit = null;
+        for (var round = 0; round < 3; round++)
+        {
+            fit = LeastSquares(kept, shift, width, height);
+            if (fit is null)
+                return null;
+            var current = fit;
+            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height)))).Order().ToArray();
+            var limit = Math.Max(1.0, 2.5 * residuals[residuals.Length / 2]);
+            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height))) <= limit).ToList();
+            if (next.Count == kept.Count || next.Count < 12)
+                break;
+            kept = next;
+        }
+        return fit;
+    }
+
+    private static double[]? LeastSquares(List<(Point2d At, int Dx, int Dy)> points, Func<(Point2d At, int Dx, int Dy), int> shift, int width, int height)
+    {
+        const int n = 6;
+        var a = new double[n, n + 1];
+        foreach (var p in points)
+        {
+            var t = Terms(p.At, width, height);
+            for (var i = 0; i < n; i++)
+            {
+                for (var j = 0; j < n; j++)
+                    a[i, j] += t[i] * t[j];
+                a[i, n] += t[i] * shift(p);
+            }
+        }
+        // Gaussian elimination with partial pivoting.
+        for (var col = 0; col < n; col++)
+        {
+            var pivot = col;
+            for (var row = col + 1; row < n; row++)
+                if (Math.Abs(a[row, col]) > Math.Abs(a[pivot, col]))
+                    pivot = row;
+            if (Math.Abs(a[pivot, col]) < 1e-9)
+                return null;
+            for (var j = 0; j <= n; j++)
+                (a[col, j], a[pivot, j]) = (a[pivot, j], a[col, j]);
+            for (var row = 0; row < n; row++)
+            {
+                if (row == col)
+                    continue;
+                var factor = a[row, col] / a[col, col];
+                for (var j = col; j <= n; j++)
+                    a[row, j] -= factor * a[col, j];
+            }
+        }
+        var x = new double[n];
+        for (var i = 0; i < n; i++)
+            x[i] = a[i, n] / a[i, i];
+        return x;
+    }
+
+    private static double Evaluate(double[] fit, double[] terms)
+    {
+        double sum = 0;
+        for (var k = 0; k < terms.Length; k++)
+            sum += fit[k] * terms[k];
+        return sum;
+    }
+
+    // 1, x, y, x², xy, y² of a point, x and y scaled to -1..1 over the reading image.
+    private static double[] Terms(Point2d at, int width, int height)
+    {
+        double x = 2 * at.X / width - 1, y = 2 * at.Y / height - 1;
+        return [1, x, y, x * x, x * y, y * y];
+    }
+
+    private static (List<(int X, int Y, double Nx, double Ny)> Points, int Reach) Ring(double radius)
+    {
+        var points = new List<(int, int, double, double)>();
+        const int count = 16;
+        for (var k = 0; k < count; k++)
+        {
+            var angle = 2 * Math.PI * k / count;
+            double nx = Math.Cos(angle), ny = Math.Sin(angle);
+            points.Add(((int)Math.Round(radius * nx), (int)Math.Round(radius * ny), nx, ny));
+        }
+        return (points, (int)Math.Ceiling(radius));
     }
 
     private bool UnevenLight(Point2d centre)
@@ -162,6 +344,25 @@ public sealed class MarkFinder : IDisposable
         int x = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), y = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
         var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
         return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
+    }
+
+    // Darkness of the paper just outside a bubble's ring, on the diagonals, where the neighbours are furthest.
+    private double Around(Point2d centre, double radius)
+    {
+        int cx = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), cy = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
+        var paper = Math.Max(1.0, (double)_paper.At<byte>(cy, cx));
+        var step = (int)Math.Round(radius / Math.Sqrt(2));
+        double sum = 0;
+        var count = 0;
+        foreach (var (dx, dy) in new[] { (-step, -step), (step, -step), (-step, step), (step, step) })
+        {
+            int x = cx + dx, y = cy + dy;
+            if (x < 0 || y < 0 || x >= _smooth.Cols || y >= _smooth.Rows)
+                continue;
+            sum += Math.Max(0, 1 - _smooth.At<byte>(y, x) / paper);
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
     }
 
     // 1 - mean grey of the disk over the paper level there.
@@ -200,5 +401,8 @@ public sealed class MarkFinder : IDisposable
         _paper.Dispose();
         _paperLow.Dispose();
         _image.Dispose();
+        _smooth.Dispose();
+        _gradX.Dispose();
+        _gradY.Dispose();
     }
 }

@@ -42,6 +42,9 @@ public sealed record ReaderSettings
     /// <summary>Width of the square around a bubble whose brightest level is the paper there, in template units.</summary>
     public double PaperReachUnits { get; init; } = 1.25;
 
+    /// <summary>Bubbles are sought this share of a grid step around where the cut puts them (a bowed sheet, a lens); 0 takes them where the cut puts them.</summary>
+    public double BubbleSearchShare { get; init; } = 0.3;
+
     /// <summary>Share of the bubble radius whose mean darkness is a bubble's darkness.</summary>
     public double SampleRadiusShare { get; init; } = 0.6;
 
@@ -55,6 +58,13 @@ public sealed record ReaderSettings
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;
+
+    /// <summary>
+    /// The paper just outside a bubble is looked at this far beyond its ring (cut pixels). A light mark whose surround is
+    /// darker than the question's other surrounds by this share of its own level is a smear or a spill: a doubt.
+    /// </summary>
+    public double AroundRingPx { get; init; } = 2;
+    public double SpreadShare { get; init; } = 0.4;
 
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;
