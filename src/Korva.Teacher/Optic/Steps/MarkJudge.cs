@@ -16,6 +16,15 @@ public sealed class MarkJudge : IDisposable
 
     public MarkJudge(ReaderSettings? settings = null) => _settings = settings ?? ReaderSettings.Default;
 
+    /// <summary>A judge for sheets whose grid is placed by corner markers, with their own empty limit.</summary>
+    public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
+    {
+        var s = settings ?? ReaderSettings.Default;
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow });
+    }
+
+    public ReaderSettings Settings => _settings;
+
     /// <summary>
     /// Judges <paramref name="groups"/> on <paramref name="grey"/> (8-bit, top row first): bubbles
     /// <paramref name="unitPx"/> apart of radius <paramref name="radiusPx"/>, all in the image's pixels.
