@@ -54,8 +54,8 @@ public sealed record ReaderSettings
 
     /// <summary>
     /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
-    /// (classic sheets, marked forms): a light fill there measures lower (a bubble a pixel off its place, small
-    /// bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.
+    /// (classic sheets, marked forms): there a light fill may measure as low as 0.27 (a bubble a pixel off its place,
+    /// small bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.
     /// </summary>
     public double MarkerSheetEmptyBelow { get; init; } = 0.26;
 
