@@ -459,6 +459,8 @@ public partial class OpticReadModule : AbsDetect
         Korva.Engine.Camera.ImageRows.CopyFlipped(drawing.AsSpan<byte>(), preview.GetWritablePixels(), drawing.Cols * 4);
         preview.Apply();
         Host.Dispatch(OpticReadEvent.ShowForm, preview);
+        // Over the sheet shown, the hint says why it is not read, after the screen's own hint for a read sheet.
+        Host.Dispatch(OpticReadEvent.UpdateProcessMessage, Host.GetText(DoubtMessageKey));
         Host.ShowPopup(Host.GetText(DoubtMessageKey), Host.GetText("ReTryBtn"), () => Host.Dispatch(OpticReadEvent.ReTry),
             Host.GetText("CancelBtn"), () => Host.Dispatch(OpticReadEvent.CloseMenu));
         return false;
