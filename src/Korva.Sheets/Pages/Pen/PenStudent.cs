@@ -6,7 +6,8 @@ namespace Korva.Sheets.Pages.Pen;
 /// <summary>
 /// One student marking a printed FMT sheet with a pen or pencil as <see cref="PenHabits"/> says, and the truth of what
 /// the sheet then shows. The truth is measured on the marked page, not assumed: each bubble's ink is taken as a share
-/// of a full pencil mark's darkness (<see cref="FullMarkDarkness"/>) over the bubble and over its centre. A mark the
+/// of the sheet's own full mark (the median darkness of the student's full fills, the number's and booklet's among
+/// them) over the bubble and over its centre, as a reader judges marks against the sheet. A mark the
 /// student meant (a fill, a light fill, a tick, a cross, a circled option) counts when both shares reach
 /// <see cref="CountsFrom"/>; below that it is a doubt. Ink the student did not mean (an erasure's smudge, a scribbled-out
 /// answer, a stray mark) never counts when both shares stay at or under <see cref="NeverCountsUpTo"/>; above that it
@@ -16,7 +17,8 @@ namespace Korva.Sheets.Pages.Pen;
 /// </summary>
 public sealed class PenStudent
 {
-    public const double FullMarkDarkness = 0.75;
+    // The darkness of a full mark when a sheet has no full fill to measure it by.
+    private const double FallbackFullDarkness = 0.75;
     public const double CountsFrom = 0.35;
     public const double NeverCountsUpTo = 0.25;
     private const double CentreShare = 0.6;
@@ -148,6 +150,8 @@ public sealed class PenStudent
 
     private SheetTruth Truth(PrintPage page, Mat blank, Mat marked, string code, double radius)
     {
+        var fills = _marks.Where(m => m.Kind == Kind.Fill).Select(m => Darkness(blank, marked, page, m.Panel, m.Position, m.Option, radius)).Order().ToList();
+        var full = fills.Count == 0 ? FallbackFullDarkness : fills[fills.Count / 2];
         var meant = _marks.Where(m => m.Kind is not (Kind.Erased or Kind.ScribbledOut or Kind.Stray))
             .Select(m => (m.Panel.Name, m.Position, m.Option)).ToHashSet();
         (List<int> Marked, List<int> Doubtful) Judge(FmtSheetPanel panel, int position)
@@ -160,6 +164,7 @@ public sealed class PenStudent
                     continue;
                 var c = _geometry.CellCentre(row, col);
                 var (whole, centre) = Shares(blank, marked, page.ToPx(c.X, c.Y), radius);
+                (whole, centre) = (whole / full, centre / full);
                 if (meant.Contains((panel.Name, position, o)))
                 {
                     if (Math.Min(whole, centre) >= CountsFrom)
@@ -217,7 +222,14 @@ public sealed class PenStudent
     private static char Read(FmtSheetPanel panel, IReadOnlyCollection<int> marks) =>
         marks.Count == 0 ? SheetFill.Empty : panel.Character(marks.Min());
 
-    // The mean darkness over the bubble and over its centre, each as a share of a full mark's.
+    private double Darkness(Mat blank, Mat marked, PrintPage page, FmtSheetPanel panel, int position, int option, double radius)
+    {
+        var (row, col) = panel.Cell(position, option);
+        var c = _geometry.CellCentre(row, col);
+        return Shares(blank, marked, page.ToPx(c.X, c.Y), radius).Whole;
+    }
+
+    // The mean darkness (1 - marked / blank) over the bubble and over its centre.
     private static (double Whole, double Centre) Shares(Mat blank, Mat marked, Point2d centre, double radius)
     {
         var half = (int)Math.Ceiling(radius) + 1;
@@ -247,7 +259,7 @@ public sealed class PenStudent
                     nInner++;
                 }
             }
-        return (whole / Math.Max(1, nWhole) / FullMarkDarkness, inner / Math.Max(1, nInner) / FullMarkDarkness);
+        return (whole / Math.Max(1, nWhole), inner / Math.Max(1, nInner));
     }
 
     private void Draw(PrintPage page, Mark mark, double radius, Random random)

@@ -8,14 +8,14 @@ namespace Korva.Sheets.Tests.Pages.Pen;
 
 public class PenStudentTests
 {
-    // Mean darkness of the bubble's core against the same core on the unmarked page, as a share of a full pencil mark's.
+    // Mean darkness of the bubble's core against the same core on the unmarked page.
     private static double Core(Mat blank, Mat marked, PrintPage page, FmtPageGeometry g, FmtSheetPanel panel, int position, int option)
     {
         var (row, col) = panel.Cell(position, option);
         var c = page.ToPx(g.CellCentre(row, col).X, g.CellCentre(row, col).Y);
         using var mask = new Mat(blank.Size(), MatType.CV_8UC1, Scalar.All(0));
         Cv2.Circle(mask, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), (int)(page.ToPx(g.BubbleRadius) * 0.5), Scalar.All(255), -1);
-        return (1 - marked.Mean(mask).Val0 / blank.Mean(mask).Val0) / PenStudent.FullMarkDarkness;
+        return 1 - marked.Mean(mask).Val0 / blank.Mean(mask).Val0;
     }
 
     [Theory]
@@ -40,12 +40,16 @@ public class PenStudentTests
             var entries = (truth.Doubts ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(truth.Answers.Count(a => a == SheetTruth.Doubt), entries.Length);
 
+            // The sheet's own full mark: its number digits are always filled fully.
+            var number = layout.Panel("STUDENTNUMBER")!;
+            var digits = number.Name.Contains("_L_", StringComparison.Ordinal) ? new string(truth.StudentNumber.Reverse().ToArray()) : truth.StudentNumber;
+            var full = Enumerable.Range(0, digits.Length).Select(i => Core(blank, marked, page, g, number, i, number.OptionOf(digits[i]))).Order().ElementAt(digits.Length / 2);
             var q = 0;
             foreach (var panel in layout.ExamPanels)
                 for (var position = 0; position < panel.Positions; position++, q++)
                 {
                     var answer = truth.Answers[q];
-                    var cores = Enumerable.Range(0, panel.Options).Select(o => Core(blank, marked, page, g, panel, position, o)).ToList();
+                    var cores = Enumerable.Range(0, panel.Options).Select(o => Core(blank, marked, page, g, panel, position, o) / full).ToList();
                     if (answer == SheetTruth.Doubt)
                     {
                         var reads = entries.Single(e => e.StartsWith($"Q{q + 1}=", StringComparison.Ordinal)).Split('=')[1].Split('/');
@@ -68,8 +72,6 @@ public class PenStudentTests
                 }
 
             // The number's columns and the booklet are filled clearly where the truth says.
-            var number = layout.Panel("STUDENTNUMBER")!;
-            var digits = number.Name.Contains("_L_", StringComparison.Ordinal) ? new string(truth.StudentNumber.Reverse().ToArray()) : truth.StudentNumber;
             for (var column = 0; column < digits.Length; column++)
             {
                 var cores = Enumerable.Range(0, number.Options).Select(o => Core(blank, marked, page, g, number, column, o)).ToList();
