@@ -52,6 +52,14 @@ public sealed record ReaderSettings
     public double EmptyBelow { get; init; } = 0.29;
     public double MarkedFrom { get; init; } = 0.33;
 
+    /// <summary>
+    /// Paper at or above this grey level (0-255) beside a bubble whose question's empty bubbles show their print
+    /// fainter than this darkness is burnt out; there levels from <see cref="EmptyOnBurntPaperBelow"/> are a doubt.
+    /// </summary>
+    public double BurntPaperFrom { get; init; } = 250;
+    public double BurntPrintBelow { get; init; } = 0.035;
+    public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
+
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 
