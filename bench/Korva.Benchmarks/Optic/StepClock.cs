@@ -4,7 +4,9 @@ namespace Korva.Benchmarks.Optic;
 
 /// <summary>
 /// Times a call many times over: the median wall time of one call, and the process's CPU time per call (every
-/// thread, OpenCV's own pool included), so a step that keeps idle cores spinning shows it.
+/// thread, OpenCV's own pool included), so a step that keeps idle cores spinning shows it. The warm-up waits for
+/// the runtime's background compiler to finish optimising the step (it starts after a pause of 100 ms in new
+/// compilations), so its one-time work is not counted as the step's CPU.
 /// </summary>
 internal static class StepClock
 {
@@ -12,8 +14,12 @@ internal static class StepClock
 
     public static (double WallMs, double CpuMs) Measure(Action call, int calls = Calls)
     {
-        for (var i = 0; i < 10; i++)
-            call();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 30; i++)
+                call();
+            Thread.Sleep(200);
+        }
         var walls = new double[calls];
         var process = Process.GetCurrentProcess();
         process.Refresh();

@@ -14,13 +14,18 @@ public sealed class QrFrameDecoder
     [ThreadStatic]
     private static QrFrameDecoder? t_shared;
 
-    private readonly BarcodeReaderGeneric _reader = new()
-    {
-        AutoRotate = false,
-        Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
-    };
-
+    private readonly BlockBinarizer.Buffers _buffers = new();
+    private readonly BarcodeReaderGeneric _reader;
     private byte[] _luminances = [];
+
+    public QrFrameDecoder()
+    {
+        _reader = new BarcodeReaderGeneric(new MultiFormatReader(), source => BlockBinarizer.For(source, _buffers), null)
+        {
+            AutoRotate = false,
+            Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
+        };
+    }
 
     /// <summary>One decoder per thread, so the frame buffer is reused without locking.</summary>
     public static QrFrameDecoder Shared => t_shared ??= new QrFrameDecoder();

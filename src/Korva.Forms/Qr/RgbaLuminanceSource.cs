@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using ZXing;
 
 namespace Korva.Forms.Qr;
@@ -23,20 +25,39 @@ internal sealed class RgbaLuminanceSource : LuminanceSource
     public override bool RotateSupported => false;
 
     /// <summary>Fills <paramref name="luminances"/> (width × height) from RGBA pixels, row for row.</summary>
-    public static unsafe void Fill(ReadOnlySpan<byte> rgba, Span<byte> luminances)
+    public static void Fill(ReadOnlySpan<byte> rgba, Span<byte> luminances)
     {
         if (rgba.Length < luminances.Length * 4)
             throw new ArgumentException("Fewer pixels than grey levels.", nameof(rgba));
-        fixed (byte* source = rgba)
-        fixed (byte* target = luminances)
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba[..(luminances.Length * 4)]);
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            var p = source;
-            for (var i = 0; i < luminances.Length; i++, p += 4)
+            // 32 pixels a round, the same integer arithmetic as one at a time.
+            for (; i + 32 <= luminances.Length; i += 32)
             {
-                // Integer weights of 0.299, 0.587 and 0.114; alpha is ignored.
-                target[i] = (byte)((p[0] * 19595 + p[1] * 38470 + p[2] * 7471) >> 16);
+                var a = Level(Vector256.Create(pixels.Slice(i, 8)));
+                var b = Level(Vector256.Create(pixels.Slice(i + 8, 8)));
+                var c = Level(Vector256.Create(pixels.Slice(i + 16, 8)));
+                var d = Level(Vector256.Create(pixels.Slice(i + 24, 8)));
+                Vector256.Narrow(Vector256.Narrow(a, b), Vector256.Narrow(c, d)).CopyTo(luminances[i..]);
             }
         }
+        for (; i < luminances.Length; i++)
+        {
+            var p = pixels[i];
+            luminances[i] = (byte)(((p & 0xFF) * 19595 + ((p >> 8) & 0xFF) * 38470 + ((p >> 16) & 0xFF) * 7471) >> 16);
+        }
+    }
+
+    // Integer weights of 0.299, 0.587 and 0.114 of the red, green and blue bytes; alpha is ignored.
+    private static Vector256<uint> Level(Vector256<uint> rgba)
+    {
+        var mask = Vector256.Create(0xFFu);
+        var red = rgba & mask;
+        var green = (rgba >> 8) & mask;
+        var blue = (rgba >> 16) & mask;
+        return (red * 19595 + green * 38470 + blue * 7471) >> 16;
     }
 
     public override byte[] getRow(int y, byte[] row)

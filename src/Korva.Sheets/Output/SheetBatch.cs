@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
@@ -107,6 +108,8 @@ public static class SheetBatch
     private static (PrintPage Page, SheetTruth Truth, int Seed) FmtSheet(FmtSheetLayout layout, Random random, SheetProfile? profile,
         Func<string, string>? codeForBooklet)
     {
+        if (profile?.Pen is { } pen)
+            return PenSheet(layout, random, profile, pen, codeForBooklet);
         var fill = StudentFills.ForFmt(layout, random, profile?.Habits ?? MarkHabits.Kit);
         var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(fill.Booklet);
         var expected = FmtPageRenderer.Expected(layout, fill);
@@ -117,6 +120,24 @@ public static class SheetBatch
             Doubles = Marks(fill.Doubles),
         };
         return (FmtPageRenderer.Render(layout, code, fill), truth, fill.Seed);
+    }
+
+    // A sheet marked by the pen model on the blank printed page; its truth is measured on the marked page.
+    private static (PrintPage Page, SheetTruth Truth, int Seed) PenSheet(FmtSheetLayout layout, Random random, SheetProfile profile, PenHabits pen,
+        Func<string, string>? codeForBooklet)
+    {
+        var student = PenStudent.Draw(layout, pen, random);
+        var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(student.Booklet);
+        var page = FmtPageRenderer.Render(layout, code);
+        try
+        {
+            return (page, student.MarkOn(page, code) with { Profile = profile.Name }, random.Next());
+        }
+        catch
+        {
+            page.Dispose();
+            throw;
+        }
     }
 
     // written hears the number of sheets written so far after each one.

@@ -1,3 +1,4 @@
+using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 
@@ -9,6 +10,9 @@ namespace Korva.Sheets.Output;
 /// </summary>
 public sealed record SheetProfile(string Name, string Summary, MarkHabits Habits, Func<int, IPageCamera>? Camera)
 {
+    /// <summary>When set, the students mark with the pen model (<see cref="PenStudent"/>) instead of <see cref="Habits"/>.</summary>
+    public PenHabits? Pen { get; init; }
+
     /// <summary>The camera for one sheet, or none for a flat page.</summary>
     public IPageCamera? CameraFor(int seed) => Camera?.Invoke(seed);
 }

@@ -1,11 +1,12 @@
+using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
 
 namespace Korva.Sheets.Output;
 
 /// <summary>
-/// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on two differently
-/// built cameras (<see cref="PagePhotographer"/> and <see cref="PhoneCamera"/>), so that a reader is not tuned to one
+/// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on three differently
+/// built cameras (<see cref="PagePhotographer"/>, <see cref="PhoneCamera"/> and <see cref="Photo.Webcam"/>, the last with its own pen), so that a reader is not tuned to one
 /// camera's habits.
 /// </summary>
 public static class SheetProfiles
@@ -44,6 +45,10 @@ public static class SheetProfiles
             }),
         Phone("phone", "everything at once on the second camera: any desk, any turn, tilts to 25 degrees, 55-90% of the frame, a bowed sheet, lens, lamp and hand shadow, blur, sensor noise, sharpening",
             PhoneCameraSettings.Default),
+        Webcam("webcam", "a third camera and pen, built apart: a classroom webcam over a held sheet, ballpoints, ticks, crosses and light fills beside pencil",
+            WebcamSettings.Ordinary, PenHabits.Class),
+        Webcam("webcam-hard", "the webcam at its worst: any turn, tilts to 25 degrees, 55-90% of the frame at low resolution, curl, creases, a finger, patterned desks, flicker, skew, blocks; a careless class's marks",
+            WebcamSettings.Hard, PenHabits.Careless),
     ];
 
     /// <summary>The profile of that name, or none.</summary>
@@ -55,6 +60,9 @@ public static class SheetProfiles
 
     private static SheetProfile Phone(string name, string summary, PhoneCameraSettings settings) =>
         new(name, summary, MarkHabits.Classroom, seed => new PhoneCamera(settings, seed));
+
+    private static SheetProfile Webcam(string name, string summary, WebcamSettings settings, PenHabits pen) =>
+        new(name, summary, MarkHabits.Classroom, seed => new Webcam(settings, seed)) { Pen = pen };
 
     private static SheetProfile Desk(string name, string summary, PhotoSettings settings) =>
         new(name, summary, MarkHabits.Classroom, seed => new PagePhotographer(settings, seed));

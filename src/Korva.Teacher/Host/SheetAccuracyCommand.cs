@@ -19,7 +19,8 @@ namespace Korva.Teacher.Host;
 /// [--threads N] [--keep DIR]`: makes sheets of each family (FMT templates, every printed classic code, every marked
 /// form) under each of the sheet kit's profiles, reads every one with the batch reader and prints a table per family:
 /// per profile the sheets read, read exactly, read wrongly (any wrong answer, number, booklet, code or exam id on a
-/// sheet reported as read) and the questions right over the read sheets. --keep writes each
+/// sheet reported as read; a question the truth calls a doubt is right when read as one of the answers its truth
+/// lists) and the questions right over the read sheets. --keep writes each
 /// sheet not read exactly, with its truth and its read, to DIR/PROFILE/ for a closer look. With `--folder DIR`
 /// (repeatable) the photos of a folder with a truth.jsonl, made by any camera, are scored instead, a row each.
 /// </summary>
@@ -169,7 +170,7 @@ public static class SheetAccuracyCommand
 
     private static bool Exact(SheetTruth truth, SheetReadResult read) =>
         (read.code ?? "") == truth.Code && (read.studentNumber ?? "") == truth.StudentNumber && (read.booklet ?? "") == truth.Booklet
-        && read.answers == truth.Answers && read.examId == truth.ExamId;
+        && truth.AcceptsAnswers(read.answers) && read.examId == truth.ExamId;
 
     // The photos of each folder read by the batch reader against the folder's truth.jsonl.
     private static int ScoreFolders(List<string> folders, int threads, TextWriter output)
@@ -220,7 +221,7 @@ public static class SheetAccuracyCommand
     }
 
     private static int QuestionsRight(SheetTruth truth, SheetReadResult read) =>
-        read.answers is { } answers && answers.Length == truth.Answers.Length ? answers.Zip(truth.Answers).Count(p => p.First == p.Second) : 0;
+        read.answers is { } answers && answers.Length == truth.Answers.Length ? Enumerable.Range(0, answers.Length).Count(q => truth.Accepts(q, answers[q])) : 0;
 
     private static string Differences(SheetTruth truth, SheetReadResult read)
     {
@@ -237,10 +238,12 @@ public static class SheetAccuracyCommand
         if (answers.Length != truth.Answers.Length)
             parts.Add($"{answers.Length} answers for {truth.Answers.Length} questions");
         else
-            parts.AddRange(answers.Zip(truth.Answers).Select((p, q) => (p, q)).Where(x => x.p.First != x.p.Second)
-                .Select(x => $"Q{x.q + 1} {x.p.Second} read {x.p.First}"));
+            parts.AddRange(Enumerable.Range(0, answers.Length).Where(q => !truth.Accepts(q, answers[q]))
+                .Select(q => $"Q{q + 1} {(truth.Answers[q] == SheetTruth.Doubt ? "doubt" : truth.Answers[q].ToString())} read {answers[q]}"));
         if (truth.Erased is not null)
             parts.Add($"(erased {truth.Erased})");
+        if (truth.Doubts is not null)
+            parts.Add($"(doubts {truth.Doubts})");
         return string.Join("; ", parts);
     }
 

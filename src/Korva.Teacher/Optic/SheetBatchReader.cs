@@ -32,7 +32,7 @@ public sealed class SheetBatchReader : IDisposable
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
     private readonly VarselSheetReader _varsel = new();
-    private readonly BubbleJudge _judge = new();
+    private readonly MarkJudge _judge = new();
     private readonly Mat _grey = new();
     private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
@@ -155,6 +155,7 @@ public sealed class SheetBatchReader : IDisposable
         _frames.Dispose();
         _frame.Dispose();
         _judge.Dispose();
+        _varsel.Dispose();
         _grey.Dispose();
         _rescue.Dispose();
     }

@@ -21,6 +21,7 @@ public sealed class ReadingRoadWindowTests
     {
         { 4101, "QrFormBtn", "8. Sınıf(8-A)", ["1801", "1802", "1803"] },
         { 4201, "QrFormBtn", "7. Sınıf(7-A)", ["1701", "1702", "1703"] },
+        { 4204, "QrFormBtn", "8. Sınıf(8-A)", ["1801", "1802", "1803"] },
         { 4301, "VarselFormBtn", "8. Sınıf(8-A)", ["1801", "1802", "1803"] },
     };
 
@@ -98,7 +99,7 @@ public sealed class ReadingRoadWindowTests
         }
     }
 
-    private static string Family(int testId) => testId switch { 4201 => "classic", 4301 => "varsel", _ => "fmt" };
+    private static string Family(int testId) => testId switch { 4201 => "classic", 4204 => "classic-number", 4301 => "varsel", _ => "fmt" };
 
     // Screenshots of the road go beside the test run; docs/screenshots takes the ones worth keeping.
     private static string ScreenshotFolder => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "korva-road-shots")).FullName;

@@ -12,12 +12,14 @@ public class PageCameraTests
     {
         ["photographer"] = seed => new PagePhotographer(PhotoSettings.Default, seed),
         ["phone"] = seed => new PhoneCamera(seed: seed),
+        ["webcam"] = seed => new Webcam(WebcamSettings.Ordinary with { FrameSizes = [new(1280, 720)] }, seed),
     };
 
     public static TheoryData<string, int, int> Models => new()
     {
         { "photographer", 640, 480 },
         { "phone", 1280, 960 },
+        { "webcam", 1280, 720 },
     };
 
     [Theory]

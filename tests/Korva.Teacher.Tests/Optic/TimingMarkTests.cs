@@ -77,4 +77,38 @@ public sealed class TimingMarkTests
         Assert.Null(Find(faint, out refusal));
         Assert.Equal(ReadRefusal.Blurred, refusal);
     }
+
+    // Blurred ellipses, turned boxes, strokes and specks: every contour's centre as the library's moments give it.
+    [Fact]
+    public void A_blob_centre_is_the_one_of_the_library_moments()
+    {
+        using var image = new Mat(200, 300, MatType.CV_8UC1, Scalar.All(0));
+        var random = new Random(11);
+        for (var i = 0; i < 40; i++)
+        {
+            var centre = new Point(random.Next(10, 290), random.Next(10, 190));
+            switch (i % 4)
+            {
+                case 0: Cv2.Ellipse(image, centre, new Size(random.Next(1, 12), random.Next(1, 8)), random.Next(180), 0, 360, Scalar.All(255), -1); break;
+                case 1: Cv2.FillConvexPoly(image, Cv2.BoxPoints(new RotatedRect(centre, new Size2f(random.Next(2, 20), random.Next(2, 9)), random.Next(90))).Select(p => (Point)p).ToArray(), Scalar.All(255)); break;
+                case 2: Cv2.Line(image, centre, centre + new Point(random.Next(-15, 15), random.Next(-15, 15)), Scalar.All(255), 1); break;
+                default: image.Set(centre.Y, centre.X, (byte)255); break;
+            }
+        }
+        Cv2.FindContours(image, out Point[][] blobs, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+        Assert.True(blobs.Length > 20);
+
+        foreach (var blob in blobs.Concat(blobs.Select(b => b.Reverse().ToArray())))
+        {
+            var m = Cv2.Moments(blob);
+            var centre = TimingMarkCheck.Centroid(blob);
+            if (m.M00 <= 0)
+            {
+                Assert.Null(centre);
+                continue;
+            }
+            Assert.Equal((float)(m.M10 / m.M00), (float)centre!.Value.X);
+            Assert.Equal((float)(m.M01 / m.M00), (float)centre.Value.Y);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Korva.Forms.Classic;
 using Korva.Framework.Utils;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Optic.Classic;
@@ -20,7 +21,6 @@ public static class OMRUtilsOriginal
 
     private const int BlockSize = 75;
     private const double InkOffset = 16;
-    private const double SampleRadiusShare = 0.6;
 
     private static readonly Scalar BubbleRing = new(255, 255, 0, 255);
     private static readonly Scalar DigitRing = new(255, 0, 255, 255);
@@ -61,6 +61,14 @@ public static class OMRUtilsOriginal
     public static Mat? evaluateAnswerSheet(Mat? image, string opticType, OMRReadAnswers answers, string correctAnswers, int optionLength,
         OpticalForm? form, out string studentNo, out string? refusal)
     {
+        using var judge = new MarkJudge();
+        return evaluateAnswerSheet(image, opticType, answers, correctAnswers, optionLength, form, judge, out studentNo, out refusal);
+    }
+
+    /// <summary>As above, with the caller's mark judge (kept between sheets).</summary>
+    public static Mat? evaluateAnswerSheet(Mat? image, string opticType, OMRReadAnswers answers, string correctAnswers, int optionLength,
+        OpticalForm? form, MarkJudge judge, out string studentNo, out string? refusal)
+    {
         studentNo = "";
         refusal = null;
         answers.studentExamAnswers = [];
@@ -85,18 +93,18 @@ public static class OMRUtilsOriginal
         var radius = getRadiusFromOpticType(opticType);
 
         var graded = Math.Min(template.Count / optionLength, correctAnswers.Length);
-        var groups = new List<IReadOnlyList<Point2d>>();
+        var groups = new List<BubbleGroup>();
         for (var q = 0; q < graded; q++)
-            groups.Add(template.GetRange(q * optionLength, optionLength));
+            groups.Add(new BubbleGroup(template.GetRange(q * optionLength, optionLength)));
         var columns = digits.OrderBy(d => d.Key).Select(d => d.Value).ToList();
-        groups.AddRange(columns);
-        using var judge = new BubbleJudge();
-        var levels = judge.Levels(grey, groups, SampleRadiusShare * radius);
+        groups.AddRange(columns.Select(c => new BubbleGroup(c, IsField: true)));
+        var unit = template.Count > 1 ? Math.Sqrt(Math.Pow(template[1].X - template[0].X, 2) + Math.Pow(template[1].Y - template[0].Y, 2)) : 2.5 * radius;
+        var judged = judge.Judge(grey, groups, unit, radius);
 
         var filled = new List<int>();
         for (var k = 0; k < graded * optionLength; k++)
         {
-            switch (Judge(ink, template[k], half, threshold, levels[k / optionLength][k % optionLength]))
+            switch (Judge(ink, template[k], half, threshold, judged[k / optionLength], k % optionLength))
             {
                 case Mark.Filled:
                     filled.Add(k);
@@ -113,7 +121,7 @@ public static class OMRUtilsOriginal
             var marked = new List<int>();
             for (var d = 0; d < columns[c].Count; d++)
             {
-                var mark = Judge(ink, columns[c][d], half, threshold, levels[graded + c][d]);
+                var mark = Judge(ink, columns[c][d], half, threshold, judged[graded + c], d);
                 if (mark == Mark.Doubt)
                 {
                     refusal = Doubt;
@@ -150,12 +158,12 @@ public static class OMRUtilsOriginal
 
     // Filled needs both tests: erasure residue the square test counts is empty by the sheet's contrast; a clear mark
     // the square test misses, or a level between the limits, is a doubt (relaxing this read some sheets wrong).
-    private static Mark Judge(Mat ink, Point2d centre, int half, double threshold, double level)
+    private static Mark Judge(Mat ink, Point2d centre, int half, double threshold, GroupJudgement group, int option)
     {
-        if (level < BubbleJudge.EmptyBelow)
-            return Mark.Empty;
-        if (BubbleJudge.IsDoubt(level))
+        if (group.Doubt)
             return Mark.Doubt;
+        if (!group.Marked.Contains(option))
+            return Mark.Empty;
         return DarkShare(ink, centre, half) >= threshold ? Mark.Filled : Mark.Doubt;
     }
 

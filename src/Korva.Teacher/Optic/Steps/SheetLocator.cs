@@ -29,28 +29,11 @@ public sealed class SheetLocator : IDisposable
             refusal = ReadRefusal.Mirrored;
             return [];
         }
-        var blockSize = _settings.FrameBlockSize | 1;
-        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, _settings.FrameInkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
-
-        double frameArea = grey.Rows * (double)grey.Cols;
-        double minArea = _settings.MinSheetShare * frameArea, maxArea = _settings.MaxSheetShare * frameArea;
+        var minArea = _settings.MinSheetShare * grey.Rows * (double)grey.Cols;
         var tooSmall = false;
-        foreach (var contour in contours)
+        foreach (var (quad, refined, area) in Outlines(grey))
         {
-            if (contour.Length < 4)
-                continue;
-            var box = Cv2.BoundingRect(contour);
-            // Outlines down to a fifth of the smallest readable one are looked at, to tell "too far" from "not there".
-            if ((double)box.Width * box.Height < minArea * 0.2)
-                continue;
-            var area = Cv2.ContourArea(contour);
-            if (area > maxArea || area < minArea * 0.2)
-                continue;
-            var quad = Cv2.ApproxPolyDP(contour, 0.03 * Cv2.ArcLength(contour, true), true);
-            if (quad.Length != 4 || !Cv2.IsContourConvex(quad))
-                continue;
-            if (Straighten(Refine(contour, quad), code) is not { } corners)
+            if (Straighten(refined, code) is not { } corners)
                 continue;
             if (!ShapeFits(corners, aspect))
                 continue;
@@ -80,6 +63,35 @@ public sealed class SheetLocator : IDisposable
         }
         refusal = ReadRefusal.None;
         return [.. found.OrderBy(f => f.HoldsCode).ThenByDescending(f => f.Area).Take(MaxCandidates).Select(f => f.Sheet)];
+    }
+
+    /// <summary>
+    /// Every convex four-cornered outline of the frame from a fifth of the smallest readable sheet (to tell "too far"
+    /// from "not there") to the largest: the simplified polygon, its corners refined along its sides, and its area.
+    /// </summary>
+    public IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey)
+    {
+        var blockSize = _settings.FrameBlockSize | 1;
+        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, _settings.FrameInkOffset);
+        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
+
+        double frameArea = grey.Rows * (double)grey.Cols;
+        double minArea = _settings.MinSheetShare * frameArea, maxArea = _settings.MaxSheetShare * frameArea;
+        foreach (var contour in contours)
+        {
+            if (contour.Length < 4)
+                continue;
+            var box = Cv2.BoundingRect(contour);
+            if ((double)box.Width * box.Height < minArea * 0.2)
+                continue;
+            var area = Cv2.ContourArea(contour);
+            if (area > maxArea || area < minArea * 0.2)
+                continue;
+            var quad = Cv2.ApproxPolyDP(contour, 0.03 * Cv2.ArcLength(contour, true), true);
+            if (quad.Length != 4 || !Cv2.IsContourConvex(quad))
+                continue;
+            yield return (quad, Refine(contour, quad), area);
+        }
     }
 
     /// <summary>

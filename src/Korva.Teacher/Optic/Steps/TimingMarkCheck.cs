@@ -60,10 +60,9 @@ public sealed class TimingMarkCheck : IDisposable
             var box = Cv2.BoundingRect(blob);
             if (box.Height < 0.12 * expectedPitch || box.Height > 0.95 * expectedPitch || box.Width < 0.35 * unit || box.Width > 1.9 * unit)
                 continue;
-            var m = Cv2.Moments(blob);
-            if (m.M00 <= 0)
+            if (Centroid(blob) is not { } c)
                 continue;
-            var centre = new Point2f((float)(m.M10 / m.M00) + strip.X, (float)(m.M01 / m.M00) + strip.Y);
+            var centre = new Point2f((float)c.X + strip.X, (float)c.Y + strip.Y);
             marks.Add(new RotatedRect(centre, new Size2f(box.Width, box.Height), 0));
         }
         if (marks.Count != rows)
@@ -73,6 +72,32 @@ public sealed class TimingMarkCheck : IDisposable
             return null;
         refusal = ReadRefusal.None;
         return new TimingMarks(marks, pitch, paper, ink);
+    }
+
+    /// <summary>
+    /// The centre of the area a contour encloses, as the library's contour moments give it (m10 / m00, m01 / m00),
+    /// none for a contour without area. Summed here: the library's call leaves a finalizable object per blob.
+    /// </summary>
+    public static Point2d? Centroid(Point[] contour)
+    {
+        if (contour.Length < 3)
+            return null;
+        // Integer sums are exact, as the library's double sums of integer points are.
+        long a00 = 0, a10 = 0, a01 = 0;
+        var previous = contour[^1];
+        foreach (var p in contour)
+        {
+            long cross = (long)previous.X * p.Y - (long)p.X * previous.Y;
+            a00 += cross;
+            a10 += cross * (previous.X + p.X);
+            a01 += cross * (previous.Y + p.Y);
+            previous = p;
+        }
+        if (a00 == 0)
+            return null;
+        // The library scales by 1/2 and 1/6 (signed by the turning direction), which cancels in the ratio.
+        double sign = a00 > 0 ? 1 : -1, m00 = a00 * (sign * 0.5);
+        return new Point2d(a10 * (sign * (1.0 / 6)) / m00, a01 * (sign * (1.0 / 6)) / m00);
     }
 
     private bool Regular(List<RotatedRect> marks, double expectedPitch, double unit, int height, out double pitch)

@@ -2,6 +2,7 @@ using Korva.Engine.Camera;
 using Korva.Engine.Rendering;
 using Korva.Teacher.Camera;
 using Korva.Teacher.Optic.Classic;
+using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Services.Core;
@@ -35,7 +36,7 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
     private List<VarselQuestionAnswer> _studentAnswers = [];
     private List<Student> _students = [];
     private Student? _currentStudent;
-    private readonly BubbleJudge _judge = new();
+    private readonly MarkJudge _judge = new();
     private Texture? _markedTexture;
     private int _doubtfulFrames;
 
@@ -211,6 +212,7 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         base.OnDestroy();
         Reset();
         _judge.Dispose();
+        _varselForms?.Dispose();
         _markedTexture?.Dispose();
     }
 

@@ -1,3 +1,4 @@
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Optic.Varsel;
@@ -7,18 +8,17 @@ namespace Korva.Teacher.Optic.Varsel;
 /// landscape, the three corner markers and the blank corner that says which way up, the form-type boxes, the read
 /// area scaled to its grid, and the exam id, student number and answer cells. Not thread-safe; one per reader.
 /// </summary>
-public sealed class VarselSheetReader
+public sealed class VarselSheetReader : IDisposable
 {
     public const int ExamIdBase = 100000;
     public const int CutWidth = 640;
 
     private const int BlockSize = 75;
-    private const double SheetC = 70;
     private const double MarkerC = 30;
     private const double TypeC = 25;
     private const double CellC = 34;
-    private const double MinSheetArea = 5000;
-    private const double MaxSheetArea = 300000;
+    private const int MaxOutlines = 3;
+    private const double SameOutlinePx = 6;
     private const double BitFilled = 0.45;
     private const double MarkFilled = 0.35;
 
@@ -30,6 +30,9 @@ public sealed class VarselSheetReader
     private static readonly Scalar NumberRing = new(0, 255, 255, 255);
 
     private readonly List<VarselFormModel> _forms = VarselFormModel.CreateAll();
+    private readonly SheetLocator _locator = new(ReaderSettings.Default);
+    private readonly SheetCutter _cutter = new();
+    private readonly Mat _grey = new();
 
     public IReadOnlyList<VarselFormModel> Forms => _forms;
 
@@ -40,36 +43,57 @@ public sealed class VarselSheetReader
     /// Reads one frame (RGBA, top row first). None when it shows no upright known form or a doubtful exam id.
     /// With <paramref name="judge"/>, marks that are neither clearly filled nor clearly empty make the read doubtful.
     /// </summary>
-    public VarselFrameRead? Read(Mat frame, Classic.BubbleJudge? judge = null)
+    public VarselFrameRead? Read(Mat frame, MarkJudge? judge = null)
     {
-        if (FindSheet(frame) is not { } corners)
-            return Fail("sheet");
-        var order = SortCornersForCut(corners, out var ratio);
-        using var cut = CutForm(frame, order);
-        using var sheet = new Mat();
-        Cv2.Resize(cut, sheet, new Size(CutWidth, (int)(ratio * CutWidth)));
-        if (!FindRois(sheet, out var readArea))
-            return Fail("markers");
-        var type = FindOpticType(sheet, readArea);
-        var form = _forms.FirstOrDefault(f => type.Length >= 4 && f.Id[..4] == type[..4]);
-        if (form is null)
-            return Fail("form type " + type);
-        var area = new Mat();
-        using (var view = new Mat(sheet, readArea))
-            Cv2.Resize(view, area, new Size(CutWidth, (int)(12.0 / form.cols * CutWidth)));
-        var unit = new Size2d(area.Cols / (double)form.cols, area.Rows / 12.0);
-        var read = ReadPanels(area, form, unit, judge);
-        if (read is null)
+        Cv2.CvtColor(frame, _grey, frame.Channels() == 4 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
+        var failure = "sheet";
+        var tried = new List<Point2f[]>();
+        // The printed outline is one of the frame's larger four-cornered outlines (the paper's edge on a dark desk
+        // is larger still); without a code, the blank corner alone says which way up, so both landscape turns are tried.
+        foreach (var (_, corners, _) in _locator.Outlines(_grey).OrderByDescending(o => o.Area))
         {
-            area.Dispose();
-            return Fail("doubtful marks");
+            if (tried.Count == MaxOutlines)
+                break;
+            var ring = Clockwise(corners);
+            if (tried.Any(t => SameOutline(t, ring)))
+                continue;
+            tried.Add(ring);
+            foreach (var order in LandscapeTurns(ring, out var ratio))
+            {
+                using var sheet = new Mat();
+                _cutter.Cut(frame, new LocatedSheet(order, 0), new Size(CutWidth, (int)(ratio * CutWidth)), sheet);
+                if (!FindRois(sheet, out var readArea))
+                {
+                    failure = failure == "sheet" ? "markers" : failure;
+                    continue;
+                }
+                var type = FindOpticType(sheet, readArea);
+                var form = _forms.FirstOrDefault(f => type.Length >= 4 && f.Id[..4] == type[..4]);
+                if (form is null)
+                {
+                    failure = "form type " + type;
+                    continue;
+                }
+                var area = new Mat();
+                using (var view = new Mat(sheet, readArea))
+                    Cv2.Resize(view, area, new Size(CutWidth, (int)(12.0 / form.cols * CutWidth)));
+                var unit = new Size2d(area.Cols / (double)form.cols, area.Rows / 12.0);
+                var read = ReadPanels(area, form, unit, judge);
+                if (read is null)
+                {
+                    // The markers and the form type agree: this is the sheet, and its marks are in doubt.
+                    area.Dispose();
+                    return Fail("doubtful marks");
+                }
+                LastFailure = "";
+                return read;
+            }
         }
-        LastFailure = "";
-        return read;
+        return Fail(failure);
     }
 
     /// <summary>The exam id, and above the base the student number and the questions; none for a doubtful read.</summary>
-    public VarselFrameRead? ReadPanels(Mat area, VarselFormModel form, Size2d unit, Classic.BubbleJudge? judge)
+    public VarselFrameRead? ReadPanels(Mat area, VarselFormModel form, Size2d unit, MarkJudge? judge)
     {
         var examId = ReadExamId(area, form.ExamIdPanel, unit);
         if (examId is not { } id)
@@ -85,45 +109,31 @@ public sealed class VarselSheetReader
         return new VarselFrameRead(form, area, unit, id, DrawNumber(area, form.StudentNoPanel, unit, digits), answers);
     }
 
-    // The largest outline with four corners, of a sheet's size.
-    private static Point2f[]? FindSheet(Mat frame)
+    /// <summary>
+    /// The two upright orders (top-left, top-right, bottom-right, bottom-left) of a clockwise outline that put its
+    /// longer sides across, the second turned half round; <paramref name="ratio"/> is the short side over the long one.
+    /// </summary>
+    public static Point2f[][] LandscapeTurns(Point2f[] ring, out double ratio)
     {
-        using var grey = new Mat();
-        Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
-        Cv2.AdaptiveThreshold(grey, grey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, BlockSize, SheetC);
-        Cv2.BitwiseNot(grey, grey);
-        Cv2.FindContours(grey, out var contours, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
-        if (contours.Length < 2)
-            return null;
-        var largest = contours.MaxBy(c => Cv2.ContourArea(c))!;
-        var area = Cv2.ContourArea(largest);
-        var approx = Cv2.ApproxPolyDP(largest.Select(p => new Point2f(p.X, p.Y)).ToArray(), 0.04 * Cv2.ArcLength(largest, true), true);
-        return area is >= MinSheetArea and <= MaxSheetArea && approx.Length == 4 ? approx : null;
+        double across = ring[0].DistanceTo(ring[1]) + ring[2].DistanceTo(ring[3]), down = ring[1].DistanceTo(ring[2]) + ring[3].DistanceTo(ring[0]);
+        ratio = Math.Min(across, down) / Math.Max(across, down);
+        var first = across >= down ? 0 : 1;
+        Point2f[] Turn(int start) => [ring[start % 4], ring[(start + 1) % 4], ring[(start + 2) % 4], ring[(start + 3) % 4]];
+        return [Turn(first), Turn(first + 2)];
     }
 
-    /// <summary>The corners in cut order with the shorter side as the left edge, so the sheet comes out in landscape.</summary>
-    public static Point2f[] SortCornersForCut(IReadOnlyList<Point2f> p, out double ratio)
+    // Clockwise on screen (y down) is a positive shoelace sum.
+    private static Point2f[] Clockwise(Point2f[] quad)
     {
-        var d01 = p[0].DistanceTo(p[1]);
-        var d12 = p[1].DistanceTo(p[2]);
-        if (d01 < d12)
-        {
-            ratio = d01 / d12;
-            return [p[0], p[1], p[3], p[2]];
-        }
-        ratio = d12 / d01;
-        return [p[1], p[2], p[0], p[3]];
+        var sum = 0.0;
+        for (var i = 0; i < 4; i++)
+            sum += quad[i].X * quad[(i + 1) % 4].Y - quad[(i + 1) % 4].X * quad[i].Y;
+        return sum > 0 ? quad : [quad[0], quad[3], quad[2], quad[1]];
     }
 
-    /// <summary>Corner 0 to the top-left, 1 to the bottom-left, 2 to the top-right and 3 to the bottom-right of an image of the source's size.</summary>
-    public static Mat CutForm(Mat src, Point2f[] corners)
-    {
-        int w = src.Cols, h = src.Rows;
-        using var transform = Cv2.GetPerspectiveTransform(corners, [new(0, 0), new(0, h), new(w, 0), new(w, h)]);
-        var cut = new Mat();
-        Cv2.WarpPerspective(src, cut, transform, new Size(w, h));
-        return cut;
-    }
+    // Both edges of one printed line make two outlines a pixel or two apart: one is enough.
+    private static bool SameOutline(Point2f[] a, Point2f[] b) =>
+        a.All(p => b.Any(q => p.DistanceTo(q) < SameOutlinePx));
 
     /// <summary>The read area framed by the three corner markers; false unless the top-left corner alone is blank.</summary>
     public static bool FindRois(Mat sheet, out Rect readArea)
@@ -287,22 +297,22 @@ public sealed class VarselSheetReader
     // test counts) is dropped, and a light fill the fill test misses is kept when its cell holds at least a third of
     // the fill test's share (less means the grid is off the mark); a mark between the limits is a doubt.
     private static bool Confirm(Mat area, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
-        Classic.BubbleJudge judge)
+        MarkJudge judge)
     {
         using var grey = new Mat();
         Cv2.CvtColor(area, grey, ColorConversionCodes.BGR2GRAY);
         var centres = answers.Select(a => a.points).Concat(digits.Select(d => d.Centres)).ToList();
-        var groups = centres.Select(points => (IReadOnlyList<Point2d>)[.. points.Select(p => new Point2d(p.X, p.Y))]).ToList();
-        var levels = judge.Levels(grey, groups, 0.3 * Math.Min(unit.Width, unit.Height));
+        var groups = centres.Select((points, g) => new BubbleGroup([.. points.Select(p => new Point2d(p.X, p.Y))], IsField: g >= answers.Count)).ToList();
+        var size = Math.Min(unit.Width, unit.Height);
+        var judged = judge.Judge(grey, groups, size, 0.5 * size);
         var marks = answers.Select(a => a.signed).Concat(digits.Select(d => d.Marked)).ToList();
         for (var g = 0; g < marks.Count; g++)
         {
-            for (var o = 0; o < levels[g].Length; o++)
+            if (judged[g].Doubt)
+                return false;
+            for (var o = 0; o < judged[g].Levels.Length; o++)
             {
-                var level = levels[g][o];
-                if (Classic.BubbleJudge.IsDoubt(level))
-                    return false;
-                if (!Classic.BubbleJudge.IsMarked(level))
+                if (!judged[g].Marked.Contains(o))
                     marks[g].Remove(o);
                 else if (!marks[g].Contains(o))
                 {
@@ -326,6 +336,12 @@ public sealed class VarselSheetReader
         Cv2.BitwiseNot(grey, grey);
         Cv2.FindContours(grey, out var contours, out _, RetrievalModes.CComp, ContourApproximationModes.ApproxSimple);
         return contours;
+    }
+
+    public void Dispose()
+    {
+        _locator.Dispose();
+        _grey.Dispose();
     }
 
     private VarselFrameRead? Fail(string why)

@@ -136,6 +136,7 @@ public sealed class CodeReaderUI : AbsDetectUI
     {
         base.OnDestroy();
         _processMat?.Dispose();
+        _varselForms?.Dispose();
     }
 
     private static void LookUpOnService(int examId, Action<ExamData> answer)

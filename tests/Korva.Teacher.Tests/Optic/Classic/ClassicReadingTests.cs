@@ -66,6 +66,35 @@ public class ClassicReadingTests
         Assert.True(read >= 9, $"{read} of 10 sheets read");
     }
 
+    [Theory]
+    [InlineData(-1, "1801")]
+    [InlineData(1, "")]
+    public void ThePrintedNumberGridIsReadAndASecondMarkInAColumnLeavesNoNumber(int secondMarkColumn, string expected)
+    {
+        var lookedUp = new List<int>();
+        using var host = Host("40", lookedUp);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("40")!);
+        var code = ClassicCodes.Test("40", 4204);
+        var fill = StudentFills.ForClassic(layout, new Random(3)) with { StudentNumber = "1801" };
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        if (secondMarkColumn >= 0)
+        {
+            // A 3 pencilled beside the 8 of the second column.
+            var (scale, origin) = ClassicPageRenderer.Placement(layout);
+            var digit = layout.StudentNumberColumns[secondMarkColumn][3];
+            var at = page.ToPx(origin.X + digit.X * scale, origin.Y + digit.Y * scale);
+            Cv2.Circle(page.Image, new Point((int)at.X, (int)at.Y), (int)page.ToPx(layout.BubbleRadius * scale * 0.9), Scalar.All(40), -1);
+        }
+        host.Start(code);
+        for (var frame = 0; frame < 3 && !host.Reader.SheetCut; frame++)
+        {
+            using var photo = SheetHost.Photograph(page, fill.Seed, PhotoSettings.Default, frame);
+            host.Reader.ReadFrame(photo);
+        }
+        Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, host.Reader.CurrentExam?.studentAnswer);
+        Assert.Equal(expected, host.Reader.StudentNo);
+    }
+
     [Fact]
     public void ACodeWithoutALayoutIsNotReadAndAsksForARetry()
     {

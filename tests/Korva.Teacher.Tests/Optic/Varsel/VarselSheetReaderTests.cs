@@ -2,6 +2,7 @@ using Korva.Sheets.Output;
 using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic.Classic;
+using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Optic.Varsel;
 using OpenCvSharp;
 
@@ -20,7 +21,7 @@ public class VarselSheetReaderTests
     {
         var form = VarselSheetForm.All.Single(f => f.Name == name);
         var reader = new VarselSheetReader();
-        using var judge = new BubbleJudge();
+        using var judge = new MarkJudge();
         var random = new Random(3);
         var read = 0;
         var failures = new List<string>();
@@ -49,5 +50,43 @@ public class VarselSheetReaderTests
             }
         }
         Assert.True(read >= 9, $"{read} of 10 read; {string.Join(", ", failures)}");
+    }
+
+    public static TheoryData<string, string> Scenes => new()
+    {
+        // Without a code only the blank corner says which way up.
+        { "VarselForm17", "upside down" },
+        { "VarselForm31", "upside down" },
+        // The paper's own edge is the larger outline there; the printed one inside it is the sheet.
+        { "VarselForm19", "dark desk" },
+        { "VarselForm27", "dark desk" },
+        // A thin printed line softens under blur; the search must not need it crisp.
+        { "VarselForm27", "blurred" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void TheFormIsFoundTurnedOnADarkDeskAndBlurred(string name, string scene)
+    {
+        var form = VarselSheetForm.All.Single(f => f.Name == name);
+        using var reader = new VarselSheetReader();
+        using var judge = new MarkJudge();
+        var random = new Random(5);
+        var fill = StudentFills.ForVarsel(form, random);
+        using var page = VarselPageRenderer.Render(form, 100042, fill);
+        var settings = scene switch
+        {
+            "dark desk" => PhotoSettings.Clean with { MinDeskTone = 0, MaxDeskTone = 30 },
+            "blurred" => PhotoSettings.Clean with { MinBlur = 1.4, MaxBlur = 1.4 },
+            _ => PhotoSettings.Clean,
+        };
+        using var photo = SheetHost.Photograph(page, fill.Seed, settings);
+        if (scene == "upside down")
+            Cv2.Rotate(photo, photo, RotateFlags.Rotate180);
+
+        using var result = reader.Read(photo, judge);
+
+        Assert.True(result is not null, reader.LastFailure);
+        Assert.Equal((100042, fill.StudentNumber, fill.CanonicalAnswers), (result.ExamId, result.StudentNo, Letters(result)));
     }
 }

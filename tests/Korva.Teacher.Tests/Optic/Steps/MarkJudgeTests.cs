@@ -1,0 +1,60 @@
+using Korva.Teacher.Optic.Steps;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Tests.Optic.Steps;
+
+public class MarkJudgeTests
+{
+    private const double Paper = 220;
+    private const double FullDarkness = 0.82;
+
+    // One sheet of four-option groups on even paper: each group's options at the given share of a full mark.
+    private static IReadOnlyList<GroupJudgement> Judge(double[][] shares, bool[] fields)
+    {
+        using var grey = new Mat(40 + 30 * shares.Length, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < shares.Length; g++)
+        {
+            var centres = new List<Point2d>();
+            for (var o = 0; o < shares[g].Length; o++)
+            {
+                var centre = new Point2d(25 + 30 * o, 25 + 30 * g);
+                centres.Add(centre);
+                if (shares[g][o] > 0)
+                    Cv2.Circle(grey, new Point((int)centre.X, (int)centre.Y), 10, new Scalar(Paper * (1 - shares[g][o] * FullDarkness)), -1);
+            }
+            groups.Add(new BubbleGroup(centres, fields[g]));
+        }
+        using var judge = new MarkJudge();
+        return judge.Judge(grey, groups, 30, 10);
+    }
+
+    [Fact]
+    public void ResidueIsEmptyALightFillCountsAndWhatLiesBetweenIsADoubt()
+    {
+        double[][] shares =
+        [
+            [0, 1, 0, 0],       // a full mark
+            [0, 0, 0.2, 0],     // erasure residue
+            [0.45, 0, 0, 0],    // a light but deliberate fill
+            [0, 0, 0.31, 0],    // neither
+            [0, 0, 0.22, 0],    // residue-dark on a number position
+            [1, 0, 0, 1],       // two clear marks
+            [0, 0, 1, 0],
+            [0, 0, 0, 1],
+        ];
+        var judged = Judge(shares, [false, false, false, false, true, false, false, false]);
+
+        var expected = new (int[] Marked, bool Doubt)[] { ([1], false), ([], false), ([0], false), ([], true), ([], true), ([0, 3], false), ([2], false), ([3], false) };
+        Assert.Equal(expected.Select(e => (string.Join(",", e.Marked), e.Doubt)), judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
+        Assert.InRange(judged[2].Levels[0], 0.4, 0.5);
+    }
+
+    [Fact]
+    public void ASheetWithNoMarkAtAllReadsEmptyWithoutDoubts()
+    {
+        var judged = Judge([[0, 0, 0, 0], [0, 0, 0, 0], [0, 0, 0, 0]], [false, false, true]);
+
+        Assert.All(judged, j => Assert.Equal((0, false), (j.Marked.Count, j.Doubt)));
+    }
+}
