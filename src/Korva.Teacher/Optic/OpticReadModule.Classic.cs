@@ -1,6 +1,7 @@
 using Korva.Forms.Classic;
 using Korva.Forms.Qr;
 using Korva.Teacher.Optic.Classic;
+using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Startup;
 using Korva.Teacher.Services.Core;
@@ -15,6 +16,8 @@ public partial class OpticReadModule
     private FormDTO? _classicFormDto;
     private readonly Mat _classicWarped = new();
     private readonly Mat _classicStraight = new();
+    private readonly Mat _classicGrey = new();
+    private readonly CornerMarkers _classicMarkers = new();
 
     public OpticalForm? ClassicOpticalForm { get => _classicOpticalForm; set => _classicOpticalForm = value; }
 
@@ -26,8 +29,16 @@ public partial class OpticReadModule
     /// <summary>The sheet straightened by its corner markers.</summary>
     public Mat ClassicStraight => _classicStraight;
 
+    /// <summary>The grey of the current frame, for the corner marker search.</summary>
+    public Mat ClassicGrey => _classicGrey;
+
+    public CornerMarkers ClassicMarkers => _classicMarkers;
+
     /// <summary>The answer table of the last graded classic sheet.</summary>
     public OMRReadAnswers? ClassicAnswers { get; set; }
+
+    /// <summary>The text key of the last straightened sheet refused at grading; the batch reader clears it before a frame.</summary>
+    public string? ClassicRefusal { get; set; }
 
     /// <summary>The straightening message shown last; none once a frame passes.</summary>
     public string? ClassicHint { get; set; }
@@ -52,6 +63,7 @@ public partial class OpticReadModule
     /// </summary>
     public void RefuseClassicSheet(string refusal)
     {
+        ClassicRefusal = refusal;
         if (refusal == OMRUtilsOriginal.Doubt)
         {
             Host.ShowTopNotification(Host.GetText(refusal));

@@ -461,6 +461,8 @@ public partial class OpticReadModule : AbsDetect
         _rescueGrey.Dispose();
         _classicWarped.Dispose();
         _classicStraight.Dispose();
+        _classicMarkers.Dispose();
+        _classicGrey.Dispose();
         _previewCanvas.Dispose();
     }
 

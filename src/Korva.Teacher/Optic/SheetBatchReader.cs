@@ -32,7 +32,7 @@ public sealed class SheetBatchReader : IDisposable
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
     private readonly VarselSheetReader _varsel = new();
-    private readonly MarkJudge _judge = new();
+    private readonly MarkJudge _judge = MarkJudge.ForMarkerSheets();
     private readonly Mat _grey = new();
     private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
@@ -128,7 +128,10 @@ public sealed class SheetBatchReader : IDisposable
         var key = answerKey ?? new string(NeutralKey, type.Questions);
         _reader.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = key, SecenekSayisi = type.Options });
         _reader.CurrentExam = null;
+        _reader.ClassicRefusal = null;
         _reader.ReadFrame(_frame);
+        if (_reader.ClassicRefusal is { } refusal)
+            return Failed(name, code.QrCode, refusal == OMRUtilsOriginal.Doubt ? "doubtful marks" : "not graded: " + refusal, clock);
         if (!_reader.SheetCut)
             return Failed(name, code.QrCode, "sheet not found", clock);
         if (_reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)

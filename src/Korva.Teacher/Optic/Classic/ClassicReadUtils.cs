@@ -5,6 +5,7 @@ using Korva.Framework.Dispatch;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Platform;
 using Korva.Teacher.Startup;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Optic.Classic;
@@ -28,6 +29,9 @@ public static class ClassicReadUtils
     private const double MarkerC = 10;
     private const double Degrees = 57.29578;
     private const double MinSquareFill = 0.86;
+
+    // How far from the code's projection a corner marker is sought, as a share of the projected sheet's diagonal.
+    private const double MarkerReachShare = 0.15;
 
     // Printed markers are this share of the layout's nominal marker size.
     private const double MarkerShareOfRoi = 26.0 / 30;
@@ -66,6 +70,13 @@ public static class ClassicReadUtils
         frame.CopyTo(process);
         var dto = CalculateRotatedCoordinates(reader, form, q1p, q2p);
         reader.ClassicFormDto = dto;
+        if (StraightenByMarkers(reader, form, frame, q1p, q2p, [q1p, q2p, q3p]))
+        {
+            Hint(reader, null);
+            reader.PauseCapture();
+            reader.MarkClassicCut();
+            return true;
+        }
         if (!new[] { dto.q1, dto.q2, dto.q3, dto.o1Out, dto.o2Out, dto.o3Out, dto.o4Out }.All(p => p.X >= 0 && p.X < frame.Cols && p.Y >= 0 && p.Y < frame.Rows))
             return Hint(reader, ParallelHint);
 
@@ -86,6 +97,32 @@ public static class ClassicReadUtils
         Hint(reader, null);
         reader.PauseCapture();
         reader.MarkClassicCut();
+        return true;
+    }
+
+    /// <summary>
+    /// Straightens the sheet in one warp by its four corner markers, each sought in the frame itself near where the
+    /// code's projection puts it (a tilt or a small far sheet moves the far markers out of fixed corner windows).
+    /// True when all four are found and the code's finder points land where the layout puts them.
+    /// </summary>
+    public static bool StraightenByMarkers(OpticReadModule reader, OpticalForm form, Mat frame, Point2f q1p, Point2f q2p, Point2f[] finders)
+    {
+        var scale = Distance(q1p, q2p) / Distance(form.q1, form.q2);
+        Point2f[] centres = [form.o1, form.o2, form.o3, form.o4];
+        var expected = centres.Select(o => Project(form, q1p, q2p, o)).ToArray();
+        var side = scale * MarkerShareOfRoi * form.RoiSize;
+        var reach = MarkerReachShare * Distance(expected[0], expected[2]);
+        Cv2.CvtColor(frame, reader.ClassicGrey, ColorConversionCodes.RGBA2GRAY);
+        if (reader.ClassicMarkers.Find(reader.ClassicGrey, expected, side, reach) is not { } found)
+            return false;
+        int w = frame.Cols, h = frame.Rows;
+        var targets = centres.Select(o => OnStraight(form, o, w, h)).ToArray();
+        using var transform = Cv2.GetPerspectiveTransform(found, targets);
+        var placed = Cv2.PerspectiveTransform(finders, transform);
+        for (var i = 0; i < 3; i++)
+            if (Distance(placed[i], OnStraight(form, i switch { 0 => form.q1, 1 => form.q2, _ => form.q3 }, w, h)) > w / 60.0)
+                return false;
+        Cv2.WarpPerspective(frame, reader.ClassicStraight, transform, new Size(w, h));
         return true;
     }
 
@@ -160,14 +197,9 @@ public static class ClassicReadUtils
     /// </summary>
     public static FormDTO CalculateRotatedCoordinates(OpticReadModule reader, OpticalForm form, Point2f q1p, Point2f q2p)
     {
-        var layoutAngle = Math.Atan2(form.q2.Y - form.q1.Y, form.q2.X - form.q1.X);
-        var theta = (Math.Atan2(q2p.Y - q1p.Y, q2p.X - q1p.X) - layoutAngle) * Degrees;
-        var scale = Distance(q1p, q2p) / Distance(form.q1, form.q2);
-        reader.ScaleDiff = scale;
-        var offset = new Point2f(q1p.X - form.q1.X * scale, q1p.Y - form.q1.Y * scale);
+        reader.ScaleDiff = Distance(q1p, q2p) / Distance(form.q1, form.q2);
         var r = form.CornerEff * 0.5f * form.RoiSize;
-        Point2f Place(Point2f p, float dx, float dy) =>
-            RotatePointAroundPivot(new Point2f((p.X + dx) * scale + offset.X, (p.Y + dy) * scale + offset.Y), q1p, theta);
+        Point2f Place(Point2f p, float dx, float dy) => Project(form, q1p, q2p, new Point2f(p.X + dx, p.Y + dy));
         return new FormDTO
         {
             q1 = Place(form.q1, 0, 0),
@@ -178,6 +210,16 @@ public static class ClassicReadUtils
             o3Out = Place(form.o3, r, r),
             o4Out = Place(form.o4, r, -r),
         };
+    }
+
+    /// <summary>A layout point on the frame by the two finder points: scaled, moved onto the first and turned about it.</summary>
+    public static Point2f Project(OpticalForm form, Point2f q1p, Point2f q2p, Point2f p)
+    {
+        var layoutAngle = Math.Atan2(form.q2.Y - form.q1.Y, form.q2.X - form.q1.X);
+        var theta = (Math.Atan2(q2p.Y - q1p.Y, q2p.X - q1p.X) - layoutAngle) * Degrees;
+        var scale = Distance(q1p, q2p) / Distance(form.q1, form.q2);
+        var offset = new Point2f(q1p.X - form.q1.X * scale, q1p.Y - form.q1.Y * scale);
+        return RotatePointAroundPivot(new Point2f(p.X * scale + offset.X, p.Y * scale + offset.Y), q1p, theta);
     }
 
     public static Point2f RotatePointAroundPivot(Point2f point, Point2f pivot, double degrees)
@@ -207,18 +249,25 @@ public static class ClassicReadUtils
     public static bool CodeWhereTheLayoutSays(OpticalForm form, Point2f[] finders, Mat first, Mat second, int w, int h)
     {
         var found = Cv2.PerspectiveTransform(Cv2.PerspectiveTransform(finders, first), second);
-        // The markers' inner corners frame the straightened sheet; their size is the layout's nominal one, less its margin.
-        var m = MarkerShareOfRoi * form.RoiSize;
-        var across = Math.Abs(form.o4.X - form.o1.X) - m;
-        var down = Math.Abs(form.o2.Y - form.o1.Y) - m;
-        Point2f Expected(Point2f q) => form.IsVertical
-            ? new Point2f((float)((q.Y - form.o1.Y - m / 2) / down * w), (float)((form.o4.X - m / 2 - q.X) / across * h))
-            : new Point2f((float)((q.X - form.o1.X - m / 2) / across * w), (float)((q.Y - form.o1.Y - m / 2) / down * h));
-        Point2f[] layout = [Expected(form.q1), Expected(form.q2), Expected(form.q3)];
+        Point2f[] layout = [OnStraight(form, form.q1, w, h), OnStraight(form, form.q2, w, h), OnStraight(form, form.q3, w, h)];
         for (var i = 0; i < 3; i++)
             if (Distance(found[i], layout[i]) > w / 60.0)
                 return false;
         return true;
+    }
+
+    /// <summary>
+    /// Where a layout point lies on the straightened sheet of <paramref name="w"/> × <paramref name="h"/>: the
+    /// markers' inner corners frame it, their size the layout's nominal one less its margin.
+    /// </summary>
+    public static Point2f OnStraight(OpticalForm form, Point2f q, int w, int h)
+    {
+        var m = MarkerShareOfRoi * form.RoiSize;
+        var across = Math.Abs(form.o4.X - form.o1.X) - m;
+        var down = Math.Abs(form.o2.Y - form.o1.Y) - m;
+        return form.IsVertical
+            ? new Point2f((float)((q.Y - form.o1.Y - m / 2) / down * w), (float)((form.o4.X - m / 2 - q.X) / across * h))
+            : new Point2f((float)((q.X - form.o1.X - m / 2) / across * w), (float)((q.Y - form.o1.Y - m / 2) / down * h));
     }
 
     /// <summary>The four square corner windows of the warped frame: top-left, top-right, bottom-left, bottom-right.</summary>

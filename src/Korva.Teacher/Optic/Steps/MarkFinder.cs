@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Korva.Forms.Fmt;
 using OpenCvSharp;
 
@@ -199,6 +201,9 @@ public sealed class MarkFinder : IDisposable
         if (reach == 0)
             return centres;
         var found = new List<(Point2d At, int Dx, int Dy)>();
+        var points = CollectionsMarshal.AsSpan(ring.Points);
+        // Room for whole vectors of offsets: the lanes past the last offset are summed and never looked at.
+        var scores = new double[(2 * reach + 1 + 7) / 8 * 8];
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -211,23 +216,18 @@ public sealed class MarkFinder : IDisposable
                 var best = (Dx: 0, Dy: 0);
                 var bestScore = double.MinValue;
                 for (var dy = -reach; dy <= reach; dy++)
+                {
+                    RingScores(points, ring.Reach, gx, gy, (cy + dy) * width + cx - reach, width, 2 * reach + 1, scores);
                     for (var dx = -reach; dx <= reach; dx++)
                     {
-                        // Brightness rising outward across the circle: a neighbour's edge or a panel's line seen
-                        // from the wrong side counts against.
-                        double score = 0;
-                        foreach (var (px, py, nx, ny) in ring.Points)
-                        {
-                            var at = (cy + dy + py) * width + cx + dx + px;
-                            score += nx * gx[at] + ny * gy[at];
-                        }
-                        score -= 1e-3 * (dx * dx + dy * dy);
+                        var score = scores[dx + reach] - 1e-3 * (dx * dx + dy * dy);
                         if (score > bestScore)
                         {
                             bestScore = score;
                             best = (dx, dy);
                         }
                     }
+                }
                 if (bestScore > 0)
                     found.Add((nominal, best.Dx, best.Dy));
             }
@@ -251,6 +251,45 @@ public sealed class MarkFinder : IDisposable
                     centres[r, c] += new Point2d(Math.Clamp(sx, -reach, reach), Math.Clamp(sy, -reach, reach));
                 }
         return centres;
+    }
+
+    // The ring's score at each of count offsets of one row of the search, from start on: brightness rising outward
+    // across the circle (a neighbour's edge or a panel's line seen from the wrong side counts against). Eight
+    // offsets at a time, each lane summing in the same order as one at a time; the last vector reads past the
+    // search's edge (inside the image), and those lanes are left unused.
+    private static void RingScores(ReadOnlySpan<(int X, int Y, double Nx, double Ny)> points, int ringReach, ReadOnlySpan<float> gx,
+        ReadOnlySpan<float> gy, int start, int width, int count, Span<double> scores)
+    {
+        var vectors = (count + 7) / 8 * 8;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && vectors <= scores.Length && start + ringReach * width + ringReach + vectors <= gx.Length)
+        {
+            for (; i < vectors; i += 8)
+            {
+                Vector256<double> low = Vector256<double>.Zero, high = Vector256<double>.Zero;
+                foreach (var (px, py, nx, ny) in points)
+                {
+                    var at = start + py * width + px + i;
+                    var (gxLow, gxHigh) = Vector256.Widen(Vector256.Create(gx.Slice(at, 8)));
+                    var (gyLow, gyHigh) = Vector256.Widen(Vector256.Create(gy.Slice(at, 8)));
+                    Vector256<double> vnx = Vector256.Create(nx), vny = Vector256.Create(ny);
+                    low += vnx * gxLow + vny * gyLow;
+                    high += vnx * gxHigh + vny * gyHigh;
+                }
+                low.CopyTo(scores[i..]);
+                high.CopyTo(scores[(i + 4)..]);
+            }
+        }
+        for (; i < count; i++)
+        {
+            double score = 0;
+            foreach (var (px, py, nx, ny) in points)
+            {
+                var at = start + py * width + px + i;
+                score += nx * gx[at] + ny * gy[at];
+            }
+            scores[i] = score;
+        }
     }
 
     // A second-degree surface through the shifts by least squares, fitted again without the bubbles furthest from

@@ -60,6 +60,13 @@ public sealed record ReaderSettings
     public double BurntPrintBelow { get; init; } = 0.035;
     public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
 
+    /// <summary>
+    /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
+    /// (classic sheets, marked forms): there a light fill may measure as low as 0.27 (a bubble a pixel off its place,
+    /// small bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.
+    /// </summary>
+    public double MarkerSheetEmptyBelow { get; init; } = 0.26;
+
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 

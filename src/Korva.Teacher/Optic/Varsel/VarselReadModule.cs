@@ -36,7 +36,7 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
     private List<VarselQuestionAnswer> _studentAnswers = [];
     private List<Student> _students = [];
     private Student? _currentStudent;
-    private readonly MarkJudge _judge = new();
+    private readonly MarkJudge _judge = MarkJudge.ForMarkerSheets();
     private Texture? _markedTexture;
     private int _doubtfulFrames;
 

@@ -293,8 +293,8 @@ public sealed class VarselSheetReader : IDisposable
 
     private static Point Centre(Rect cell) => new(cell.X + cell.Width / 2, cell.Y + cell.Height / 2);
 
-    // Each mark is judged against the sheet's own contrast: what is clearly empty there (erasure residue the fill
-    // test counts) is dropped, and a light fill the fill test misses is kept when its cell holds at least a third of
+    // Each mark is judged against the sheet's own contrast: what is clearly empty there is dropped, a faint one the
+    // fill test counts is a doubt, and a light fill the fill test misses is kept when its cell holds at least a third of
     // the fill test's share (less means the grid is off the mark); a mark between the limits is a doubt.
     private static bool Confirm(Mat area, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
         MarkJudge judge)
@@ -313,7 +313,12 @@ public sealed class VarselSheetReader : IDisposable
             for (var o = 0; o < judged[g].Levels.Length; o++)
             {
                 if (!judged[g].Marked.Contains(o))
+                {
+                    // The fill test counts it but the contrast calls it faint: a light fill caught in part, or residue.
+                    if (marks[g].Contains(o) && judged[g].Levels[o] >= judge.Settings.FieldEmptyBelow)
+                        return false;
                     marks[g].Remove(o);
+                }
                 else if (!marks[g].Contains(o))
                 {
                     var c = centres[g][o];

@@ -66,6 +66,46 @@ public class ClassicReadingTests
         Assert.True(read >= 9, $"{read} of 10 sheets read");
     }
 
+    public static TheoryData<string, string> HardScenes => new()
+    {
+        // The far corner markers leave the windows the code's projection draws around them.
+        { "21", "tilted" },
+        { "76", "tilted" },
+        { "22", "small and far" },
+        { "11", "small and far" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardScenes))]
+    public void TiltedAndSmallFarSheetsAreStraightenedByTheirMarkersAndReadRightOrNotAtAll(string opticCode, string scene)
+    {
+        using var host = Host(opticCode, []);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var code = ClassicCodes.Test(opticCode, 4201);
+        var settings = scene == "tilted"
+            ? PhotoSettings.Default with { MaxTilt = 0.15, MaxRotationDegrees = 10 }
+            : PhotoSettings.Default with { MinCoverage = 0.5, MaxCoverage = 0.7, MaxOffset = 0.12, MaxTilt = 0.1 };
+        var random = new Random(17);
+        var read = 0;
+        for (var sheet = 0; sheet < 10; sheet++)
+        {
+            var fill = StudentFills.ForClassic(layout, random);
+            using var page = ClassicPageRenderer.Render(layout, code, fill);
+            host.Start(code);
+            host.Reader.CurrentExam = null;
+            for (var frame = 0; frame < 3 && host.Reader.CurrentExam?.studentAnswer is not { Length: > 0 }; frame++)
+            {
+                using var photo = SheetHost.Photograph(page, fill.Seed, settings, frame);
+                host.Reader.ReadFrame(photo);
+            }
+            if (host.Reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
+                continue;
+            read++;
+            Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, answers);
+        }
+        Assert.True(read >= 7, $"{read} of 10 sheets read");
+    }
+
     [Theory]
     [InlineData(-1, "1801")]
     [InlineData(1, "")]

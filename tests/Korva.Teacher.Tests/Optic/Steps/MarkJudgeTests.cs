@@ -57,4 +57,22 @@ public class MarkJudgeTests
 
         Assert.All(judged, j => Assert.Equal((0, false), (j.Marked.Count, j.Doubt)));
     }
+
+    [Fact]
+    public void ALightMarkWhoseDarknessSpreadsPastItsRingIsADoubt()
+    {
+        using var grey = new Mat(100, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 3; g++)
+            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
+        Cv2.Circle(grey, new Point(25, 25), 10, new Scalar(Paper * (1 - FullDarkness)), -1);
+        Cv2.Circle(grey, new Point(55, 55), 10, new Scalar(Paper * (1 - FullDarkness)), -1);
+        // Rubbed-out graphite: as dark past the ring as inside it.
+        Cv2.Circle(grey, new Point(85, 85), 15, new Scalar(Paper * (1 - 0.45 * FullDarkness)), -1);
+        using var judge = new MarkJudge();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.Equal([(1, false), (1, false), (0, true)], judged.Select(j => (j.Marked.Count, j.Doubt)));
+    }
 }

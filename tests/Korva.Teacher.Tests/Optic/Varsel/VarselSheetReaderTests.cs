@@ -21,7 +21,7 @@ public class VarselSheetReaderTests
     {
         var form = VarselSheetForm.All.Single(f => f.Name == name);
         var reader = new VarselSheetReader();
-        using var judge = new MarkJudge();
+        using var judge = MarkJudge.ForMarkerSheets();
         var random = new Random(3);
         var read = 0;
         var failures = new List<string>();
@@ -70,7 +70,7 @@ public class VarselSheetReaderTests
     {
         var form = VarselSheetForm.All.Single(f => f.Name == name);
         using var reader = new VarselSheetReader();
-        using var judge = new MarkJudge();
+        using var judge = MarkJudge.ForMarkerSheets();
         var random = new Random(5);
         var fill = StudentFills.ForVarsel(form, random);
         using var page = VarselPageRenderer.Render(form, 100042, fill);
