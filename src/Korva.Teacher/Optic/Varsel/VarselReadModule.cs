@@ -97,6 +97,7 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         _varselForms ??= new VarselSheetReader();
         _processMat ??= new Mat();
         frame.CopyTo(_processMat);
+        Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
         var read = _varselForms.Read(_processMat, _judge);
         if (read is null)
         {
