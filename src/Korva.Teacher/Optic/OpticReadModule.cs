@@ -71,6 +71,14 @@ public partial class OpticReadModule : AbsDetect
     // The frame whose code the machine decoded itself: the sheet search of that frame reuses the result.
     private int _decodedFrame = -1;
 
+    // A live frame's sheet search runs beside the UI on a copy of the frame, one at a time: the main thread only
+    // decodes and takes the result. A result started before the last reset is dropped.
+    private readonly Mat _searchFrame = new();
+    private Task<FmtFrameRead>? _search;
+    private int _attempt;
+    private int _searchAttempt;
+    private bool _callerFrame;
+
     public RotatedRect[]? MarkerRects { get => _markerRects; set => _markerRects = value; }
 
     public List<Mat>? CornerMatList { get => _cornerMatList; set => _cornerMatList = value; }
@@ -172,6 +180,7 @@ public partial class OpticReadModule : AbsDetect
         _doubtFrames = 0;
         _framesWithoutCode = 0;
         _hints.Clear();
+        _attempt++;
 
         _isGeneralOptic = QrUtils.isFmtGeneralOptic(_initFormQr.QrCode, out _formExamId);
         _isStudentForm = _initFormQr.IsStudentForm;
@@ -232,7 +241,7 @@ public partial class OpticReadModule : AbsDetect
     /// <summary>The per-frame machine: match the expected code, then hand the frame to the family's reader.</summary>
     public override void UpdateRender()
     {
-        if (texture is null || _sheetCut)
+        if (texture is null || _sheetCut || _search is not null)
             return;
         if (_qrState == QrState.None)
         {
@@ -287,7 +296,35 @@ public partial class OpticReadModule : AbsDetect
         rgbaFrame.CopyTo(rgbaMat);
         Korva.Engine.Camera.ImageRows.CopyFlipped(rgbaMat.AsSpan<byte>(), texture!.GetWritablePixels(), rgbaMat.Cols * 4);
         texture.Apply();
-        UpdateRender();
+        // A caller's frame is read to the end before this returns.
+        _callerFrame = true;
+        try
+        {
+            UpdateRender();
+        }
+        finally
+        {
+            _callerFrame = false;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        TakeSearchResult();
+        base.LateUpdate();
+    }
+
+    // The live sheet search that has ended is judged on the main thread as a caller's frame would be.
+    private void TakeSearchResult()
+    {
+        if (_search is not { IsCompleted: true } search)
+            return;
+        _search = null;
+        var read = search.GetAwaiter().GetResult();
+        if (_searchAttempt != _attempt || _sheetCut || _currentFMTDto is null)
+            return;
+        if (Judge(read, _searchFrame))
+            FMTReadUtils.ReadCroppedAreaFMT(this);
     }
 
     public void ValidateClassicOptic()
@@ -319,7 +356,8 @@ public partial class OpticReadModule : AbsDetect
     /// <summary>
     /// Finds the sheet in the frame, cuts it straight at the template's size, checks its timing marks and judges its
     /// bubbles; true when all of it stands, and then the capture is stopped and the cut shown. A refused frame
-    /// leaves the capture running, and the reader screen is told what would help.
+    /// leaves the capture running, and the reader screen is told what would help. A live camera frame is searched
+    /// off the main thread and judged in the frame its search ends; until then this returns false.
     /// </summary>
     public bool CropOpticFmtArea()
     {
@@ -337,8 +375,26 @@ public partial class OpticReadModule : AbsDetect
             return Refused(ReadRefusal.NoCode);
 
         var size = new Size((int)_fmtFormSize.Width, (int)_fmtFormSize.Height);
+        if (!_callerFrame)
+        {
+            rgbaMat.CopyTo(_searchFrame);
+            _searchAttempt = _attempt;
+            var settings = _frameReader.Settings;
+            _search = Task.Run(() =>
+            {
+                Cv2.SetNumThreads(settings.OpenCvThreads);
+                return _frameReader.Read(_searchFrame, finders, template, size);
+            });
+            return false;
+        }
         Cv2.SetNumThreads(_frameReader.Settings.OpenCvThreads);
-        var read = _frameReader.Read(rgbaMat, finders, template, size);
+        return Judge(_frameReader.Read(rgbaMat, finders, template, size), rgbaMat);
+    }
+
+    // What a sheet search came to: refused, doubted, or the sheet cut, the capture stopped and the cut shown.
+    private bool Judge(FmtFrameRead read, Mat frame)
+    {
+        var template = _currentFMTDto!;
         _lastRead = read;
         if (read.Refusal == ReadRefusal.Doubt)
             return Doubted(read);
@@ -346,7 +402,7 @@ public partial class OpticReadModule : AbsDetect
             return Refused(read.Refusal);
 
         _processMat ??= new Mat();
-        rgbaMat.CopyTo(_processMat);
+        frame.CopyTo(_processMat);
         ShowCut();
         _dotPointRowList = [.. template.rowDotPoints];
 
@@ -403,6 +459,8 @@ public partial class OpticReadModule : AbsDetect
         Korva.Engine.Camera.ImageRows.CopyFlipped(drawing.AsSpan<byte>(), preview.GetWritablePixels(), drawing.Cols * 4);
         preview.Apply();
         Host.Dispatch(OpticReadEvent.ShowForm, preview);
+        // Over the sheet shown, the hint says why it is not read, after the screen's own hint for a read sheet.
+        Host.Dispatch(OpticReadEvent.UpdateProcessMessage, Host.GetText(DoubtMessageKey));
         Host.ShowPopup(Host.GetText(DoubtMessageKey), Host.GetText("ReTryBtn"), () => Host.Dispatch(OpticReadEvent.ReTry),
             Host.GetText("CancelBtn"), () => Host.Dispatch(OpticReadEvent.CloseMenu));
         return false;
@@ -451,6 +509,12 @@ public partial class OpticReadModule : AbsDetect
     /// <summary>Frees the images and textures of the reading; for readers that never join an app's tree.</summary>
     public void ReleaseBuffers()
     {
+        // A search still running owns the frame reader's buffers until it ends.
+        if (_search is { } search)
+        {
+            ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
+            _search = null;
+        }
         ClassicReset();
         _processMat?.Dispose();
         _showMat?.Dispose();
@@ -464,6 +528,7 @@ public partial class OpticReadModule : AbsDetect
         _classicMarkers.Dispose();
         _classicGrey.Dispose();
         _previewCanvas.Dispose();
+        _searchFrame.Dispose();
     }
 
     // The plain decode of the frame; when it finds nothing, now and then a second look on the straightened

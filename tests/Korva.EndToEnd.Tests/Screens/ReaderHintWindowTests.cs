@@ -12,7 +12,7 @@ public sealed class ReaderHintWindowTests
 {
     private const string Menus = "Root/MenuManager/Menus/";
     private const string Popups = "Root/MenuManager/Popups/";
-    private const string Hint = Menus + "OpticFormReaderMenu/Middle/Hint";
+    private const string Hint = Menus + "OpticFormReaderMenu/Middle/HintBand/Hint";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
 
     [Fact]

@@ -69,6 +69,8 @@ public sealed class ReadingRoadWindowTests
             else
                 app.Click(PickerClose);
             AppProcess.Frames(50);
+            if (sheet == 0)
+                app.Screenshot(Path.Combine(ScreenshotFolder, $"read-{Family(testId)}-confirmed.png"));
             app.Click(ReaderSave);
             var message = app.WaitForNode(n => n.Path == "Root/MenuManager/NotifyPopup/Card/Message" && n.IsShown, Long);
             Assert.Contains("Sonraki Optik formu hazırlayıp okutabilirsiniz.", message.Texts);

@@ -48,6 +48,8 @@ public static class ClassicPageRenderer
         foreach (var column in layout.StudentNumberColumns)
             for (var d = 0; d < column.Count; d++)
                 Bubbles.Draw(page, Px(column[d]), radius, d.ToString());
+        if (layout.StudentNumberColumns is [{ Count: > 0 } first, ..])
+            NumberLabel(page, Px(first[0]), Px(first[^1]), radius);
 
         PageText.Draw(page.Image, title ?? $"CEVAP KAĞIDI  {layout.OpticCode}", page.ToPx(MarginMm, MarginMm + 6), page.ToPx(4.2), Ink.Text, 2);
         var nameAt = page.ToPx(MarginMm, MarginMm + NameLineMm);
@@ -58,6 +60,20 @@ public static class ClassicPageRenderer
         if (fill is not null)
             Fill(page, layout, fill, Px, radius);
         return page;
+    }
+
+    // "ÖĞRENCİ NO" in two lines left of the number grid, level with its middle.
+    private static void NumberLabel(PrintPage page, Point2d firstZero, Point2d firstNine, double radius)
+    {
+        var cap = page.ToPx(2.2);
+        var right = firstZero.X - radius - page.ToPx(1.5);
+        var middle = (firstZero.Y + firstNine.Y) / 2;
+        string[] lines = ["ÖĞRENCİ", "NO"];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var width = PageText.Measure(lines[i], cap);
+            PageText.Draw(page.Image, lines[i], new Point2d(right - width, middle + (i - 0.5) * cap * 1.8 + cap / 2), cap, Ink.Text);
+        }
     }
 
     /// <summary>The student number and answers a grader reads from a sheet filled with <paramref name="fill"/>.</summary>

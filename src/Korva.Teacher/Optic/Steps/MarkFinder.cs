@@ -138,9 +138,13 @@ public sealed class MarkFinder : IDisposable
                     // neighbour's spill, not a fill.
                     var spread = level >= markedFrom && level < _settings.ClearMarkFrom
                         && (around[r, c] - aroundBase) / (full - empty) >= _settings.SpreadShare * level;
+                    // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
+                    // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
+                    var burnt = local < _settings.BurntPrintBelow && PaperGrey(centre) >= _settings.BurntPaperFrom;
+                    var emptyBelow = burnt ? _settings.EmptyOnBurntPaperBelow : _settings.EmptyBelow;
                     if (level >= markedFrom && !spread)
                         marked.Add((r, c));
-                    else if (level >= _settings.EmptyBelow)
+                    else if (level >= emptyBelow)
                         doubtful = true;
                 }
                 // A number or a booklet is seldom left out: a field position with nothing marked but a darker
@@ -384,6 +388,9 @@ public sealed class MarkFinder : IDisposable
         var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
         return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
     }
+
+    private double PaperGrey(Point2d centre) =>
+        _paper.At<byte>(Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1), Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1));
 
     // Darkness of the paper just outside a bubble's ring, on the diagonals, where the neighbours are furthest.
     private double Around(Point2d centre, double radius)

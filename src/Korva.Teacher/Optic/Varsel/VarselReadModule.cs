@@ -40,6 +40,13 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
     private Texture? _markedTexture;
     private int _doubtfulFrames;
 
+    // A live frame's sheet search runs beside the UI on a copy of the frame, one at a time; the main thread takes
+    // its result. A result started before the last reset is dropped.
+    private readonly Mat _searchFrame = new();
+    private Task<(VarselFrameRead? Read, string Failure)>? _search;
+    private int _attempt;
+    private int _searchAttempt;
+
     public ExamData? CurrentExam => _varselExam;
 
     public Student? CurrentStudent => _currentStudent;
@@ -82,26 +89,60 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         _studentAnswers = [];
         _doubtfulFrames = 0;
         _varselForms ??= new VarselSheetReader();
+        _attempt++;
     }
 
     public override void UpdateRender()
     {
-        if (rgbaMat is null || _varselExam is not null)
+        if (rgbaMat is null || _varselExam is not null || _search is not null)
             return;
-        ReadFrame(rgbaMat);
+        var forms = _varselForms ??= new VarselSheetReader();
+        rgbaMat.CopyTo(_searchFrame);
+        _searchAttempt = _attempt;
+        _search = Task.Run(() =>
+        {
+            // Kept to this thread's share, as the reader's other steps are.
+            Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
+            var read = forms.Read(_searchFrame, _judge);
+            return (read, forms.LastFailure);
+        });
     }
 
-    /// <summary>Reads one frame as the camera delivers it (RGBA, top row first): the tests' way in, on the live path.</summary>
+    protected override void LateUpdate()
+    {
+        TakeSearchResult();
+        base.LateUpdate();
+    }
+
+    private void TakeSearchResult()
+    {
+        if (_search is not { IsCompleted: true } search)
+            return;
+        _search = null;
+        var (read, failure) = search.GetAwaiter().GetResult();
+        if (_searchAttempt != _attempt || _varselExam is not null)
+        {
+            read?.Dispose();
+            return;
+        }
+        Judge(read, failure);
+    }
+
+    /// <summary>Reads one frame as the camera delivers it (RGBA, top row first) to the end: the tests' way in.</summary>
     public void ReadFrame(Mat frame)
     {
         _varselForms ??= new VarselSheetReader();
         _processMat ??= new Mat();
         frame.CopyTo(_processMat);
-        Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
-        var read = _varselForms.Read(_processMat, _judge);
+        Judge(_varselForms.Read(_processMat, _judge), _varselForms.LastFailure);
+    }
+
+    // What a frame's sheet search came to: nothing (and why), or a form whose exam id is asked for.
+    private void Judge(VarselFrameRead? read, string failure)
+    {
         if (read is null)
         {
-            if (_varselForms.LastFailure == "doubtful marks" && ++_doubtfulFrames == DoubtFramesBeforeHint)
+            if (failure == "doubtful marks" && ++_doubtfulFrames == DoubtFramesBeforeHint)
                 Host.ShowTopNotification(Host.GetText(DoubtfulMarks));
             return;
         }
@@ -211,10 +252,15 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        // A search still running uses the sheet reader and the judge until it ends.
+        if (_search is { } search)
+            ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
+        _search = null;
         Reset();
         _judge.Dispose();
         _varselForms?.Dispose();
         _markedTexture?.Dispose();
+        _searchFrame.Dispose();
     }
 
     private static void LookUpOnService(int examId, Action<ExamData> answer)

@@ -36,6 +36,9 @@ public sealed class OpticFormReaderMenu : MenuBase
     /// <summary>The hint shown while no sheet has been refused yet.</summary>
     public const string HintKey = "OpticReader_Hint";
 
+    /// <summary>The hint over a read sheet: what the teacher does next.</summary>
+    public const string SheetReadHintKey = "OpticReader_SheetRead";
+
     public static readonly Color HintColour = Color.White.WithAlpha(0.8f);
 
     private IOpticSheetReader? _opticReader;
@@ -103,7 +106,6 @@ public sealed class OpticFormReaderMenu : MenuBase
     {
         hintTxt.Value = LanguageManager.GetText(HintKey);
         hintTxt.Color = HintColour;
-        hintTxt.Node.SetActive(true);
         formImage.Node.SetActive(false);
         saveBtn.SetActive(false);
         studentBtn.Node.SetActive(false);
@@ -173,7 +175,8 @@ public sealed class OpticFormReaderMenu : MenuBase
         saveBtn.SetActive(_opticReader?.CurrentExam is not null && _opticReader.CurrentStudent is not null);
     }
 
-    // The reader says what would help once, when it keeps refusing a sheet for the same reason.
+    // The reader says what would help once, when it keeps refusing a sheet for the same reason, and why a sheet
+    // shown is not read (its doubtful questions boxed).
     private void ShowHint(ObserverParam e)
     {
         if (e.Data is string hint && hint.Length > 0)
@@ -191,7 +194,8 @@ public sealed class OpticFormReaderMenu : MenuBase
             return;
         formImage.Texture = sheet;
         formImage.Node.SetActive(true);
-        hintTxt.Node.SetActive(false);
+        hintTxt.Value = LanguageManager.GetText(SheetReadHintKey);
+        hintTxt.Color = HintColour;
         ShowStudent(_opticReader?.CurrentStudent);
     }
 }

@@ -9,7 +9,7 @@ namespace Korva.Teacher.Screens.OpticReader;
 
 /// <summary>
 /// Builds the reader screen: a header with the title and the close button, the camera image (or the
-/// read sheet) in the middle, and the retry and save buttons at the foot.
+/// read sheet) in the middle under a band with the reader's hint, and the retry and save buttons at the foot.
 /// </summary>
 public static class OpticFormReaderMenuTemplate
 {
@@ -18,6 +18,7 @@ public static class OpticFormReaderMenuTemplate
     private const float FootHeight = 360f;
     private const float StudentRowHeight = 110f;
     private const float Side = 48f;
+    private const float HintHeight = 150f;
 
     // Dark behind the camera image, as a viewfinder.
     private static readonly Color CameraBackground = new(18, 22, 28);
@@ -42,12 +43,15 @@ public static class OpticFormReaderMenuTemplate
         middle.SizeDelta = new Vector2(0, -(HeaderHeight + FootHeight));
         middle.AnchoredPosition = new Vector2(0, -HeaderHeight);
         menu.cameraArea = middle.AddChild("CameraArea").Stretch();
-        var hint = UiKit.Label(UiKit.TopRow(middle, "Hint", 90, 20, Side), LanguageManager.GetText(OpticFormReaderMenu.HintKey), 34,
+        // The hint has a band of its own over the camera image's top, so a read sheet never covers it.
+        var band = UiKit.TopRow(middle, "HintBand", HintHeight, 0);
+        UiKit.Panel(band, CameraBackground.WithAlpha(0.85f));
+        var hint = UiKit.Label(UiKit.Band(band, "Hint", 8, 8, Side), LanguageManager.GetText(OpticFormReaderMenu.HintKey), 38,
             OpticFormReaderMenu.HintColour, TextAnchor.MiddleCenter);
         hint.WordWrap = true;
         menu.hintTxt = hint;
 
-        var form = UiKit.Fill(middle, "FormImage", 24);
+        var form = UiKit.Band(middle, "FormImage", HintHeight + 16, 24, 24);
         menu.formImage = form.AddComponent<RawImage>();
         menu.formImage.PreserveAspect = true;
         form.SetActive(false);

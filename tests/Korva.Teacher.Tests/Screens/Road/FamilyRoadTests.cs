@@ -74,10 +74,8 @@ public sealed class FamilyRoadTests(DemoServiceFixture demo) : IClassFixture<Dem
     {
         for (var i = 0; i < numbers.Length; i++)
         {
-            Assert.True(host.StepUntil(() => host.Showing<DynamicFilterPopup>() is not null, 30), "no student picker for " + numbers[i]);
-            host.Settle();
+            var picker = host.WaitForPicker(numbers[i]);
             Assert.Equal(expected(i), reader.CurrentExam!.studentAnswer);
-            var picker = host.Showing<DynamicFilterPopup>()!;
             var toggle = picker.Toggles.Single(t => t.Option is StudentOptions { data.studentNo: var no } && no == numbers[i]);
             Assert.Equal(numbered, toggle.Toggle.IsOn);
             Assert.Equal(numbered ? 1 : 0, picker.Toggles.Count(t => t.Toggle.IsOn));

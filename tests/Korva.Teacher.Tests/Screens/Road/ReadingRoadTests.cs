@@ -82,10 +82,9 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
 
     private static DynamicFilterPopup WaitForPicker(RoadHost host, string number)
     {
-        Assert.True(host.StepUntil(() => host.Showing<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
-        host.Settle();
+        var picker = host.WaitForPicker(number);
         Assert.Equal(StudentPicker.CheckStudentMessage, host.Top.msgTxt.Value);
-        return host.Showing<DynamicFilterPopup>()!;
+        return picker;
     }
 
     private static Student SelectedStudent(DynamicFilterPopup picker)

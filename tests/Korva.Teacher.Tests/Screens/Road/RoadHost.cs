@@ -58,6 +58,16 @@ internal sealed class RoadHost : TestHost
         Step();
     }
 
+    /// <summary>
+    /// Runs frames until the student picker has slid in and takes taps; the picker opens after the service's answer
+    /// and an off-thread sheet search, so how many frames that takes depends on the machine's load.
+    /// </summary>
+    public DynamicFilterPopup WaitForPicker(string number)
+    {
+        Assert.True(StepUntil(() => Showing<DynamicFilterPopup>() is { canvasGroup.Interactable: true }, 30), "no student picker for " + number);
+        return Showing<DynamicFilterPopup>()!;
+    }
+
     /// <summary>Waits out an animation (popups slide in and out in half a second).</summary>
     public void Settle(float seconds = 0.7f) => Wait(seconds);
 

@@ -50,9 +50,7 @@ public sealed class SaveQueueRoadTests(DemoServiceFixture demo) : IClassFixture<
                 var screen = host.Showing<OpticFormReaderMenu>()!;
                 foreach (var number in Five)
                 {
-                    Assert.True(host.StepUntil(() => host.Showing<DynamicFilterPopup>() is not null, 30), "no student picker for " + number);
-                    host.Settle();
-                    host.Click(host.Showing<DynamicFilterPopup>()!.backBtn.Node);
+                    host.Click(host.WaitForPicker(number).backBtn.Node);
                     host.Settle();
                     Assert.Equal(number, reader.CurrentStudent!.studentNo);
                     host.Click(screen.saveBtn);
