@@ -436,9 +436,9 @@ public sealed class Webcam : IPageCamera
         }
         MultiplyEach(frame, gain);
         Cv2.Multiply(frame, new Scalar(_scene.WhiteBalance[0], _scene.WhiteBalance[1], _scene.WhiteBalance[2]), frame);
-        Cv2.Min(frame, 255.0, frame);
-
         Cv2.Multiply(frame, Scalar.All(1 / 255.0), frame);
+        Shoulder(frame);
+
         using var ycc = new Mat();
         Cv2.CvtColor(frame, ycc, ColorConversionCodes.BGR2YCrCb);
         var planes = Cv2.Split(ycc);
@@ -477,6 +477,22 @@ public sealed class Webcam : IPageCamera
         }
         Cv2.CvtColor(ycc, frame, ColorConversionCodes.YCrCb2BGR);
         Cv2.Multiply(frame, Scalar.All(255), frame);
+    }
+
+    // The sensor's highlight roll-off: levels above the knee are compressed towards white instead of clipped, so a light
+    // mark on bright paper stays a little darker than the paper (x / 255 in, the same out).
+    private static void Shoulder(Mat frame)
+    {
+        const double knee = 0.95;
+        using var over = new Mat();
+        Cv2.Subtract(frame, Scalar.All(knee), over);
+        Cv2.Max(over, 0.0, over);
+        Cv2.Multiply(over, Scalar.All(1 / (1 - knee)), over);
+        using var rolled = new Mat();
+        Cv2.Add(over, Scalar.All(1), rolled);
+        Cv2.Divide(over, rolled, rolled);
+        Cv2.Min(frame, knee, frame);
+        Cv2.ScaleAdd(rolled, 1 - knee, frame, frame);
     }
 
     public void Dispose()
@@ -583,7 +599,7 @@ public sealed class Webcam : IPageCamera
                 Finger = finger,
                 Pen = pen,
                 Exposure = Between(s.MinExposure, s.MaxExposure),
-                WhiteBalance = [1 + Between(-drift, drift), 1, 1 + Between(-drift, drift)],
+                WhiteBalance = Balance(1 + Between(-drift, drift), 1 + Between(-drift, drift)),
                 Vignetting = Between(s.MinVignetting, s.MaxVignetting),
                 Banding = Between(0, s.MaxBanding),
                 BandPeriod = Between(0.04, 0.2),
@@ -595,6 +611,13 @@ public sealed class Webcam : IPageCamera
                 Quality = s.MinQuality + r.Next(Math.Max(1, s.MaxQuality - s.MinQuality + 1)),
             };
         }
+    }
+
+    // Blue and red gains against green, scaled so no channel is raised: the drift tints, it never pushes paper past white.
+    private static double[] Balance(double blue, double red)
+    {
+        var top = Math.Max(1, Math.Max(blue, red));
+        return [blue / top, 1 / top, red / top];
     }
 
     // The camera placed over the page: its axes, distance and lens, fitted so the page spans the scene's coverage.

@@ -50,9 +50,13 @@ public sealed record WebcamSettings
     public double FingerChance { get; init; } = 0.3;
     public double PenChance { get; init; } = 0.2;
 
-    /// <summary>Auto-exposure gain range (above 1 the paper clips to white) and the white balance's largest drift per channel.</summary>
-    public double MinExposure { get; init; } = 0.8;
-    public double MaxExposure { get; init; } = 1.3;
+    /// <summary>
+    /// Auto-exposure gain range and the white balance's largest drift per channel. Paper stays under the sensor's
+    /// highlight roll-off: a clipped or compressed white would wipe out light marks that the truth, measured on the
+    /// page, counts.
+    /// </summary>
+    public double MinExposure { get; init; } = 0.65;
+    public double MaxExposure { get; init; } = 0.95;
     public double MaxWhiteBalanceDrift { get; init; } = 0.15;
 
     /// <summary>Light lost at the frame's corners, and the lamp's fall-off across the frame.</summary>
@@ -86,7 +90,7 @@ public sealed record WebcamSettings
     {
         FrameSizes = [new(1280, 720), new(1024, 768)], MinCoverage = 0.65, MaxTurnDegrees = 35, MaxTiltDegrees = 15, MaxSkewPixels = 3, CurlChance = 0.3, MaxCurlMm = 3,
         CreaseChance = 0.25, MaxCreases = 1, MaxCreaseMm = 0.6, PatternedDeskChance = 0.4, FingerChance = 0, PenChance = 0.1,
-        MinExposure = 0.9, MaxExposure = 1.15, MaxWhiteBalanceDrift = 0.1, MaxVignetting = 0.3, MaxLampFalloff = 0.2,
+        MinExposure = 0.8, MaxExposure = 0.95, MaxWhiteBalanceDrift = 0.1, MaxVignetting = 0.3, MaxLampFalloff = 0.2,
         MaxBanding = 0.03, MaxMotionPixels = 1.5, MaxDefocus = 1.0, LumaNoise = 3, ChromaNoise = 6, MinQuality = 40, MaxQuality = 70,
     };
 }

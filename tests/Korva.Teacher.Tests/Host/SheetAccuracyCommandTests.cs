@@ -73,6 +73,42 @@ public sealed class SheetAccuracyCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_doubt_is_right_when_read_as_one_of_its_listed_answers_and_wrong_otherwise()
+    {
+        var photos = Path.Combine(_folder, "photos");
+        SheetBatch.WriteFmt(Korva.Sheets.Pages.Fmt.FmtSheetLayout.Load(Path.Combine(AppContext.BaseDirectory, "Data", "FMT", "205.txt")), photos, 2, seed: 11, photographed: true);
+        var json = new JsonSerializerOptions { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+        // Question 1 made a doubt, once listing what the sheet shows and once listing two other answers.
+        foreach (var (name, listsTheMark) in new[] { ("listed", true), ("unlisted", false) })
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(_folder, name)).FullName;
+            foreach (var file in Directory.GetFiles(photos, "*.png"))
+                File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            File.WriteAllLines(Path.Combine(dir, SheetBatch.TruthFileName), SheetBatch.ReadTruth(photos).Select(t =>
+            {
+                var shown = t.Answers[0];
+                var others = "ABCDO".Where(c => c != shown).Take(2).ToArray();
+                var reads = listsTheMark ? $"{shown}/{others[0]}" : $"{others[0]}/{others[1]}";
+                return JsonSerializer.Serialize(t with { Answers = "?" + t.Answers[1..], Doubts = $"Q1={reads}" }, json);
+            }));
+        }
+
+        var output = new StringWriter();
+        Assert.Equal(0, SheetAccuracyCommand.Run(
+            ["sheet-accuracy", "--folder", photos, "--folder", Path.Combine(_folder, "listed"), "--folder", Path.Combine(_folder, "unlisted"), "--threads", "2"],
+            output, TextWriter.Null));
+
+        var rows = output.ToString().Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal)).Skip(1)
+            .Select(l => l.Split('|', StringSplitOptions.TrimEntries)).ToDictionary(c => c[1]);
+        var read = rows["photos"][3];
+        Assert.NotEqual("0", read);
+        // Read the same way in all three folders: exact where the doubt lists the read, wrong where it does not.
+        Assert.Equal((read, read, "0"), (rows["photos"][4].Split(' ')[0], rows["listed"][4].Split(' ')[0], rows["unlisted"][4].Split(' ')[0]));
+        Assert.Equal(("0", read), (rows["listed"][5], rows["unlisted"][5]));
+        Assert.Contains($"unlisted{Path.DirectorySeparatorChar}sheet_001.png: Q1 doubt read ", output.ToString());
+    }
+
+    [Fact]
     public void Each_family_gets_its_own_table_over_every_design_it_prints()
     {
         var output = new StringWriter();

@@ -28,26 +28,26 @@ public sealed class MarkFindingTests
     }
 
     // Printed bubbles: a thin ring, as an empty sheet shows them; bent, where a bowed sheet or a lens put them.
-    private static Mat Printed(FmtDto template, TimingMarks marks, Func<Point2d, Point2d>? bend = null)
+    private static Mat Printed(FmtDto template, TimingMarks marks, Func<Point2d, Point2d>? bend = null, double paper = Paper, double print = 150)
     {
-        var image = new Mat(640, 480, MatType.CV_8UC1, Scalar.All(Paper));
+        var image = new Mat(640, 480, MatType.CV_8UC1, Scalar.All(paper));
         foreach (var panel in template.Panels)
             for (var i = 0; i < panel.panelMat.GetLength(0); i++)
                 for (var j = 0; j < panel.panelMat.GetLength(1); j++)
                 {
                     var c = MarkFinder.CellCentre(template, marks, (int)panel.panelMat[i, j, FmtPanel.GridRow], (int)panel.panelMat[i, j, FmtPanel.GridCol]);
                     c = bend?.Invoke(c) ?? c;
-                    Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(150), 1, LineTypes.AntiAlias);
+                    Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(print), 1, LineTypes.AntiAlias);
                 }
         return image;
     }
 
     // A fill whose darkness is the given share of a full mark's.
-    private static void Fill(Mat image, FmtDto template, TimingMarks marks, int row, int col, double share, Func<Point2d, Point2d>? bend = null)
+    private static void Fill(Mat image, FmtDto template, TimingMarks marks, int row, int col, double share, Func<Point2d, Point2d>? bend = null, double paper = Paper)
     {
         var c = MarkFinder.CellCentre(template, marks, row, col);
         c = bend?.Invoke(c) ?? c;
-        Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(Paper * (1 - share * FullDarkness)), -1, LineTypes.AntiAlias);
+        Cv2.Circle(image, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), 6, Scalar.All(paper * (1 - share * FullDarkness)), -1, LineTypes.AntiAlias);
     }
 
     private static string Answers(FmtDto template)
@@ -106,6 +106,22 @@ public sealed class MarkFindingTests
         var found = reading.Centres[5, 3];
         var truth = Bend(MarkFinder.CellCentre(template, marks, 5, 3));
         Assert.True(Math.Abs(found.X - truth.X) <= 1 && Math.Abs(found.Y - truth.Y) <= 1, $"D of q5 found at {found}, printed at {truth}");
+    }
+
+    [Fact]
+    public void A_light_fill_on_paper_burnt_out_to_white_is_a_doubt_not_empty()
+    {
+        // Over-exposed: the paper clipped at white and the bubbles' print all but gone; a light fill there reads as
+        // faint as erasure residue does on paper the camera exposed well.
+        var (template, marks) = Sheet();
+        using var image = Printed(template, marks, paper: 255, print: 250);
+        Fill(image, template, marks, 1, 2, 1.0, paper: 255);
+        Fill(image, template, marks, 4, 1, 0.24, paper: 255);
+
+        var reading = new MarkFinder(ReaderSettings.Default).Read(image, template, marks);
+
+        var doubt = Assert.Single(reading.Doubts);
+        Assert.Equal(("EXAM1", 3), (doubt.Panel.name, doubt.Position));
     }
 
     [Fact]

@@ -138,9 +138,13 @@ public sealed class MarkFinder : IDisposable
                     // neighbour's spill, not a fill.
                     var spread = level >= markedFrom && level < _settings.ClearMarkFrom
                         && (around[r, c] - aroundBase) / (full - empty) >= _settings.SpreadShare * level;
+                    // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
+                    // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
+                    var burnt = local < _settings.BurntPrintBelow && PaperGrey(centre) >= _settings.BurntPaperFrom;
+                    var emptyBelow = burnt ? _settings.EmptyOnBurntPaperBelow : _settings.EmptyBelow;
                     if (level >= markedFrom && !spread)
                         marked.Add((r, c));
-                    else if (level >= _settings.EmptyBelow)
+                    else if (level >= emptyBelow)
                         doubtful = true;
                 }
                 // A number or a booklet is seldom left out: a field position with nothing marked but a darker
@@ -233,11 +237,12 @@ public sealed class MarkFinder : IDisposable
         var fitY = SmoothFit(found, f => f.Dy, width, height, reach);
         if (fitX is null || fitY is null)
             return centres;
+        Span<double> terms = stackalloc double[6];
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
                 if (bubbles[r, c])
                 {
-                    var terms = Terms(centres[r, c], width, height);
+                    Terms(centres[r, c], width, height, terms);
                     double sx = 0, sy = 0;
                     for (var k = 0; k < terms.Length; k++)
                     {
@@ -300,9 +305,9 @@ public sealed class MarkFinder : IDisposable
             if (fit is null)
                 return null;
             var current = fit;
-            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height)))).Order().ToArray();
+            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height))).Order().ToArray();
             var limit = Math.Max(1.0, 2.5 * residuals[residuals.Length / 2]);
-            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height))) <= limit).ToList();
+            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height)) <= limit).ToList();
             if (next.Count == kept.Count || next.Count < 12)
                 break;
             kept = next;
@@ -314,9 +319,10 @@ public sealed class MarkFinder : IDisposable
     {
         const int n = 6;
         var a = new double[n, n + 1];
+        Span<double> t = stackalloc double[n];
         foreach (var p in points)
         {
-            var t = Terms(p.At, width, height);
+            Terms(p.At, width, height, t);
             for (var i = 0; i < n; i++)
             {
                 for (var j = 0; j < n; j++)
@@ -350,19 +356,27 @@ public sealed class MarkFinder : IDisposable
         return x;
     }
 
-    private static double Evaluate(double[] fit, double[] terms)
+    private static double Evaluate(double[] fit, Point2d at, int width, int height)
     {
+        Span<double> terms = stackalloc double[6];
+        Terms(at, width, height, terms);
         double sum = 0;
         for (var k = 0; k < terms.Length; k++)
             sum += fit[k] * terms[k];
         return sum;
     }
 
-    // 1, x, y, x², xy, y² of a point, x and y scaled to -1..1 over the reading image.
-    private static double[] Terms(Point2d at, int width, int height)
+    // 1, x, y, x², xy, y² of a point, x and y scaled to -1..1 over the reading image; into the caller's span, as
+    // the fit takes them for every bubble several times over.
+    private static void Terms(Point2d at, int width, int height, Span<double> terms)
     {
         double x = 2 * at.X / width - 1, y = 2 * at.Y / height - 1;
-        return [1, x, y, x * x, x * y, y * y];
+        terms[0] = 1;
+        terms[1] = x;
+        terms[2] = y;
+        terms[3] = x * x;
+        terms[4] = x * y;
+        terms[5] = y * y;
     }
 
     private static (List<(int X, int Y, double Nx, double Ny)> Points, int Reach) Ring(double radius)
@@ -384,6 +398,9 @@ public sealed class MarkFinder : IDisposable
         var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
         return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
     }
+
+    private double PaperGrey(Point2d centre) =>
+        _paper.At<byte>(Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1), Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1));
 
     // Darkness of the paper just outside a bubble's ring, on the diagonals, where the neighbours are furthest.
     private double Around(Point2d centre, double radius)

@@ -53,6 +53,14 @@ public sealed record ReaderSettings
     public double MarkedFrom { get; init; } = 0.33;
 
     /// <summary>
+    /// Paper at or above this grey level (0-255) beside a bubble whose question's empty bubbles show their print
+    /// fainter than this darkness is burnt out; there levels from <see cref="EmptyOnBurntPaperBelow"/> are a doubt.
+    /// </summary>
+    public double BurntPaperFrom { get; init; } = 250;
+    public double BurntPrintBelow { get; init; } = 0.035;
+    public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
+
+    /// <summary>
     /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
     /// (classic sheets, marked forms): there a light fill may measure as low as 0.27 (a bubble a pixel off its place,
     /// small bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.
