@@ -167,6 +167,10 @@ public sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>Where a picture named <paramref name="name"/> goes: KORVA_SCREENSHOTS when it is set (the README's), else beside the run.</summary>
+    public string ShotPath(string name) =>
+        Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : Folder, name);
+
     /// <summary>Saves the window through the app's own screenshot key (Ctrl+S) and copies the picture to <paramref name="target"/>.</summary>
     public void Screenshot(string target)
     {

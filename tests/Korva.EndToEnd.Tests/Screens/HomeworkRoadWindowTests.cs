@@ -33,7 +33,8 @@ public sealed class HomeworkRoadWindowTests
 
         // "Ödev Ver" in the row's popup opens the assignment with the test's classes, 8-A and 8-B, both free.
         app.WaitForNode(PopupOk);
-        AppProcess.Frames(10);
+        AppProcess.Frames(40);
+        app.Screenshot(app.ShotPath("question-pool-row-popup.png"));
         app.Click(PopupOk);
         foreach (var name in new[] { "8. Sınıf(8-B)", "8. Sınıf(8-A)" })
         {
@@ -65,6 +66,7 @@ public sealed class HomeworkRoadWindowTests
         var rows = app.ReadTree().Where(n => n.Path.EndsWith("HomeworkListItem/LessonClassName") && n.IsShown).ToList();
         Assert.Equal(1, rows.Count(n => n.Texts.Contains("8-A Matematik") && SameRowHas(app, n, Test)));
         Assert.Equal(1, rows.Count(n => n.Texts.Contains("8-B Matematik") && SameRowHas(app, n, Test)));
+        app.Screenshot(app.ShotPath("homeworks.png"));
 
         // Two students of 8-A answer: one all right, one with ten answers wrong.
         var key = KeyOf(url);
@@ -86,6 +88,7 @@ public sealed class HomeworkRoadWindowTests
                 && Math.Abs(n.Y - name.Y) < name.Height * 2);
             Assert.StartsWith($"Net: {net} ", description.Texts[0]);
         }
+        app.Screenshot(app.ShotPath("homework-detail.png"));
         Assert.True(nets["Duru Şimşek"] > nets["Berat Uçar"]);
         await server.StopAsync();
         data.Delete(recursive: true);

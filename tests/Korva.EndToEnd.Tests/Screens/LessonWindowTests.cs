@@ -21,19 +21,23 @@ public sealed class LessonWindowTests
 
         // The first tab shows the class's homework of the last week.
         Assert.Contains("Oran ve Orantı Ödevi", Texts(app, "HomeworksTabContent", "HomeworkListItem/HomeworkName"));
+        app.Screenshot(app.ShotPath("lesson-homeworks.png"));
 
         app.Click(Lesson + "Tabs/DocumentsTab");
         var documents = Texts(app, "DocumentsTabContent", "DocumentListItem/Name");
         Assert.Equal(7, documents.Count);
         Assert.Equal("Tam Sayılar Konu Özeti", documents[0]);
+        app.Screenshot(app.ShotPath("lesson-documents.png"));
 
         app.Click(Lesson + "Tabs/SubjectsTab");
         Assert.NotEmpty(Texts(app, "SubjectsTabContent", "SubjectListItem/Name"));
+        app.Screenshot(app.ShotPath("lesson-subjects.png"));
 
         app.Click(Lesson + "Tabs/StudentsTab");
         var students = Texts(app, "StudentsTabContent", "LessonStudentListItem/StudentName");
         Assert.Equal(8, students.Count);
         Assert.Equal("Elif Yılmaz", students[0]);
+        app.Screenshot(app.ShotPath("lesson-students.png"));
 
         // Only the chosen tab shows.
         var shownTabs = app.ReadTree().Where(n => n.IsShown && n.Path.StartsWith(Lesson) && n.Path.EndsWith("TabContent")).Select(n => n.Path);

@@ -35,8 +35,7 @@ public sealed class ReaderHintWindowTests
         // The exam's "saved" notice closes by itself first; the hint stays.
         AppProcess.Frames(200);
         Assert.Contains(app.ReadTree(), n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."));
-        var shot = Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : app.Folder,
-            "optic-reader-move-closer.png");
+        var shot = app.ShotPath("optic-reader-move-closer.png");
         app.Screenshot(shot);
         // Nothing was read: no sheet, no picker.
         Assert.DoesNotContain(app.ReadTree(), n => n.Path.StartsWith(Popups + "DynamicFilterPopup", StringComparison.Ordinal) && n.IsShown);

@@ -33,8 +33,7 @@ public sealed class StudentPickerWindowTests
         app.Click(Reader + "/Foot/Buttons/SaveBtn");
     }
 
-    private static string Shot(AppProcess app, string name) =>
-        Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : app.Folder, name);
+    private static string Shot(AppProcess app, string name) => app.ShotPath(name);
 
     [Fact]
     public async Task A_sheet_whose_number_matches_no_student_is_saved_only_for_the_student_tapped()

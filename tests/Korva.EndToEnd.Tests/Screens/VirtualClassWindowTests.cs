@@ -14,9 +14,7 @@ public sealed class VirtualClassWindowTests
     private const string Player = Menus + "BasicVideoPlayer/";
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(60);
 
-    /// <summary>Pictures go to KORVA_SCREENSHOTS when it is set (the README's), else beside the run.</summary>
-    private static string Shot(AppProcess app, string name) =>
-        Path.Combine(Environment.GetEnvironmentVariable("KORVA_SCREENSHOTS") is { Length: > 0 } folder ? folder : app.Folder, name);
+    private static string Shot(AppProcess app, string name) => app.ShotPath(name);
 
     private static List<string> ClassTexts(AppProcess app) =>
         app.ReadTree().Where(n => n.Path == Rows + "/Header/ClassName" && n.IsShown).SelectMany(n => n.Texts).ToList();

@@ -18,28 +18,14 @@ public static class PreviewDrawer
     public static readonly Scalar DoubtColour = new(255, 140, 0, 255);
 
     /// <summary>The preview before grading: a ring around each answer, the counts, the field marks.</summary>
-    public static void DrawMarks(Mat image, FmtDto template)
-    {
-        foreach (var panel in template.selectedExamPanels)
-        {
-            var count = 0;
-            foreach (var result in panel.examResults)
-            {
-                if (result.isEmpty)
-                    continue;
-                count++;
-                foreach (var mark in result.markedList)
-                    Cv2.Circle(image, ToPoint(mark), template.radius, MarkColour, 2, LineTypes.AntiAlias);
-            }
-            if (panel.isMissingMarks)
-                template.isMissingMarks = true;
-            DrawCount(image, template, panel, count);
-        }
-        DrawFieldPanels(image, template);
-    }
+    public static void DrawMarks(Mat image, FmtDto template) => DrawAnswers(image, template, _ => (MarkColour, 2));
 
     /// <summary>The graded view: right answers filled green, wrong ones red; the counts and the field marks.</summary>
-    public static void DrawGraded(Mat image, FmtDto template)
+    public static void DrawGraded(Mat image, FmtDto template) =>
+        DrawAnswers(image, template, result => (result.isCorrect ? CorrectColour : WrongColour, -1));
+
+    // Every answered question's marks in the style given (colour, thickness; -1 fills), each exam panel's count.
+    private static void DrawAnswers(Mat image, FmtDto template, Func<ExamResultParam, (Scalar Colour, int Thickness)> style)
     {
         foreach (var panel in template.selectedExamPanels)
         {
@@ -49,9 +35,9 @@ public static class PreviewDrawer
                 if (result.isEmpty)
                     continue;
                 count++;
-                var colour = result.isCorrect ? CorrectColour : WrongColour;
+                var (colour, thickness) = style(result);
                 foreach (var mark in result.markedList)
-                    Cv2.Circle(image, ToPoint(mark), template.radius, colour, -1, LineTypes.AntiAlias);
+                    Cv2.Circle(image, ToPoint(mark), template.radius, colour, thickness, LineTypes.AntiAlias);
             }
             if (panel.isMissingMarks)
                 template.isMissingMarks = true;

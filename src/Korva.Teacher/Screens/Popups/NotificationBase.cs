@@ -1,4 +1,5 @@
 using Korva.Engine.Controls;
+using Korva.Engine.Layout;
 using Korva.Engine.Nodes;
 using Korva.Engine.Tweens;
 using Korva.Framework.Menus;
@@ -13,6 +14,9 @@ public class NotificationBase : View, IAppNotification
 {
     private const float WordsPerMinute = 200f;
     private const float MinReadingSeconds = 3f;
+
+    /// <summary>The popup box's message band at most; a longer message shrinks its letters to fit.</summary>
+    public const float MaxMessageHeight = 300f;
 
     // Filled by the box's template; a box without a title or buttons leaves them unset.
     public Text? titleText;
@@ -55,6 +59,7 @@ public class NotificationBase : View, IAppNotification
         }
         Node.SetActive(true);
         msgTxt.Value = e.msg;
+        FitMessage();
         float? delay = e.duration is { } duration && !e.autoClose ? duration
             : e.autoClose ? EstimateReadingTime(e.msg)
             : null;
@@ -95,8 +100,20 @@ public class NotificationBase : View, IAppNotification
             if (hasTitle) titleText.Value = arg.title!;
         }
         msgTxt.Value = arg.msg;
+        FitMessage();
         StartTimer(arg.duration ?? (arg.autoClose ? EstimateReadingTime(arg.msg) : null));
         Node.SetActive(true);
+    }
+
+    // The popup box's card fits its rows: the message band is as tall as the message's lines, so a one-line message
+    // does not float in a band made for five.
+    private void FitMessage()
+    {
+        if (notifyType != AppNotificationType.Popup || msgTxt.Node.Parent is not { } card || App is null)
+            return;
+        var side = card.GetComponent<ListLayout>()?.PaddingSide ?? 0;
+        var height = msgTxt.GetPreferredHeight(card.Width - 2 * side);
+        msgTxt.Node.SizeDelta = msgTxt.Node.SizeDelta with { Y = Math.Clamp(height, msgTxt.FontSize, MaxMessageHeight) };
     }
 
     /// <summary>Seconds a reader needs at 200 words a minute, never less than 3; words are split at every space.</summary>

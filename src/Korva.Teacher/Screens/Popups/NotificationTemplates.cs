@@ -62,7 +62,7 @@ internal static class NotificationTemplates
         box.titleText = UiKit.Label(title, "", 52, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         box.titleText.BestFit = true;
         var message = card.AddChild("Message");
-        message.SizeDelta = new Vector2(0, 300);
+        message.SizeDelta = new Vector2(0, NotificationBase.MaxMessageHeight);
         box.msgTxt = UiKit.Label(message, "", 42, UiTheme.TextDark, TextAnchor.MiddleCenter);
         box.msgTxt.BestFit = true;
 
@@ -73,7 +73,7 @@ internal static class NotificationTemplates
         (box.cancelBtn, box.cancelBtnText) = UiKit.FilledButton(buttons.AddChild("CancelBtn"),
             LanguageManager.GetText("CancelBtn"), UiTheme.Background, UiTheme.TextDark, 44);
         (box.btn3, box.btn3Text) = UiKit.FilledButton(buttons.AddChild("Btn3"),
-            LanguageManager.GetText("ReTryBtn"), UiTheme.Accent, Color.White, 44);
+            LanguageManager.GetText("ReTryBtn"), UiTheme.Accent, UiTheme.TextDark, 44);
         (box.okBtn, box.okBtnText) = UiKit.FilledButton(buttons.AddChild("OkBtn"),
             LanguageManager.GetText("OkBtn"), UiTheme.Primary, Color.White, 44);
         return node;

@@ -82,7 +82,8 @@ public static class BasicVideoPlayerMenuTemplate
         UiKit.Panel(groove, Color.White.WithAlpha(0.25f), 7).RaycastTarget = false;
         var fill = groove.AddChild("Fill");
         UiKit.Panel(fill, UiTheme.Accent, 7).RaycastTarget = false;
-        var handle = track.AddChild("Handle").Place(new Vector2(0, 0.5f), new Vector2(48, 48));
+        // Centred on its place: the knob's middle runs from the groove's start to its end.
+        var handle = track.AddChild("Handle").Place(new Vector2(0, 0.5f), new Vector2(48, 48), pivot: new Vector2(0.5f, 0.5f));
         UiKit.Panel(handle, Color.White, 24).RaycastTarget = false;
         menu.mediaSlider = track.AddComponent<Slider>();
         menu.mediaSlider.Fill = fill;

@@ -77,6 +77,26 @@ public sealed class NotificationBaseTests : IDisposable
     }
 
     [Fact]
+    public void The_popup_card_is_as_tall_as_its_message_up_to_a_cap_past_which_the_text_shrinks()
+    {
+        float CardFor(string msg)
+        {
+            _f.PopupBox.Open(new NotificationArg { msg = msg, useOkBtn = true });
+            _f.Step();
+            return _f.PopupBox.msgTxt.Node.Parent!.Height;
+        }
+        var oneLine = CardFor("Kaydedildi.");
+        var message = _f.PopupBox.msgTxt.Node.Height;
+        var fewLines = CardFor(Words(12));
+        var endless = CardFor(Words(400));
+
+        Assert.InRange(message, _f.PopupBox.msgTxt.FontSize, 2 * _f.PopupBox.msgTxt.FontSize);
+        Assert.True(fewLines > oneLine + message, $"{fewLines} vs {oneLine}");
+        Assert.Equal(NotificationBase.MaxMessageHeight, _f.PopupBox.msgTxt.Node.Height);
+        Assert.True(endless > fewLines && endless - oneLine == NotificationBase.MaxMessageHeight - message, $"{endless} vs {oneLine}");
+    }
+
+    [Fact]
     public void The_argument_form_shows_the_chosen_buttons_title_and_labels()
     {
         _f.PopupBox.Open(new NotificationArg { msg = "Sil?", useOkBtn = true, useCancelBtn = true, okBtnText = "Evet" });

@@ -161,6 +161,19 @@ public sealed class BasicVideoPlayerMenuTests : IAsyncLifetime
         Assert.True(_platform.Last.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void The_sliders_knob_is_centred_on_the_played_share_of_the_groove(float share)
+    {
+        var menu = Playing();
+        menu.mediaSlider.SetValueWithoutNotify(share);
+        _bed.Host.App.LayoutTree();
+        var groove = menu.mediaSlider.Node.Children.Single(n => n.Name == "Groove").WorldRect;
+        var knob = menu.mediaSlider.Handle!.WorldRect;
+        Assert.Equal(groove.X + share * groove.Width, knob.X + knob.Width / 2, 1);
+    }
+
     [Fact]
     public void A_tap_shows_the_overlay_for_three_seconds_counted_from_the_last_tap()
     {
