@@ -140,9 +140,12 @@ public sealed class MarkFindingTests
         Assert.Equal(("EXAM1", 3), (doubt.Panel.name, doubt.Position));
     }
 
+    // Inside the band between the empty and the marked limits; a drawn grey rounds the share down by about 0.001,
+    // so the limit itself is not a case.
     [Theory]
     [InlineData(0.3)]
-    [InlineData(0.29)]
+    [InlineData(0.295)]
+    [InlineData(0.32)]
     public void A_fill_too_close_to_call_is_a_doubt_and_marks_nothing(double share)
     {
         var (template, marks) = Sheet();

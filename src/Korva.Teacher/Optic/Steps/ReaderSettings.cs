@@ -46,7 +46,7 @@ public sealed record ReaderSettings
     public double BubbleSearchShare { get; init; } = 0.3;
 
     /// <summary>Share of the bubble radius whose mean darkness is a bubble's darkness.</summary>
-    public double SampleRadiusShare { get; init; } = 0.6;
+    public double SampleRadiusShare { get; init; } = 0.8;
 
     /// <summary>Levels below this are empty (erasure residue stays under it), at or above <see cref="MarkedFrom"/> marked; between is a doubt.</summary>
     public double EmptyBelow { get; init; } = 0.29;
