@@ -58,6 +58,7 @@ public static class ClassicReadUtils
         var form = reader.ClassicOpticalForm!;
         if (reader.DecodeClassicFrame() is not { } points)
             return false;
+        Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
         // The decoder counts rows from the frame's last row; the layout is projected onto the frame's own rows.
         var q1p = new Point2f(points.q1p.X, frame.Rows - 1 - points.q1p.Y);
         var q2p = new Point2f(points.q2p.X, frame.Rows - 1 - points.q2p.Y);
