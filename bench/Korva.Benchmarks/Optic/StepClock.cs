@@ -14,11 +14,11 @@ internal static class StepClock
 
     public static (double WallMs, double CpuMs) Measure(Action call, int calls = Calls)
     {
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < 6; round++)
         {
             for (var i = 0; i < 30; i++)
                 call();
-            Thread.Sleep(200);
+            Thread.Sleep(300);
         }
         var walls = new double[calls];
         var process = Process.GetCurrentProcess();

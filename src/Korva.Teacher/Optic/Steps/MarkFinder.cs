@@ -237,11 +237,12 @@ public sealed class MarkFinder : IDisposable
         var fitY = SmoothFit(found, f => f.Dy, width, height, reach);
         if (fitX is null || fitY is null)
             return centres;
+        Span<double> terms = stackalloc double[6];
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
                 if (bubbles[r, c])
                 {
-                    var terms = Terms(centres[r, c], width, height);
+                    Terms(centres[r, c], width, height, terms);
                     double sx = 0, sy = 0;
                     for (var k = 0; k < terms.Length; k++)
                     {
@@ -304,9 +305,9 @@ public sealed class MarkFinder : IDisposable
             if (fit is null)
                 return null;
             var current = fit;
-            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height)))).Order().ToArray();
+            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height))).Order().ToArray();
             var limit = Math.Max(1.0, 2.5 * residuals[residuals.Length / 2]);
-            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, Terms(f.At, width, height))) <= limit).ToList();
+            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height)) <= limit).ToList();
             if (next.Count == kept.Count || next.Count < 12)
                 break;
             kept = next;
@@ -318,9 +319,10 @@ public sealed class MarkFinder : IDisposable
     {
         const int n = 6;
         var a = new double[n, n + 1];
+        Span<double> t = stackalloc double[n];
         foreach (var p in points)
         {
-            var t = Terms(p.At, width, height);
+            Terms(p.At, width, height, t);
             for (var i = 0; i < n; i++)
             {
                 for (var j = 0; j < n; j++)
@@ -354,19 +356,27 @@ public sealed class MarkFinder : IDisposable
         return x;
     }
 
-    private static double Evaluate(double[] fit, double[] terms)
+    private static double Evaluate(double[] fit, Point2d at, int width, int height)
     {
+        Span<double> terms = stackalloc double[6];
+        Terms(at, width, height, terms);
         double sum = 0;
         for (var k = 0; k < terms.Length; k++)
             sum += fit[k] * terms[k];
         return sum;
     }
 
-    // 1, x, y, x², xy, y² of a point, x and y scaled to -1..1 over the reading image.
-    private static double[] Terms(Point2d at, int width, int height)
+    // 1, x, y, x², xy, y² of a point, x and y scaled to -1..1 over the reading image; into the caller's span, as
+    // the fit takes them for every bubble several times over.
+    private static void Terms(Point2d at, int width, int height, Span<double> terms)
     {
         double x = 2 * at.X / width - 1, y = 2 * at.Y / height - 1;
-        return [1, x, y, x * x, x * y, y * y];
+        terms[0] = 1;
+        terms[1] = x;
+        terms[2] = y;
+        terms[3] = x * x;
+        terms[4] = x * y;
+        terms[5] = y * y;
     }
 
     private static (List<(int X, int Y, double Nx, double Ny)> Points, int Reach) Ring(double radius)
