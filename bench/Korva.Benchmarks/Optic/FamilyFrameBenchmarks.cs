@@ -20,11 +20,13 @@ namespace Korva.Benchmarks.Optic;
 public class FamilyFrameBenchmarks
 {
     private const string ClassicCode = "01210004567211";
+    private const string NumberedCode = "01210004567401";
 
     private OpticBench _bench = null!;
     private OpticReadModule _classic = null!;
     private VarselReadModule _varsel = null!;
     private Mat _classicFrame = null!;
+    private Mat _numberedFrame = null!;
     private Mat _varselFrame = null!;
     private Mat _noise = null!;
 
@@ -36,6 +38,10 @@ public class FamilyFrameBenchmarks
         var fill = StudentFills.ForClassic(layout, new Random(5));
         using (var page = ClassicPageRenderer.Render(layout, ClassicCode, fill))
             _classicFrame = OpticBench.Photograph(page, fill.Seed, PhotoSettings.Clean);
+        var numbered = ClassicSheetLayout.For(ClassicPageDesigns.Find("40")!);
+        var numberedFill = StudentFills.ForClassic(numbered, new Random(5));
+        using (var page = ClassicPageRenderer.Render(numbered, NumberedCode, numberedFill))
+            _numberedFrame = OpticBench.Photograph(page, numberedFill.Seed, PhotoSettings.Clean);
         var marks = StudentFills.ForVarsel(VarselSheetForm.Form31, new Random(5));
         using (var page = VarselPageRenderer.Render(VarselSheetForm.Form31, 100123, marks))
             _varselFrame = OpticBench.Photograph(page, marks.Seed, PhotoSettings.Clean);
@@ -43,12 +49,16 @@ public class FamilyFrameBenchmarks
         Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
 
         _classic = new Node("Classic").AddComponent<OpticReadModule>();
-        _classic.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = new string('A', 20), SecenekSayisi = 5 });
+        _classic.TestByIdLookup = (_, answer) => answer(_classic.FormQr?.QrCode == NumberedCode
+            ? new ExamData { status = true, CevapAnahtari = new string('A', 120), SecenekSayisi = 4 }
+            : new ExamData { status = true, CevapAnahtari = new string('A', 20), SecenekSayisi = 5 });
         _varsel = new Node("Varsel").AddComponent<VarselReadModule>();
         // The request stays outstanding: every frame is still read through, as while the service answers.
         _varsel.TestLookup = (_, _) => { };
         if (ClassicFrame() is not { Length: 20 })
             throw new InvalidOperationException("The benchmark's classic sheet does not read.");
+        if (NumberedClassicFrame() is not { Length: 4 })
+            throw new InvalidOperationException("The benchmark's numbered classic sheet does not read its number.");
         if (VarselFrame() != 40)
             throw new InvalidOperationException("The benchmark's marked form does not read.");
     }
@@ -58,6 +68,7 @@ public class FamilyFrameBenchmarks
     {
         _classic.ReleaseBuffers();
         _classicFrame.Dispose();
+        _numberedFrame.Dispose();
         _varselFrame.Dispose();
         _noise.Dispose();
         _bench.Dispose();
@@ -70,6 +81,15 @@ public class FamilyFrameBenchmarks
         _classic.Prepare(ClassicCode);
         _classic.ReadFrame(_classicFrame);
         return _classic.CurrentExam?.studentAnswer;
+    }
+
+    /// <summary>The same for a sheet of 120 questions and a number grid, graded at its 840 × 720 marker span.</summary>
+    [Benchmark]
+    public string? NumberedClassicFrame()
+    {
+        _classic.Prepare(NumberedCode);
+        _classic.ReadFrame(_numberedFrame);
+        return _classic.StudentNo;
     }
 
     /// <summary>One marked-form frame read to its answers.</summary>

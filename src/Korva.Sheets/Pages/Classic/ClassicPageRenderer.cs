@@ -79,7 +79,8 @@ public static class ClassicPageRenderer
     /// <summary>The student number and answers a grader reads from a sheet filled with <paramref name="fill"/>.</summary>
     public static (string StudentNumber, string Answers) Expected(ClassicSheetLayout layout, SheetFill fill)
     {
-        var number = new string(fill.StudentNumber.Take(layout.StudentNumberColumns.Count).ToArray());
+        // Blank columns before or after the number add nothing; one inside it stays a gap.
+        var number = new string([.. fill.StudentNumber.Take(layout.StudentNumberColumns.Count).Select(c => char.IsAsciiDigit(c) ? c : ' ')]).Trim();
         var answers = fill.CanonicalAnswers.PadRight(layout.QuestionCount, SheetFill.Empty)[..layout.QuestionCount];
         return (number, answers);
     }

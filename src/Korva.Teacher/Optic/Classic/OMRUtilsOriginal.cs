@@ -116,6 +116,7 @@ public static class OMRUtilsOriginal
         }
 
         var number = new System.Text.StringBuilder();
+        var blanks = 0;
         for (var c = 0; c < columns.Count && number is not null; c++)
         {
             var marked = new List<int>();
@@ -135,8 +136,16 @@ public static class OMRUtilsOriginal
             // Two marks in one column leave no number: a wrong one would pick a wrong student.
             if (marked.Count > 1)
                 number = null;
-            else if (marked.Count == 1)
+            else if (marked.Count == 0)
+                blanks++;
+            else
+            {
+                // A column left blank inside the number stays a gap: dropping it would name another student (18_1 is not 181).
+                if (number.Length > 0)
+                    number.Append(' ', blanks);
                 number.Append(marked[0]);
+                blanks = 0;
+            }
         }
 
         foreach (var k in filled)

@@ -107,19 +107,21 @@ public class ClassicReadingTests
     }
 
     [Theory]
-    [InlineData(-1, "1801")]
-    [InlineData(1, "")]
-    public void ThePrintedNumberGridIsReadAndASecondMarkInAColumnLeavesNoNumber(int secondMarkColumn, string expected)
+    [InlineData("1801", -1, "1801")]
+    [InlineData("1801", 1, "")]
+    [InlineData(" 801", -1, "801")]
+    [InlineData("18 1", -1, "18 1")]
+    public void ThePrintedNumberGridIsReadWithItsGapsAndASecondMarkInAColumnLeavesNoNumber(string filled, int secondMarkColumn, string expected)
     {
         var lookedUp = new List<int>();
         using var host = Host("40", lookedUp);
         var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("40")!);
         var code = ClassicCodes.Test("40", 4204);
-        var fill = StudentFills.ForClassic(layout, new Random(3)) with { StudentNumber = "1801" };
+        var fill = StudentFills.ForClassic(layout, new Random(3)) with { StudentNumber = filled };
         using var page = ClassicPageRenderer.Render(layout, code, fill);
         if (secondMarkColumn >= 0)
         {
-            // A 3 pencilled beside the 8 of the second column.
+            // A 3 pencilled beside the second column's digit.
             var (scale, origin) = ClassicPageRenderer.Placement(layout);
             var digit = layout.StudentNumberColumns[secondMarkColumn][3];
             var at = page.ToPx(origin.X + digit.X * scale, origin.Y + digit.Y * scale);
@@ -133,6 +135,8 @@ public class ClassicReadingTests
         }
         Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, host.Reader.CurrentExam?.studentAnswer);
         Assert.Equal(expected, host.Reader.StudentNo);
+        if (secondMarkColumn < 0)
+            Assert.Equal(expected, ClassicPageRenderer.Expected(layout, fill).StudentNumber);
     }
 
     [Fact]
