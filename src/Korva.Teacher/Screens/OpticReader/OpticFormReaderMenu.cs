@@ -196,6 +196,10 @@ public sealed class OpticFormReaderMenu : MenuBase
         formImage.Node.SetActive(true);
         hintTxt.Value = LanguageManager.GetText(SheetReadHintKey);
         hintTxt.Color = HintColour;
-        ShowStudent(_opticReader?.CurrentStudent);
+        // A sheet shown for a look (its doubtful questions boxed) is not read: no student to pick for it.
+        if (_opticReader?.CurrentExam is not null)
+            ShowStudent(_opticReader.CurrentStudent);
+        else
+            studentBtn.Node.SetActive(false);
     }
 }
