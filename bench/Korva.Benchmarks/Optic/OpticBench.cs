@@ -1,9 +1,11 @@
 using Korva.Engine.Backends;
 using Korva.Engine;
+using Korva.Engine.Nodes;
 using Korva.Sheets.Output;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
+using Korva.Teacher.Optic;
 using Korva.Teacher.TemplateStore;
 using OpenCvSharp;
 
@@ -53,6 +55,24 @@ internal sealed class OpticBench : IDisposable
         using var page = FmtPageRenderer.Render(layout, code, fill);
         using var other = FmtPageRenderer.Render(layout, FmtCodes.Test("105", fill.Booklet, examId: 9999), fill);
         return (code, Photograph(page, fill.Seed, PhotoSettings.Default), Photograph(other, fill.Seed, PhotoSettings.Default));
+    }
+
+    /// <summary>The frames a reader waits through: a blank page on the desk (no code) and random pixels, RGBA at 640 × 480.</summary>
+    public static (Mat Desk, Mat Noise) EmptyFrames()
+    {
+        using var blank = new PrintPage();
+        var desk = Photograph(blank, 3, PhotoSettings.Default);
+        var noise = new Mat(480, 640, MatType.CV_8UC4);
+        Cv2.Randu(noise, Scalar.All(0), Scalar.All(255));
+        return (desk, noise);
+    }
+
+    /// <summary>A reader outside any screen that asks the service for nothing.</summary>
+    public static OpticReadModule Reader()
+    {
+        var reader = new Node("Reader").AddComponent<OpticReadModule>();
+        reader.TestLookup = (_, _) => { };
+        return reader;
     }
 
     public void Dispose()

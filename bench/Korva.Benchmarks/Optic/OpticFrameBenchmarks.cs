@@ -30,12 +30,8 @@ public class OpticFrameBenchmarks
     {
         _bench = new OpticBench();
         (_code, _sheet, _otherSheet) = OpticBench.SheetFrames(5);
-        using (var blank = new PrintPage())
-            _desk = OpticBench.Photograph(blank, 3, PhotoSettings.Default);
-        _noise = new Mat(480, 640, MatType.CV_8UC4);
-        Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
-        _reader = new Node("Reader").AddComponent<OpticReadModule>();
-        _reader.TestLookup = (_, _) => { };
+        (_desk, _noise) = OpticBench.EmptyFrames();
+        _reader = OpticBench.Reader();
         _reader.Prepare(_code);
         _reader.ReadFrame(_sheet);
         if (!_reader.SheetCut)

@@ -29,8 +29,7 @@ public class OpticSoakBenchmarks
     {
         _bench = new OpticBench();
         (_code, _sheet, _other) = OpticBench.SheetFrames(9);
-        _reader = new Node("Reader").AddComponent<OpticReadModule>();
-        _reader.TestLookup = (_, _) => { };
+        _reader = OpticBench.Reader();
     }
 
     [Benchmark]

@@ -14,6 +14,10 @@ internal static class StepClock
 
     public static (double WallMs, double CpuMs) Measure(Action call, int calls = Calls)
     {
+        // Each measure starts on a clean heap: what the previous one left to collect and finalize is not its cost.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         for (var round = 0; round < 6; round++)
         {
             for (var i = 0; i < 30; i++)

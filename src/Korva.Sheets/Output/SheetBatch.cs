@@ -50,6 +50,8 @@ public static class SheetBatch
         Action<int>? written = null) =>
         Write(outDir, count, seed, profile, written: written, next: random =>
         {
+            if (profile?.Pen is { } pen)
+                return ClassicPenSheet(layout, code, random, profile, pen);
             var fill = StudentFills.ForClassic(layout, random);
             var expected = ClassicPageRenderer.Expected(layout, fill);
             return (ClassicPageRenderer.Render(layout, code, fill), new SheetTruth("", code, expected.StudentNumber, "", expected.Answers), fill.Seed);
@@ -83,10 +85,16 @@ public static class SheetBatch
 
     /// <summary>
     /// One classic sheet of <paramref name="layout"/> printed with <paramref name="code"/>, filled with the profile's
-    /// pencil habits and filmed by its camera (BGR), with its truth.
+    /// pencil habits (or marked by its pen model) and filmed by its camera (BGR), with its truth.
     /// </summary>
     public static (Mat Image, SheetTruth Truth) MakeClassic(ClassicSheetLayout layout, string code, Random random, SheetProfile? profile, string file = "")
     {
+        if (profile?.Pen is { } pen)
+        {
+            var (blank, truth, seed) = ClassicPenSheet(layout, code, random, profile, pen);
+            using (blank)
+                return (Film(blank, profile, seed), truth with { File = file });
+        }
         var fill = StudentFills.ForClassic(layout, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
         var expected = ClassicPageRenderer.Expected(layout, fill);
         using var page = ClassicPageRenderer.Render(layout, code, fill);
@@ -129,6 +137,23 @@ public static class SheetBatch
         var student = PenStudent.Draw(layout, pen, random);
         var code = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(student.Booklet);
         var page = FmtPageRenderer.Render(layout, code);
+        try
+        {
+            return (page, student.MarkOn(page, code) with { Profile = profile.Name }, random.Next());
+        }
+        catch
+        {
+            page.Dispose();
+            throw;
+        }
+    }
+
+    // A classic sheet marked by the pen model on its blank printed page.
+    private static (PrintPage Page, SheetTruth Truth, int Seed) ClassicPenSheet(ClassicSheetLayout layout, string code, Random random, SheetProfile profile,
+        PenHabits pen)
+    {
+        var student = PenStudent.Draw(layout, pen, random);
+        var page = ClassicPageRenderer.Render(layout, code);
         try
         {
             return (page, student.MarkOn(page, code) with { Profile = profile.Name }, random.Next());

@@ -10,7 +10,7 @@ namespace Korva.Sheets.Output;
 /// </summary>
 public sealed record SheetProfile(string Name, string Summary, MarkHabits Habits, Func<int, IPageCamera>? Camera)
 {
-    /// <summary>When set, the students mark with the pen model (<see cref="PenStudent"/>) instead of <see cref="Habits"/>.</summary>
+    /// <summary>When set, FMT and classic sheets are marked by the pen model (<see cref="PenStudent"/>) instead of <see cref="Habits"/>; marked forms keep the habits.</summary>
     public PenHabits? Pen { get; init; }
 
     /// <summary>The camera for one sheet, or none for a flat page.</summary>

@@ -441,12 +441,14 @@ public partial class OpticReadModule : AbsDetect
         return false;
     }
 
-    // A sheet that keeps a question too close to call is shown with those questions marked, and the teacher is
+    // A sheet that keeps a question too close to call is shown with those questions boxed, and the teacher is
     // asked to look and read it again: it is never read on a guess.
     private bool Doubted(FmtFrameRead read)
     {
+        // Counted past the refusal, which starts the count again for every other reason.
+        var doubtFrames = _doubtFrames + 1;
         Refused(ReadRefusal.Doubt);
-        _doubtFrames++;
+        _doubtFrames = doubtFrames;
         if (_doubtFrames < _frameReader.Settings.DoubtFramesBeforeAsking)
             return false;
         _doubtFrames = 0;
@@ -459,10 +461,9 @@ public partial class OpticReadModule : AbsDetect
         Korva.Engine.Camera.ImageRows.CopyFlipped(drawing.AsSpan<byte>(), preview.GetWritablePixels(), drawing.Cols * 4);
         preview.Apply();
         Host.Dispatch(OpticReadEvent.ShowForm, preview);
-        // Over the sheet shown, the hint says why it is not read, after the screen's own hint for a read sheet.
+        // The question goes in the hint above the sheet, not in a popup over it that would hide the boxed questions;
+        // the screen's retry button reads again, its close button leaves.
         Host.Dispatch(OpticReadEvent.UpdateProcessMessage, Host.GetText(DoubtMessageKey));
-        Host.ShowPopup(Host.GetText(DoubtMessageKey), Host.GetText("ReTryBtn"), () => Host.Dispatch(OpticReadEvent.ReTry),
-            Host.GetText("CancelBtn"), () => Host.Dispatch(OpticReadEvent.CloseMenu));
         return false;
     }
 

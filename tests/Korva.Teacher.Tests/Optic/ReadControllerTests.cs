@@ -107,6 +107,60 @@ public sealed class ReadControllerTests
     }
 
     [Fact]
+    public void A_sheet_that_stays_doubtful_is_shown_boxed_with_the_question_in_the_hint_after_the_frames_it_is_given()
+    {
+        using var host = new SheetHost();
+        var asked = new RecordingHost();
+        host.Reader.Host = asked;
+        var fill = Fill with { Answers = "O" + Fill.Answers[1..] };
+        using var page = FmtPageRenderer.Render(Layout105, Code, fill);
+        // A smudge over question 1's B between what the reader calls empty and marked.
+        var geometry = FmtPageGeometry.Compute(Layout105);
+        var (row, col) = Layout105.ExamPanels.First().Cell(0, 1);
+        var at = page.ToPx(geometry.CellCentre(row, col).X, geometry.CellCentre(row, col).Y);
+        Cv2.Circle(page.Image, new Point((int)at.X, (int)at.Y), (int)(0.85 * page.ToPx(geometry.BubbleRadius)), Scalar.All(185), -1, LineTypes.AntiAlias);
+        using var photo = SheetHost.Photograph(page, 3, Korva.Sheets.Photo.PhotoSettings.Clean);
+
+        host.Start(Code);
+        var frames = Korva.Teacher.Optic.Steps.ReaderSettings.Default.DoubtFramesBeforeAsking;
+        for (var i = 1; i < frames; i++)
+            host.Reader.ReadFrame(photo);
+        Assert.Equal(Korva.Teacher.Optic.Steps.ReadRefusal.Doubt, host.Reader.LastRead!.Refusal);
+        Assert.DoesNotContain(OpticReadEvent.ShowForm, asked.Events);
+        host.Reader.ReadFrame(photo);
+
+        Assert.Single(asked.Events, e => e == OpticReadEvent.ShowForm);
+        // No popup over the sheet would hide the boxed questions.
+        Assert.Empty(asked.Popups);
+        // The screen's hint says why, after the sheet is shown; nothing is read or saved.
+        Assert.Equal((OpticReadEvent.UpdateProcessMessage, OpticReadModule.DoubtMessageKey), asked.Messages[^1]);
+        Assert.False(host.Reader.SheetCut);
+        Assert.Null(host.Reader.CurrentExam);
+    }
+
+    // Records what the reader asks of the screen.
+    private sealed class RecordingHost : IReaderHost
+    {
+        public List<string> Popups { get; } = [];
+        public List<OpticReadEvent> Events { get; } = [];
+        public List<(OpticReadEvent, object?)> Messages { get; } = [];
+
+        public void Dispatch(OpticReadEvent key, object? payload = null)
+        {
+            Events.Add(key);
+            Messages.Add((key, payload));
+        }
+
+        public void ShowTopNotification(string? text, float? seconds = null)
+        {
+        }
+
+        public void ShowPopup(string message, string okText, Action onOk, string? cancelText = null, Action? onCancel = null) => Popups.Add(message);
+
+        public string GetText(string key) => key;
+    }
+
+    [Fact]
     public void Noise_frames_read_nothing_and_the_next_frame_still_reads()
     {
         using var host = new SheetHost();

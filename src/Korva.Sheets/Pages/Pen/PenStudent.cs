@@ -1,10 +1,11 @@
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
 using OpenCvSharp;
 
 namespace Korva.Sheets.Pages.Pen;
 
 /// <summary>
-/// One student marking a printed FMT sheet with a pen or pencil as <see cref="PenHabits"/> says, and the truth of what
+/// One student marking a printed FMT or classic sheet with a pen or pencil as <see cref="PenHabits"/> says, and the truth of what
 /// the sheet then shows. The truth is measured on the marked page, not assumed: each bubble's ink is taken as a share
 /// of the sheet's own full mark (the median darkness of the student's full fills, the number's and booklet's among
 /// them) over the bubble and over its centre, as a reader judges marks against the sheet. A mark the
@@ -25,22 +26,29 @@ public sealed class PenStudent
 
     private enum Kind { Fill, LightFill, VeryLightFill, Tick, Cross, Circle, Erased, ScribbledOut, Stray }
 
-    private sealed record Mark(FmtSheetPanel Panel, int Position, int Option, Kind Kind);
+    // Bubbles a reader reads as one answer or one digit: their centres on the page (mm) and what each stands for.
+    private sealed record Group(SheetField Field, Point2d[] Centres, string Characters);
+
+    private sealed record Mark(Group Group, int Option, Kind Kind);
 
     private sealed record Instrument(string Name, Scalar Colour, double WidthMm, double Opacity, bool Graphite);
 
-    private readonly FmtSheetLayout _layout;
-    private readonly FmtPageGeometry _geometry;
+    private readonly IReadOnlyList<Group> _number;
+    private readonly Group? _booklet;
+    private readonly IReadOnlyList<Group> _questions;
+    private readonly double _radiusMm;
     private readonly Instrument _pen;
     private readonly List<Mark> _marks = [];
     private readonly List<(Point2d AtMm, double LengthMm, double Angle)> _strays = [];
     private readonly string _digits;
     private readonly int _seed;
 
-    private PenStudent(FmtSheetLayout layout, PenHabits habits, Random random)
+    // numberDigits: how many number columns the student fills and whether the first digit may be 0; reversed: the
+    // columns hold the digits right to left. stray: a point between two bubbles, drawn from the generator.
+    private PenStudent(IReadOnlyList<Group> number, Func<Random, (int Count, bool LeadingZero)> numberDigits, bool reversed, Group? booklet,
+        IReadOnlyList<Group> questions, double radiusMm, Func<Random, Point2d>? stray, PenHabits habits, Random random)
     {
-        _layout = layout;
-        _geometry = FmtPageGeometry.Compute(layout);
+        (_number, _booklet, _questions, _radiusMm) = (number, booklet, questions, radiusMm);
         double Between(double a, double b) => a + (b - a) * random.NextDouble();
         var pick = random.NextDouble();
         _pen = pick < habits.BallpointChance
@@ -56,75 +64,110 @@ public sealed class PenStudent
             : Kind.Fill;
 
         // Number and booklet: clear fills; an erased other digit now and then in a pencil's column.
-        var number = layout.Panel("STUDENTNUMBER");
-        var count = number is null ? 0 : Math.Min(number.Positions, 3 + random.Next(4));
-        _digits = count == 0 ? "" : (1 + random.Next(9)) + string.Concat(Enumerable.Range(1, count - 1).Select(_ => random.Next(10)));
-        if (number is not null)
+        var (count, leadingZero) = number.Count == 0 ? (0, false) : numberDigits(random);
+        _digits = count == 0 ? "" : (leadingZero ? random.Next(10) : 1 + random.Next(9)) + string.Concat(Enumerable.Range(1, count - 1).Select(_ => random.Next(10)));
+        var columns = reversed ? new string(_digits.Reverse().ToArray()) : _digits;
+        for (var i = 0; i < columns.Length && i < number.Count; i++)
         {
-            var columns = number.Name.Contains("_L_", StringComparison.Ordinal) ? new string(_digits.Reverse().ToArray()) : _digits;
-            for (var i = 0; i < columns.Length; i++)
-            {
-                var option = number.OptionOf(columns[i]);
-                if (option < 0)
-                    continue;
-                _marks.Add(new Mark(number, i, option, Kind.Fill));
-                if (_pen.Graphite && random.NextDouble() < habits.ChangedAnswerChance && number.Options > 1)
-                    _marks.Add(new Mark(number, i, (option + 1 + random.Next(number.Options - 1)) % number.Options, Kind.Erased));
-            }
+            var column = number[i];
+            var option = column.Characters.IndexOf(columns[i], StringComparison.Ordinal);
+            if (option < 0)
+                continue;
+            _marks.Add(new Mark(column, option, Kind.Fill));
+            if (_pen.Graphite && random.NextDouble() < habits.ChangedAnswerChance && column.Characters.Length > 1)
+                _marks.Add(new Mark(column, (option + 1 + random.Next(column.Characters.Length - 1)) % column.Characters.Length, Kind.Erased));
         }
-        if (layout.Panel("BOOKLET") is { } booklet)
+        if (booklet is not null)
         {
-            var option = random.Next(booklet.Options);
-            Booklet = booklet.Character(option).ToString();
-            _marks.Add(new Mark(booklet, 0, option, Kind.Fill));
+            var option = random.Next(booklet.Characters.Length);
+            Booklet = booklet.Characters[option].ToString();
+            _marks.Add(new Mark(booklet, option, Kind.Fill));
         }
         else
             Booklet = "";
 
-        foreach (var panel in layout.ExamPanels)
-            for (var position = 0; position < panel.Positions; position++)
-            {
-                var options = Enumerable.Range(0, panel.Options).Where(o => panel.Character(o) != ' ').ToList();
-                if (options.Count == 0)
-                    continue;
-                var empty = random.NextDouble() < habits.EmptyChance;
-                var answer = options[random.Next(options.Count)];
-                var other = options.Count > 1 ? options.Where(o => o != answer).ElementAt(random.Next(options.Count - 1)) : -1;
-                var gone = _pen.Graphite ? Kind.Erased : Kind.ScribbledOut;
-                if (empty)
-                {
-                    if (random.NextDouble() < habits.ErasedEmptyChance)
-                        _marks.Add(new Mark(panel, position, answer, gone));
-                    continue;
-                }
-                var roll = random.NextDouble();
-                var kind = roll < habits.VeryLightFillChance ? Kind.VeryLightFill
-                    : roll < habits.VeryLightFillChance + habits.LightFillChance ? Kind.LightFill
-                    : habitual != Kind.Fill && random.NextDouble() < 0.85 ? habitual
-                    : Kind.Fill;
-                _marks.Add(new Mark(panel, position, answer, kind));
-                if (other >= 0 && random.NextDouble() < habits.ChangedAnswerChance)
-                    _marks.Add(new Mark(panel, position, other, gone));
-            }
-
-        var exam = layout.ExamPanels.ToList();
-        for (var i = 0; exam.Count > 0 && i < random.Next(habits.MaxStrayMarks + 1); i++)
+        foreach (var question in questions)
         {
-            var panel = exam[random.Next(exam.Count)];
-            var (row, col) = panel.Cell(random.Next(panel.Positions), random.Next(Math.Max(1, panel.Options - 1)));
-            var c = _geometry.CellCentre(row, col);
-            // Half-way to the next bubble across the row or down the column: between bubbles, on no bubble.
-            var at = random.Next(2) == 0 ? new Point2d(c.X + 0.5 * _geometry.Unit, c.Y) : new Point2d(c.X, c.Y + 0.5 * _geometry.RowPitch);
-            _strays.Add((at, random.NextDouble() < 0.5 ? 0 : Between(0.5, 1.2), random.NextDouble() * Math.PI));
+            var options = Enumerable.Range(0, question.Characters.Length).Where(o => question.Characters[o] != ' ').ToList();
+            if (options.Count == 0)
+                continue;
+            var empty = random.NextDouble() < habits.EmptyChance;
+            var answer = options[random.Next(options.Count)];
+            var other = options.Count > 1 ? options.Where(o => o != answer).ElementAt(random.Next(options.Count - 1)) : -1;
+            var gone = _pen.Graphite ? Kind.Erased : Kind.ScribbledOut;
+            if (empty)
+            {
+                if (random.NextDouble() < habits.ErasedEmptyChance)
+                    _marks.Add(new Mark(question, answer, gone));
+                continue;
+            }
+            var roll = random.NextDouble();
+            var kind = roll < habits.VeryLightFillChance ? Kind.VeryLightFill
+                : roll < habits.VeryLightFillChance + habits.LightFillChance ? Kind.LightFill
+                : habitual != Kind.Fill && random.NextDouble() < 0.85 ? habitual
+                : Kind.Fill;
+            _marks.Add(new Mark(question, answer, kind));
+            if (other >= 0 && random.NextDouble() < habits.ChangedAnswerChance)
+                _marks.Add(new Mark(question, other, gone));
         }
+
+        for (var i = 0; stray is not null && i < random.Next(habits.MaxStrayMarks + 1); i++)
+            _strays.Add((stray(random), random.NextDouble() < 0.5 ? 0 : Between(0.5, 1.2), random.NextDouble() * Math.PI));
         _seed = random.Next();
     }
 
     /// <summary>The booklet the student marks (empty when the sheet has none): the code printed on the sheet depends on it.</summary>
     public string Booklet { get; }
 
-    /// <summary>A student of <paramref name="habits"/> for a sheet of <paramref name="layout"/>, drawn from <paramref name="random"/>.</summary>
-    public static PenStudent Draw(FmtSheetLayout layout, PenHabits habits, Random random) => new(layout, habits, random);
+    /// <summary>A student of <paramref name="habits"/> for an FMT sheet of <paramref name="layout"/>, drawn from <paramref name="random"/>.</summary>
+    public static PenStudent Draw(FmtSheetLayout layout, PenHabits habits, Random random)
+    {
+        var g = FmtPageGeometry.Compute(layout);
+        Group Of(SheetField field, FmtSheetPanel panel, int position) => new(field,
+            [.. Enumerable.Range(0, panel.Options).Select(o => panel.Cell(position, o)).Where(c => c.Row < layout.Rows && c.Col < layout.Columns)
+                .Select(c => g.CellCentre(c.Row, c.Col))],
+            new string([.. Enumerable.Range(0, panel.Options).Where(o => panel.Cell(position, o) is var c && c.Row < layout.Rows && c.Col < layout.Columns)
+                .Select(panel.Character)]));
+        var numberPanel = layout.Panel("STUDENTNUMBER");
+        var number = numberPanel is null ? [] : Enumerable.Range(0, numberPanel.Positions).Select(p => Of(SheetField.StudentNumber, numberPanel, p)).ToList();
+        var booklet = layout.Panel("BOOKLET") is { } b ? Of(SheetField.Booklet, b, 0) : null;
+        var questions = layout.ExamPanels.SelectMany(p => Enumerable.Range(0, p.Positions).Select(q => Of(SheetField.Answer, p, q))).ToList();
+        var exam = layout.ExamPanels.ToList();
+        Point2d Stray(Random random)
+        {
+            var panel = exam[random.Next(exam.Count)];
+            var (row, col) = panel.Cell(random.Next(panel.Positions), random.Next(Math.Max(1, panel.Options - 1)));
+            var c = g.CellCentre(row, col);
+            // Half-way to the next bubble across the row or down the column: between bubbles, on no bubble.
+            return random.Next(2) == 0 ? new Point2d(c.X + 0.5 * g.Unit, c.Y) : new Point2d(c.X, c.Y + 0.5 * g.RowPitch);
+        }
+        return new PenStudent(number, r => (Math.Min(numberPanel!.Positions, 3 + r.Next(4)), false),
+            numberPanel?.Name.Contains("_L_", StringComparison.Ordinal) == true, booklet, questions, g.BubbleRadius,
+            exam.Count > 0 ? Stray : null, habits, random);
+    }
+
+    /// <summary>A student of <paramref name="habits"/> for a classic sheet of <paramref name="layout"/>: every number column filled.</summary>
+    public static PenStudent Draw(ClassicSheetLayout layout, PenHabits habits, Random random)
+    {
+        var (scale, origin) = ClassicPageRenderer.Placement(layout);
+        Point2d Mm(Point2d units) => new(origin.X + units.X * scale, origin.Y + units.Y * scale);
+        var letters = string.Concat(Enumerable.Range(0, layout.OptionsPerQuestion).Select(ClassicSheetLayout.OptionLetter));
+        var number = layout.StudentNumberColumns.Where(c => c.Count == 10)
+            .Select(c => new Group(SheetField.StudentNumber, [.. c.Select(Mm)], "0123456789")).ToList();
+        var questions = Enumerable.Range(0, layout.QuestionCount)
+            .Select(q => new Group(SheetField.Answer, [.. layout.Bubbles.Skip(q * layout.OptionsPerQuestion).Take(layout.OptionsPerQuestion).Select(Mm)], letters))
+            .ToList();
+        Point2d Stray(Random random)
+        {
+            // Half-way from a bubble to the next option of its question.
+            var question = questions[random.Next(questions.Count)];
+            var o = random.Next(Math.Max(1, question.Centres.Length - 1));
+            var (a, b) = (question.Centres[o], question.Centres[Math.Min(o + 1, question.Centres.Length - 1)]);
+            return new Point2d((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+        }
+        return new PenStudent(number, _ => (number.Count, true), reversed: false, booklet: null, questions, layout.BubbleRadius * scale,
+            questions.Count > 0 && layout.OptionsPerQuestion > 1 ? Stray : null, habits, random);
+    }
 
     /// <summary>
     /// Marks <paramref name="page"/> (the printed, unfilled sheet of the layout, printed with <paramref name="code"/>)
@@ -134,7 +177,7 @@ public sealed class PenStudent
     {
         using var blank = page.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
         var random = new Random(_seed);
-        var radius = page.ToPx(_geometry.BubbleRadius);
+        var radius = page.ToPx(_radiusMm);
         foreach (var mark in _marks)
             Draw(page, mark, radius, random);
         foreach (var (at, length, angle) in _strays)
@@ -150,22 +193,19 @@ public sealed class PenStudent
 
     private SheetTruth Truth(PrintPage page, Mat blank, Mat marked, string code, double radius)
     {
-        var fills = _marks.Where(m => m.Kind == Kind.Fill).Select(m => Darkness(blank, marked, page, m.Panel, m.Position, m.Option, radius)).Order().ToList();
+        double Whole(Group group, int option) => Shares(blank, marked, page.ToPx(group.Centres[option].X, group.Centres[option].Y), radius).Whole;
+        var fills = _marks.Where(m => m.Kind == Kind.Fill).Select(m => Whole(m.Group, m.Option)).Order().ToList();
         var full = fills.Count == 0 ? FallbackFullDarkness : fills[fills.Count / 2];
-        var meant = _marks.Where(m => m.Kind is not (Kind.Erased or Kind.ScribbledOut or Kind.Stray))
-            .Select(m => (m.Panel.Name, m.Position, m.Option)).ToHashSet();
-        (List<int> Marked, List<int> Doubtful) Judge(FmtSheetPanel panel, int position)
+        var meant = _marks.Where(m => m.Kind is not (Kind.Erased or Kind.ScribbledOut or Kind.Stray)).Select(m => (m.Group, m.Option)).ToHashSet();
+        (List<int> Marked, List<int> Doubtful) Judge(Group group)
         {
             var (marks, doubts) = (new List<int>(), new List<int>());
-            for (var o = 0; o < panel.Options; o++)
+            for (var o = 0; o < group.Centres.Length; o++)
             {
-                var (row, col) = panel.Cell(position, o);
-                if (row >= _layout.Rows || col >= _layout.Columns)
-                    continue;
-                var c = _geometry.CellCentre(row, col);
+                var c = group.Centres[o];
                 var (whole, centre) = Shares(blank, marked, page.ToPx(c.X, c.Y), radius);
                 (whole, centre) = (whole / full, centre / full);
-                if (meant.Contains((panel.Name, position, o)))
+                if (meant.Contains((group, o)))
                 {
                     if (Math.Min(whole, centre) >= CountsFrom)
                         marks.Add(o);
@@ -178,40 +218,37 @@ public sealed class PenStudent
             return (marks, doubts);
         }
 
-        foreach (var name in new[] { "STUDENTNUMBER", "BOOKLET" })
-            if (_layout.Panel(name) is { } panel)
-                for (var position = 0; position < panel.Positions; position++)
-                {
-                    var (marks, doubts) = Judge(panel, position);
-                    var wanted = _marks.Where(m => m.Panel == panel && m.Position == position && m.Kind == Kind.Fill).Select(m => m.Option).ToList();
-                    if (doubts.Count > 0 || !marks.SequenceEqual(wanted))
-                        throw new InvalidOperationException($"The pen drew an unclear {name} position {position + 1} ({_pen.Name}).");
-                }
+        foreach (var group in _booklet is null ? _number : [.. _number, _booklet])
+        {
+            var (marks, doubts) = Judge(group);
+            var wanted = _marks.Where(m => m.Group == group && m.Kind == Kind.Fill).Select(m => m.Option).ToList();
+            if (doubts.Count > 0 || !marks.SequenceEqual(wanted))
+                throw new InvalidOperationException($"The pen drew an unclear {group.Field} ({_pen.Name}).");
+        }
 
         var answers = new List<char>();
         var doubtful = new List<string>();
-        foreach (var panel in _layout.ExamPanels)
-            for (var position = 0; position < panel.Positions; position++)
+        foreach (var question in _questions)
+        {
+            var (marks, doubts) = Judge(question);
+            if (doubts.Count == 0)
             {
-                var (marks, doubts) = Judge(panel, position);
-                if (doubts.Count == 0)
-                {
-                    answers.Add(Read(panel, marks));
-                    continue;
-                }
-                var reads = new SortedSet<char>();
-                for (var subset = 0; subset < 1 << doubts.Count; subset++)
-                    reads.Add(Read(panel, [.. marks, .. doubts.Where((_, k) => (subset >> k & 1) == 1)]));
-                // Doubtful ink that cannot change the read (a faint smudge after the first of two marks) leaves one right read.
-                if (reads.Count == 1)
-                {
-                    answers.Add(reads.Min);
-                    continue;
-                }
-                answers.Add(SheetTruth.Doubt);
-                doubtful.Add($"Q{answers.Count}={string.Join("/", reads)}");
+                answers.Add(Read(question, marks));
+                continue;
             }
-        return new SheetTruth("", code, _layout.Panel("STUDENTNUMBER") is null ? "" : _digits, Booklet, new string([.. answers]))
+            var reads = new SortedSet<char>();
+            for (var subset = 0; subset < 1 << doubts.Count; subset++)
+                reads.Add(Read(question, [.. marks, .. doubts.Where((_, k) => (subset >> k & 1) == 1)]));
+            // Doubtful ink that cannot change the read (a faint smudge after the first of two marks) leaves one right read.
+            if (reads.Count == 1)
+            {
+                answers.Add(reads.Min);
+                continue;
+            }
+            answers.Add(SheetTruth.Doubt);
+            doubtful.Add($"Q{answers.Count}={string.Join("/", reads)}");
+        }
+        return new SheetTruth("", code, _number.Count == 0 ? "" : _digits, Booklet, new string([.. answers]))
         {
             Doubts = doubtful.Count == 0 ? null : string.Join(" ", doubtful),
             Pen = _pen.Name,
@@ -219,15 +256,8 @@ public sealed class PenStudent
     }
 
     // A question's read: empty, its one mark, or the first of several in the row.
-    private static char Read(FmtSheetPanel panel, IReadOnlyCollection<int> marks) =>
-        marks.Count == 0 ? SheetFill.Empty : panel.Character(marks.Min());
-
-    private double Darkness(Mat blank, Mat marked, PrintPage page, FmtSheetPanel panel, int position, int option, double radius)
-    {
-        var (row, col) = panel.Cell(position, option);
-        var c = _geometry.CellCentre(row, col);
-        return Shares(blank, marked, page.ToPx(c.X, c.Y), radius).Whole;
-    }
+    private static char Read(Group group, IReadOnlyCollection<int> marks) =>
+        marks.Count == 0 ? SheetFill.Empty : group.Characters[marks.Min()];
 
     // The mean darkness (1 - marked / blank) over the bubble and over its centre.
     private static (double Whole, double Centre) Shares(Mat blank, Mat marked, Point2d centre, double radius)
@@ -264,8 +294,7 @@ public sealed class PenStudent
 
     private void Draw(PrintPage page, Mark mark, double radius, Random random)
     {
-        var (row, col) = mark.Panel.Cell(mark.Position, mark.Option);
-        var mm = _geometry.CellCentre(row, col);
+        var mm = mark.Group.Centres[mark.Option];
         var c = page.ToPx(mm.X, mm.Y);
         double Between(double a, double b) => a + (b - a) * random.NextDouble();
         var width = page.ToPx(_pen.WidthMm);
@@ -314,7 +343,7 @@ public sealed class PenStudent
             }
             case Kind.Erased:
                 // A number column is read whole, so what is rubbed out there is kept clearly faint.
-                Smudge(page, c, radius, mark.Panel.IsExam ? Between(0.06, 0.3) : Between(0.05, 0.16), random);
+                Smudge(page, c, radius, mark.Group.Field == SheetField.Answer ? Between(0.06, 0.3) : Between(0.05, 0.16), random);
                 break;
             case Kind.ScribbledOut:
                 Ink(page, Hatching(c, radius * 0.95, width, random), _pen.Colour, width, opacity, random);

@@ -62,7 +62,9 @@ public static class PreviewDrawer
                 top = Math.Min(top, centre.Y - half);
                 bottom = Math.Max(bottom, centre.Y + half);
             }
-            Cv2.Rectangle(image, new Point((int)left, (int)top), new Point((int)right, (int)bottom), DoubtColour, 2, LineTypes.AntiAlias);
+            // Two rings, so the box still shows when the sheet is scaled down on a phone's screen.
+            Cv2.Rectangle(image, new Point((int)left, (int)top), new Point((int)right, (int)bottom), DoubtColour, 3, LineTypes.AntiAlias);
+            Cv2.Rectangle(image, new Point((int)left - 4, (int)top - 4), new Point((int)right + 4, (int)bottom + 4), DoubtColour, 1, LineTypes.AntiAlias);
         }
     }
 

@@ -100,9 +100,12 @@ public sealed class VarselSheetReader : IDisposable
             return null;
         if (id <= ExamIdBase)
             return new VarselFrameRead(form, area, unit, id, "", []);
-        var answers = ReadExamPanels(area, form, unit);
-        var digits = ReadStudentNumber(area, form.StudentNoPanel, unit);
-        if (judge is not null && !Confirm(area, unit, answers, digits, judge))
+        // The cells are counted on one grey copy: a colour conversion per cell costs more than the count.
+        using var grey = new Mat();
+        Cv2.CvtColor(area, grey, ColorConversionCodes.BGR2GRAY);
+        var answers = ReadExamPanels(grey, form, unit);
+        var digits = ReadStudentNumber(grey, form.StudentNoPanel, unit);
+        if (judge is not null && !Confirm(grey, unit, answers, digits, judge))
             return null;
         foreach (var question in answers.Where(q => q.signed.Count == 0))
             question.signed.Add(VarselQuestionAnswer.NoMark);
@@ -274,7 +277,7 @@ public sealed class VarselSheetReader : IDisposable
         return answers;
     }
 
-    /// <summary>The share of dark pixels of a cell.</summary>
+    /// <summary>The share of dark pixels of a cell of <paramref name="area"/> (colour or grey), against the cell itself.</summary>
     public static double Fill(Mat area, Rect cell)
     {
         var inside = cell.Intersect(new Rect(0, 0, area.Cols, area.Rows));
@@ -282,7 +285,10 @@ public sealed class VarselSheetReader : IDisposable
             return 0;
         using var view = new Mat(area, inside);
         using var grey = new Mat();
-        Cv2.CvtColor(view, grey, ColorConversionCodes.BGR2GRAY);
+        if (view.Channels() == 1)
+            view.CopyTo(grey);
+        else
+            Cv2.CvtColor(view, grey, ColorConversionCodes.BGR2GRAY);
         Cv2.AdaptiveThreshold(grey, grey, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, BlockSize, CellC);
         Cv2.BitwiseNot(grey, grey);
         return Cv2.CountNonZero(grey) / (double)(cell.Width * cell.Height);
@@ -296,11 +302,9 @@ public sealed class VarselSheetReader : IDisposable
     // Each mark is judged against the sheet's own contrast: what is clearly empty there is dropped, a faint one the
     // fill test counts is a doubt, and a light fill the fill test misses is kept when its cell holds at least a third of
     // the fill test's share (less means the grid is off the mark); a mark between the limits is a doubt.
-    private static bool Confirm(Mat area, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
+    private static bool Confirm(Mat grey, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
         MarkJudge judge)
     {
-        using var grey = new Mat();
-        Cv2.CvtColor(area, grey, ColorConversionCodes.BGR2GRAY);
         var centres = answers.Select(a => a.points).Concat(digits.Select(d => d.Centres)).ToList();
         var groups = centres.Select((points, g) => new BubbleGroup([.. points.Select(p => new Point2d(p.X, p.Y))], IsField: g >= answers.Count)).ToList();
         var size = Math.Min(unit.Width, unit.Height);
@@ -323,7 +327,7 @@ public sealed class VarselSheetReader : IDisposable
                 {
                     var c = centres[g][o];
                     var cell = new Rect(c.X - (int)unit.Width / 2, c.Y - (int)unit.Height / 2, (int)unit.Width, (int)unit.Height);
-                    if (Fill(area, cell) < MarkFilled / 3)
+                    if (Fill(grey, cell) < MarkFilled / 3)
                         return false;
                     marks[g].Add(o);
                 }

@@ -1,4 +1,5 @@
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages;
@@ -86,6 +87,44 @@ public class PenStudentTests
         // The careless class shows its range: more than one instrument, doubts beside clear answers and empty questions.
         Assert.True(pens.Count >= 2, string.Join(", ", pens));
         Assert.True(doubts > 0 && answered > 2 * doubts && empty > 0, $"{doubts} doubts, {answered} answered, {empty} empty");
+    }
+
+    [Theory]
+    [InlineData("11")]
+    [InlineData("40")]
+    public void OnAClassicSheetTheTruthSaysWhatThePageShows(string code)
+    {
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(code)!);
+        var (scale, origin) = ClassicPageRenderer.Placement(layout);
+        var random = new Random(5);
+        for (var sheet = 0; sheet < 6; sheet++)
+        {
+            var student = PenStudent.Draw(layout, PenHabits.Careless, random);
+            using var page = ClassicPageRenderer.Render(layout, SampleLayouts.FmtCode);
+            using var blank = page.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+            var truth = student.MarkOn(page, SampleLayouts.FmtCode);
+            using var marked = page.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+            double Core(Point2d units)
+            {
+                var c = page.ToPx(origin.X + units.X * scale, origin.Y + units.Y * scale);
+                using var mask = new Mat(blank.Size(), MatType.CV_8UC1, Scalar.All(0));
+                Cv2.Circle(mask, new Point((int)Math.Round(c.X), (int)Math.Round(c.Y)), (int)(page.ToPx(layout.BubbleRadius * scale) * 0.5), Scalar.All(255), -1);
+                return 1 - marked.Mean(mask).Val0 / blank.Mean(mask).Val0;
+            }
+            Assert.Equal(layout.QuestionCount, truth.Answers.Length);
+            Assert.Equal(layout.StudentNumberColumns.Count, truth.StudentNumber.Length);
+            var digits = truth.StudentNumber.Select((d, k) => Core(layout.StudentNumberColumns[k][d - '0'])).ToList();
+            var full = digits.Count > 0 ? digits.Order().ElementAt(digits.Count / 2) : 0.6;
+            Assert.All(digits, d => Assert.True(d / full > 0.6, $"{code}: a number digit at {d / full:0.00} of the full mark"));
+            for (var q = 0; q < layout.QuestionCount; q++)
+            {
+                var cores = Enumerable.Range(0, layout.OptionsPerQuestion).Select(o => Core(layout.Bubbles[q * layout.OptionsPerQuestion + o]) / full).ToList();
+                if (truth.Answers[q] == SheetFill.Empty)
+                    Assert.All(cores, d => Assert.True(d < 0.29, $"{code} sheet {sheet} Q{q + 1}: {d:0.00} on an empty question"));
+                else if (truth.Answers[q] != SheetTruth.Doubt)
+                    Assert.True(cores[truth.Answers[q] - 'A'] >= 0.32, $"{code} sheet {sheet} Q{q + 1} {truth.Answers[q]}: {string.Join(" ", cores.Select(d => d.ToString("0.00")))}");
+            }
+        }
     }
 
     [Fact]
