@@ -100,6 +100,11 @@ public sealed class OpticFormReaderMenu : MenuBase
         var count = AppServices.SaveQueue?.Count ?? 0;
         savesWaitingTxt.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageManager.GetText("OpticReader_SavesWaiting"), count);
         savesWaitingTxt.Node.Parent!.SetActive(count > 0);
+        // The sheet keeps clear of the row, so its last questions stay in sight.
+        var form = formImage.Node;
+        var top = -form.AnchoredPosition.Y;
+        var bottom = count > 0 ? OpticFormReaderMenuTemplate.FormBottomOverSaves : OpticFormReaderMenuTemplate.FormBottom;
+        form.SizeDelta = form.SizeDelta with { Y = -(top + bottom) };
     }
 
     public void OnClick_ReTryBtn()

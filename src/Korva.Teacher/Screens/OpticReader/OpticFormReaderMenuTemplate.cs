@@ -20,6 +20,12 @@ public static class OpticFormReaderMenuTemplate
     private const float Side = 48f;
     private const float HintHeight = 150f;
 
+    /// <summary>The read sheet's inset from the middle's bottom; more while the saves-waiting row shows under it.</summary>
+    public const float FormBottom = 24f;
+    public const float FormBottomOverSaves = SavesRowBottom + SavesRowHeight + 12f;
+    private const float SavesRowHeight = 84f;
+    private const float SavesRowBottom = 16f;
+
     // Dark behind the camera image, as a viewfinder.
     private static readonly Color CameraBackground = new(18, 22, 28);
 
@@ -51,13 +57,13 @@ public static class OpticFormReaderMenuTemplate
         hint.WordWrap = true;
         menu.hintTxt = hint;
 
-        var form = UiKit.Band(middle, "FormImage", HintHeight + 16, 24, 24);
+        var form = UiKit.Band(middle, "FormImage", HintHeight + 16, FormBottom, 24);
         menu.formImage = form.AddComponent<RawImage>();
         menu.formImage.PreserveAspect = true;
         form.SetActive(false);
 
         // How many saves wait for the service, over the camera image or the sheet; shown only while some do.
-        var waiting = UiKit.BottomRow(middle, "SavesWaiting", 84, 16, Side);
+        var waiting = UiKit.BottomRow(middle, "SavesWaiting", SavesRowHeight, SavesRowBottom, Side);
         UiKit.Panel(waiting, UiTheme.Accent, UiKit.Radius);
         menu.savesWaitingTxt = UiKit.Label(UiKit.Fill(waiting, "Label", 8), "", 36, UiTheme.TextDark, TextAnchor.MiddleCenter, FontStyle.Bold);
         waiting.SetActive(false);

@@ -72,6 +72,10 @@ public sealed class ReadingRoadTests(DemoServiceFixture demo) : IClassFixture<De
             Assert.Equal(OpticReadModule.NextSheetButton, host.PopupBox.okBtnText!.Value);
             Assert.Equal(failing ? 1 : 0, AppServices.SaveQueue!.Count);
             Assert.Equal(failing, screen.savesWaitingTxt.Node.Parent!.ActiveSelf);
+            // The row does not cover the shown sheet's last questions.
+            host.App.LayoutTree();
+            var (sheet, row) = (screen.formImage.Node.WorldRect, screen.savesWaitingTxt.Node.Parent!.WorldRect);
+            Assert.True(!failing || sheet.Y + sheet.Height <= row.Y || row.Y + row.Height <= sheet.Y, $"sheet {sheet}, row {row}");
             host.Click(host.PopupBox.okBtn!.Node);
             Assert.Null(reader.CurrentStudent);
         }
