@@ -14,25 +14,27 @@ public partial class OpticReadModule
 {
     private OpticalForm? _classicOpticalForm;
     private FormDTO? _classicFormDto;
-    private readonly Mat _classicWarped = new();
     private readonly Mat _classicStraight = new();
-    private readonly Mat _classicGrey = new();
-    private readonly CornerMarkers _classicMarkers = new();
+
+    // The image side of the straightening. A live frame's search owns it on a worker, one at a time, and hands it
+    // back with its outcome; a reset meanwhile makes the result void.
+    private readonly ClassicSheetSearch _classicSearch = new();
+    private Task<ClassicSearchOutcome>? _classicRun;
+    private int _classicRunAttempt;
+    private bool _classicRunStale;
 
     public OpticalForm? ClassicOpticalForm { get => _classicOpticalForm; set => _classicOpticalForm = value; }
 
     public FormDTO? ClassicFormDto { get => _classicFormDto; set => _classicFormDto = value; }
 
-    /// <summary>The frame straightened by the projected layout.</summary>
-    public Mat ClassicWarped => _classicWarped;
-
     /// <summary>The sheet straightened by its corner markers.</summary>
     public Mat ClassicStraight => _classicStraight;
 
-    /// <summary>The grey of the current frame, for the corner marker search.</summary>
-    public Mat ClassicGrey => _classicGrey;
+    /// <summary>Which corner markers are known since the last reset; read between frames.</summary>
+    public bool[] Markers => _classicSearch.Markers;
 
-    public CornerMarkers ClassicMarkers => _classicMarkers;
+    /// <summary>Every corner marker is known; read between frames.</summary>
+    public bool MarkerState => _classicSearch.MarkerState;
 
     /// <summary>The answer table of the last graded classic sheet.</summary>
     public OMRReadAnswers? ClassicAnswers { get; set; }
@@ -52,6 +54,62 @@ public partial class OpticReadModule
         var decoded = texture!.Version == _decodedFrame && _formQr?.QrZXingResult is not null ? _formQr : new BaseQr(texture.Pixels, texture.Width, texture.Height);
         // Another sheet slid under the camera after the first match must not be read as this test.
         return decoded.QrCode == _initFormQr.QrCode ? decoded.qrResult : null;
+    }
+
+    /// <summary>
+    /// Searches the current frame for the sheet whose code's finder points are given. A caller's frame is judged
+    /// before this returns; a live frame is searched on a copy beside the UI and judged in the frame its search
+    /// ends, and until then this returns false.
+    /// </summary>
+    public bool SearchClassicSheet(Point2f q1p, Point2f q2p, Point2f q3p)
+    {
+        var form = _classicOpticalForm!;
+        var threads = ReaderSettings.Default.OpenCvThreads;
+        if (_callerFrame)
+        {
+            Cv2.SetNumThreads(threads);
+            return ClassicReadUtils.JudgeSearch(this, _classicSearch.Search(rgbaMat!, form, q1p, q2p, q3p), _classicSearch, rgbaMat!);
+        }
+        rgbaMat!.CopyTo(_searchFrame);
+        _classicRunAttempt = _attempt;
+        _classicRunStale = false;
+        var search = _classicSearch;
+        var frame = _searchFrame;
+        _classicRun = Task.Run(() =>
+        {
+            // Kept to this thread's share, as the reader's other steps are.
+            Cv2.SetNumThreads(threads);
+            return search.Search(frame, form, q1p, q2p, q3p);
+        });
+        return false;
+    }
+
+    // The live classic search that has ended is judged on the main thread as a caller's frame would be.
+    private void TakeClassicResult()
+    {
+        if (_classicRun is not { IsCompleted: true } run)
+            return;
+        _classicRun = null;
+        var outcome = run.GetAwaiter().GetResult();
+        if (_classicRunStale || _classicRunAttempt != _attempt)
+        {
+            _classicSearch.Reset();
+            return;
+        }
+        if (_sheetCut || _classicOpticalForm is null)
+            return;
+        if (ClassicReadUtils.JudgeSearch(this, outcome, _classicSearch, _searchFrame))
+            ClassicReadUtils.ReadCroppedAreaClassic(this);
+    }
+
+    // A search still running owns the classic buffers until it ends.
+    private void WaitForClassicRun()
+    {
+        if (_classicRun is not { } run)
+            return;
+        ((IAsyncResult)run).AsyncWaitHandle.WaitOne();
+        _classicRun = null;
+        _classicSearch.Reset();
     }
 
     /// <summary>The sheet of this attempt is straightened: no further frame is read until a reset.</summary>

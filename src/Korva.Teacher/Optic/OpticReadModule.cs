@@ -45,14 +45,6 @@ public partial class OpticReadModule : AbsDetect
     private Texture? _showTexture;
     private List<RotatedRect>? _dotPointRowList;
     private string _studentNo = "";
-    private RotatedRect[]? _markerRects;
-    private List<Mat>? _cornerMatList;
-    private List<Rect>? _cornerRectList;
-    private double _maxBoxArea;
-    private double _minBoxArea;
-    private bool _markerState;
-    private bool[] _markers = new bool[4];
-    private float _scaleDiff = 1;
     private List<Student> _students = [];
     private Student? _currentStudent;
 
@@ -78,22 +70,6 @@ public partial class OpticReadModule : AbsDetect
     private int _attempt;
     private int _searchAttempt;
     private bool _callerFrame;
-
-    public RotatedRect[]? MarkerRects { get => _markerRects; set => _markerRects = value; }
-
-    public List<Mat>? CornerMatList { get => _cornerMatList; set => _cornerMatList = value; }
-
-    public List<Rect>? CornerRectList { get => _cornerRectList; set => _cornerRectList = value; }
-
-    public bool MarkerState { get => _markerState; set => _markerState = value; }
-
-    public float ScaleDiff { get => _scaleDiff; set => _scaleDiff = value; }
-
-    public double MaxBoxArea { get => _maxBoxArea; set => _maxBoxArea = value; }
-
-    public double MinBoxArea { get => _minBoxArea; set => _minBoxArea = value; }
-
-    public bool[] Markers { get => _markers; set => _markers = value; }
 
     public Mat? ProcessMat { get => _processMat; set => _processMat = value; }
 
@@ -222,26 +198,20 @@ public partial class OpticReadModule : AbsDetect
 
     public void ClassicReset()
     {
-        _cornerRectList = null;
-        _markerRects = null;
-        if (_cornerMatList is not null)
-        {
-            foreach (var mat in _cornerMatList)
-                mat.Dispose();
-        }
-        _cornerMatList = null;
+        // A running search owns its markers: they are forgotten when it hands them back.
+        if (_classicRun is null)
+            _classicSearch.Reset();
+        else
+            _classicRunStale = true;
         _classicOpticalForm = null;
         _classicFormDto = null;
         ClassicHint = null;
-        _markerState = false;
-        _markers = new bool[4];
-        _scaleDiff = 1;
     }
 
     /// <summary>The per-frame machine: match the expected code, then hand the frame to the family's reader.</summary>
     public override void UpdateRender()
     {
-        if (texture is null || _sheetCut || _search is not null)
+        if (texture is null || _sheetCut || _search is not null || _classicRun is not null)
             return;
         if (_qrState == QrState.None)
         {
@@ -317,6 +287,7 @@ public partial class OpticReadModule : AbsDetect
     // The live sheet search that has ended is judged on the main thread as a caller's frame would be.
     private void TakeSearchResult()
     {
+        TakeClassicResult();
         if (_search is not { IsCompleted: true } search)
             return;
         _search = null;
@@ -516,6 +487,7 @@ public partial class OpticReadModule : AbsDetect
             ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
             _search = null;
         }
+        WaitForClassicRun();
         ClassicReset();
         _processMat?.Dispose();
         _showMat?.Dispose();
@@ -524,10 +496,8 @@ public partial class OpticReadModule : AbsDetect
         _frameReader.Dispose();
         _codeRescue.Dispose();
         _rescueGrey.Dispose();
-        _classicWarped.Dispose();
+        _classicSearch.Dispose();
         _classicStraight.Dispose();
-        _classicMarkers.Dispose();
-        _classicGrey.Dispose();
         _previewCanvas.Dispose();
         _searchFrame.Dispose();
     }

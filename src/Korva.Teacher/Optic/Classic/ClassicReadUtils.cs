@@ -51,14 +51,15 @@ public static class ClassicReadUtils
         return form;
     }
 
-    /// <summary>Straightens the sheet of the current frame into the reader's straightened image; true once it is.</summary>
+    /// <summary>
+    /// Straightens the sheet of the current frame; true once it is. The main thread matches the code and checks the
+    /// sheet lies flat; the reader then searches the frame for the sheet, beside the UI for a live frame.
+    /// </summary>
     public static bool CropClassicOpticArea(OpticReadModule reader)
     {
         var frame = reader.RgbaMat!;
-        var form = reader.ClassicOpticalForm!;
         if (reader.DecodeClassicFrame() is not { } points)
             return false;
-        Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
         // The decoder counts rows from the frame's last row; the layout is projected onto the frame's own rows.
         var q1p = new Point2f(points.q1p.X, frame.Rows - 1 - points.q1p.Y);
         var q2p = new Point2f(points.q2p.X, frame.Rows - 1 - points.q2p.Y);
@@ -66,35 +67,18 @@ public static class ClassicReadUtils
         var ratio = Distance(q1p, q2p) / Distance(q2p, q3p);
         if (!(ratio > MinSquareness && ratio < MaxSquareness))
             return Hint(reader, ParallelHint);
+        return reader.SearchClassicSheet(q1p, q2p, q3p);
+    }
 
+    /// <summary>What a sheet search came to, on the main thread: the message that would help, or the sheet cut and the capture paused.</summary>
+    public static bool JudgeSearch(OpticReadModule reader, ClassicSearchOutcome outcome, ClassicSheetSearch search, Mat frame)
+    {
         var process = reader.ProcessMat ??= new Mat();
         frame.CopyTo(process);
-        var dto = CalculateRotatedCoordinates(reader, form, q1p, q2p);
-        reader.ClassicFormDto = dto;
-        if (StraightenByMarkers(reader, form, frame, q1p, q2p, [q1p, q2p, q3p]))
-        {
-            Hint(reader, null);
-            reader.PauseCapture();
-            reader.MarkClassicCut();
-            return true;
-        }
-        if (!new[] { dto.q1, dto.q2, dto.q3, dto.o1Out, dto.o2Out, dto.o3Out, dto.o4Out }.All(p => p.X >= 0 && p.X < frame.Cols && p.Y >= 0 && p.Y < frame.Rows))
-            return Hint(reader, ParallelHint);
-
-        var warped = reader.ClassicWarped;
-        Point2f[] outer = form.IsVertical ? [dto.o4Out, dto.o3Out, dto.o1Out, dto.o2Out] : [dto.o1Out, dto.o4Out, dto.o2Out, dto.o3Out];
-        using var first = perspectiveTransform(process, warped, outer);
-        GenerateCornerRois(reader, form, warped.Cols, warped.Rows);
-        FindMarkersFromImage(reader, form, warped);
-        if (!reader.MarkerState)
-            return Hint(reader, FitHint);
-
-        var candidates = findRotatedRectsOnImage(reader, form, warped);
-        if (sortRotatedRectList(candidates, reader.CornerRectList!) is not { } corners)
-            return Hint(reader, ParallelHint);
-        using var second = perspectiveTransform(warped, reader.ClassicStraight, corners);
-        if (!CodeWhereTheLayoutSays(form, [q1p, q2p, q3p], first, second, frame.Cols, frame.Rows))
-            return Hint(reader, ParallelHint);
+        reader.ClassicFormDto = outcome.Dto;
+        if (!outcome.Straightened)
+            return Hint(reader, outcome.Hint);
+        search.Straight.CopyTo(reader.ClassicStraight);
         Hint(reader, null);
         reader.PauseCapture();
         reader.MarkClassicCut();
@@ -106,15 +90,15 @@ public static class ClassicReadUtils
     /// code's projection puts it (a tilt or a small far sheet moves the far markers out of fixed corner windows).
     /// True when all four are found and the code's finder points land where the layout puts them.
     /// </summary>
-    public static bool StraightenByMarkers(OpticReadModule reader, OpticalForm form, Mat frame, Point2f q1p, Point2f q2p, Point2f[] finders)
+    public static bool StraightenByMarkers(ClassicSheetSearch search, OpticalForm form, Mat frame, Point2f q1p, Point2f q2p, Point2f[] finders)
     {
         var scale = Distance(q1p, q2p) / Distance(form.q1, form.q2);
         Point2f[] centres = [form.o1, form.o2, form.o3, form.o4];
         var expected = centres.Select(o => Project(form, q1p, q2p, o)).ToArray();
         var side = scale * MarkerShareOfRoi * form.RoiSize;
         var reach = MarkerReachShare * Distance(expected[0], expected[2]);
-        Cv2.CvtColor(frame, reader.ClassicGrey, ColorConversionCodes.RGBA2GRAY);
-        if (reader.ClassicMarkers.Find(reader.ClassicGrey, expected, side, reach) is not { } found)
+        Cv2.CvtColor(frame, search.Grey, ColorConversionCodes.RGBA2GRAY);
+        if (search.FrameMarkers.Find(search.Grey, expected, side, reach) is not { } found)
             return false;
         int w = frame.Cols, h = frame.Rows;
         var targets = centres.Select(o => OnStraight(form, o, w, h)).ToArray();
@@ -123,7 +107,7 @@ public static class ClassicReadUtils
         for (var i = 0; i < 3; i++)
             if (Distance(placed[i], OnStraight(form, i switch { 0 => form.q1, 1 => form.q2, _ => form.q3 }, w, h)) > w / 60.0)
                 return false;
-        Cv2.WarpPerspective(frame, reader.ClassicStraight, transform, new Size(w, h));
+        Cv2.WarpPerspective(frame, search.Straight, transform, new Size(w, h));
         return true;
     }
 
@@ -196,9 +180,9 @@ public static class ClassicReadUtils
     /// Projects the layout onto the frame by two finder points (frame rows top first): scaled by their distance,
     /// turned by the frame's angle between them less the layout's own, and moved onto the first.
     /// </summary>
-    public static FormDTO CalculateRotatedCoordinates(OpticReadModule reader, OpticalForm form, Point2f q1p, Point2f q2p)
+    public static FormDTO CalculateRotatedCoordinates(ClassicSheetSearch search, OpticalForm form, Point2f q1p, Point2f q2p)
     {
-        reader.ScaleDiff = Distance(q1p, q2p) / Distance(form.q1, form.q2);
+        search.ScaleDiff = Distance(q1p, q2p) / Distance(form.q1, form.q2);
         var r = form.CornerEff * 0.5f * form.RoiSize;
         Point2f Place(Point2f p, float dx, float dy) => Project(form, q1p, q2p, new Point2f(p.X + dx, p.Y + dy));
         return new FormDTO
@@ -272,39 +256,39 @@ public static class ClassicReadUtils
     }
 
     /// <summary>The four square corner windows of the warped frame: top-left, top-right, bottom-left, bottom-right.</summary>
-    public static void GenerateCornerRois(OpticReadModule reader, OpticalForm form, int w, int h)
+    public static void GenerateCornerRois(ClassicSheetSearch search, OpticalForm form, int w, int h)
     {
         var side = Math.Min((int)(form.CornerEff * form.RoiSize), Math.Min(w, h) / 2);
-        reader.CornerRectList = [new Rect(0, 0, side, side), new Rect(w - side, 0, side, side), new Rect(0, h - side, side, side), new Rect(w - side, h - side, side, side)];
+        search.CornerRectList = [new Rect(0, 0, side, side), new Rect(w - side, 0, side, side), new Rect(0, h - side, side, side), new Rect(w - side, h - side, side, side)];
     }
 
     /// <summary>Looks for the marker of every corner window not yet known; found markers stay known until a reset.</summary>
-    public static void FindMarkersFromImage(OpticReadModule reader, OpticalForm form, Mat warped)
+    public static void FindMarkersFromImage(ClassicSheetSearch search, OpticalForm form, Mat warped)
     {
-        reader.MaxBoxArea = (double)form.RoiSize * form.RoiSize;
-        reader.MinBoxArea = Math.Pow(reader.ScaleDiff * form.RoiSize * 0.8, 2);
-        reader.MarkerRects ??= new RotatedRect[4];
-        var windows = reader.CornerRectList!;
+        search.MaxBoxArea = (double)form.RoiSize * form.RoiSize;
+        search.MinBoxArea = Math.Pow(search.ScaleDiff * form.RoiSize * 0.8, 2);
+        search.MarkerRects ??= new RotatedRect[4];
+        var windows = search.CornerRectList!;
         for (var i = 0; i < windows.Count; i++)
         {
-            if (reader.Markers[i])
+            if (search.Markers[i])
                 continue;
             using var window = new Mat(warped, windows[i]);
-            if (FindMarkerInMat(reader, window, windows[i]) is { } marker)
+            if (FindMarkerInMat(search, window, windows[i]) is { } marker)
             {
-                reader.MarkerRects[i] = marker;
-                reader.Markers[i] = true;
+                search.MarkerRects[i] = marker;
+                search.Markers[i] = true;
             }
         }
-        reader.MarkerState = reader.Markers.All(m => m);
+        search.MarkerState = search.Markers.All(m => m);
     }
 
-    public static RotatedRect? FindMarkerInMat(OpticReadModule reader, Mat window, Rect origin)
+    public static RotatedRect? FindMarkerInMat(ClassicSheetSearch search, Mat window, Rect origin)
     {
         foreach (var contour in Contours(window, invert: false))
         {
             var box = Cv2.MinAreaRect(contour);
-            if (!IsMarker(contour, box, reader.MinBoxArea, reader.MaxBoxArea))
+            if (!IsMarker(contour, box, search.MinBoxArea, search.MaxBoxArea))
                 continue;
             var bounds = Cv2.BoundingRect(contour);
             return new RotatedRect(new Point2f(bounds.X + origin.X, bounds.Y + origin.Y), new Size2f(bounds.Width, bounds.Height), box.Angle);
@@ -313,15 +297,15 @@ public static class ClassicReadUtils
     }
 
     /// <summary>Every marker-like shape on the whole warped frame whose centre lies in a corner window.</summary>
-    public static List<(int Window, RotatedRect Marker)> findRotatedRectsOnImage(OpticReadModule reader, OpticalForm form, Mat warped)
+    public static List<(int Window, RotatedRect Marker)> findRotatedRectsOnImage(ClassicSheetSearch search, OpticalForm form, Mat warped)
     {
         var max = 4.0 * form.RoiSize * form.RoiSize;
         var found = new List<(int, RotatedRect)>();
-        var windows = reader.CornerRectList!;
+        var windows = search.CornerRectList!;
         foreach (var contour in Contours(warped, invert: true))
         {
             var box = Cv2.MinAreaRect(contour);
-            if (!IsMarker(contour, box, reader.MinBoxArea, max))
+            if (!IsMarker(contour, box, search.MinBoxArea, max))
                 continue;
             for (var i = 0; i < windows.Count; i++)
                 if (windows[i].Contains(new Point((int)box.Center.X, (int)box.Center.Y)))

@@ -229,14 +229,14 @@ public class ClassicReadingTests
     [InlineData(180)]
     public void TheLayoutIsProjectedByTheTurnOfTheCodesTopEdge(double degrees)
     {
-        using var host = new SheetHost();
+        using var search = new ClassicSheetSearch();
         var form = ClassicLayouts.GetOpticForm("21")!;
         // The sheet as the frame shows it: scaled by 0.6, turned and moved.
         var a = degrees / 180 * Math.PI;
         Point2f Seen(Point2f p) => new((float)(320 + 0.6 * (p.X * Math.Cos(a) - p.Y * Math.Sin(a))), (float)(240 + 0.6 * (p.X * Math.Sin(a) + p.Y * Math.Cos(a))));
-        var dto = ClassicReadUtils.CalculateRotatedCoordinates(host.Reader, form, Seen(form.q1), Seen(form.q2));
+        var dto = ClassicReadUtils.CalculateRotatedCoordinates(search, form, Seen(form.q1), Seen(form.q2));
         var r = form.CornerEff * 0.5f * form.RoiSize;
-        Assert.Equal(0.6, host.Reader.ScaleDiff, 3);
+        Assert.Equal(0.6, search.ScaleDiff, 3);
         AssertNear(Seen(form.q3), dto.q3);
         AssertNear(Seen(new Point2f(form.o1.X - r, form.o1.Y - r)), dto.o1Out);
         AssertNear(Seen(new Point2f(form.o3.X + r, form.o3.Y + r)), dto.o3Out);
