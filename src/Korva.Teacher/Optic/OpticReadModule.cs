@@ -109,6 +109,9 @@ public partial class OpticReadModule : AbsDetect
 
     public Size2d FmtFormSize => _fmtFormSize;
 
+    /// <summary>A live frame's sheet search is running beside the UI; no further frame is read until its result is taken.</summary>
+    public bool SheetSearchRunning => _search is not null || _classicRun is not null;
+
     /// <summary>This attempt found, cut and measured its sheet; no further frame is read until a reset.</summary>
     public bool SheetCut => _sheetCut;
 

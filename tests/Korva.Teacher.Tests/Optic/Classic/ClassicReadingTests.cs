@@ -188,6 +188,45 @@ public class ClassicReadingTests
     }
 
     [Fact]
+    public void ALiveFrameIsSearchedBesideTheUiAndJudgedInALaterFrameUnlessAResetCameMeanwhile()
+    {
+        var lookedUp = new List<int>();
+        using var host = Host("21", lookedUp);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("21")!);
+        var code = ClassicCodes.Test("21", 4201);
+        var fill = new SheetFill("", "", "ABCDEABCDEABCDEABCDE", 5);
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        using var covered = Covering(layout, code, fill, bottomRight: true);
+        using var photo = SheetHost.Photograph(page, 5, PhotoSettings.Clean);
+        using var coveredPhoto = SheetHost.Photograph(covered, 5, PhotoSettings.Clean);
+        host.Start(code);
+
+        // The reader's frame is taken from a caller, then handed to the camera's per-frame step as a live one.
+        Assert.True(host.Read(photo));
+        host.Reader.Reset();
+        host.Reader.CurrentExam = null;
+        host.Reader.UpdateRender();
+        Assert.False(host.Reader.SheetCut);
+        Assert.True(host.StepUntil(() => host.Reader.SheetCut));
+        Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, host.Reader.CurrentExam?.studentAnswer);
+        Assert.Equal([4201, 4201], lookedUp);
+
+        // The markers a live search found count, unless the attempt was reset while it ran.
+        host.Reader.ReadFrame(coveredPhoto);
+        host.Reader.Reset();
+        host.Reader.UpdateRender();
+        Assert.True(host.StepUntil(() => !host.Reader.SheetSearchRunning));
+        Assert.Equal([true, true, true, false], host.Reader.Markers);
+        host.Reader.Reset();
+        host.Reader.UpdateRender();
+        Assert.True(host.Reader.SheetSearchRunning);
+        host.Reader.Reset();
+        Assert.True(host.StepUntil(() => !host.Reader.SheetSearchRunning));
+        Assert.Equal([false, false, false, false], host.Reader.Markers);
+        Assert.False(host.Reader.SheetCut);
+    }
+
+    [Fact]
     public void AStraighteningMessageIsShownOnceWhileItsConditionLasts()
     {
         var lookedUp = new List<int>();
