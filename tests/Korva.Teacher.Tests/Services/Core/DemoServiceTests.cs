@@ -26,7 +26,8 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
         var options = new ServiceOptions
         {
             Domain = demo.BaseUrl, ZerinDomain = demo.BaseUrl, VimeoApi = demo.BaseUrl + "vimeo",
-            RequestTimeout = TimeSpan.FromSeconds(1),
+            // Long enough for a sign-in on a busy machine; the slow fault below outlasts it.
+            RequestTimeout = TimeSpan.FromSeconds(4),
         };
         _service = _main.Invoke(() => new WebServiceManager(options, _host, _session, log: _log));
     }
@@ -91,7 +92,7 @@ public sealed class DemoServiceTests : IClassFixture<DemoServiceFixture>, IDispo
             "html500" => FaultRule.HttpError(500),
             "malformed" => FaultRule.MalformedBody(),
             "drop" => FaultRule.DropConnection(),
-            _ => FaultRule.Delay(3000),
+            _ => FaultRule.Delay(12000),
         });
 
         _main.Invoke(_service.GetTeacherLessons);

@@ -10,7 +10,7 @@ public sealed class RequestCoreTests : IAsyncLifetime
     private const string TestPath = "zerin/MobilService/GetTestByQr";
     private const string KeyPath = "main/SinavlarMobil/SinavOturumCevapAnahtari";
 
-    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync(TimeSpan.FromMilliseconds(800), maxBytes: 64 * 1024);
+    public async Task InitializeAsync() => _client = await ServiceClientHost.StartAsync(TimeSpan.FromSeconds(3), maxBytes: 64 * 1024);
 
     public async Task DisposeAsync() => await _client.DisposeAsync();
 
@@ -71,7 +71,7 @@ public sealed class RequestCoreTests : IAsyncLifetime
     {
         _client.Server.On(TestPath, fault switch
         {
-            "slow" => async ctx => { await Task.Delay(5000, ctx.RequestAborted); await ctx.Response.WriteAsync("{}"); },
+            "slow" => async ctx => { await Task.Delay(12000, ctx.RequestAborted); await ctx.Response.WriteAsync("{}"); },
             "dropped" => ctx => { ctx.Abort(); return Task.CompletedTask; },
             _ => ctx => FakeServiceServer.Write(ctx, 200, "{\"Adi\":\"" + new string('x', 512 * 1024) + "\",\"status\":true}", "application/json"),
         });
