@@ -23,6 +23,12 @@ public partial class OpticReadModule
     private int _classicRunAttempt;
     private bool _classicRunStale;
 
+    // A live sheet's grading runs beside the UI on its own copy of the straightened sheet; a reset meanwhile voids it.
+    private Task<ClassicGrading>? _classicGrading;
+    private int _gradingAttempt;
+    private ExamData? _gradingExam;
+    private OpticalForm? _gradingForm;
+
     public OpticalForm? ClassicOpticalForm { get => _classicOpticalForm; set => _classicOpticalForm = value; }
 
     public FormDTO? ClassicFormDto { get => _classicFormDto; set => _classicFormDto = value; }
@@ -87,6 +93,7 @@ public partial class OpticReadModule
     // The live classic search that has ended is judged on the main thread as a caller's frame would be.
     private void TakeClassicResult()
     {
+        TakeClassicGrading();
         if (_classicRun is not { IsCompleted: true } run)
             return;
         _classicRun = null;
@@ -102,14 +109,79 @@ public partial class OpticReadModule
             ClassicReadUtils.ReadCroppedAreaClassic(this);
     }
 
+    /// <summary>
+    /// Grades the straightened sheet against the exam's key. During a caller's frame it is graded before this
+    /// returns; otherwise on a copy beside the UI, and the answers are shown in the frame the grading ends.
+    /// </summary>
+    public void GradeClassicSheet(OpticalForm form, ExamData exam, Size target)
+    {
+        var services = AppServices.Instance;
+        var key = exam.CevapAnahtari.ToUpperInvariant();
+        var options = exam.SecenekSayisi;
+        services?.ShowLoading();
+        if (_callerFrame)
+        {
+            try
+            {
+                using var grading = ClassicReadUtils.Grade(_classicStraight, target, form, key, options);
+                ClassicReadUtils.ApplyGrading(this, exam, form, grading);
+            }
+            finally
+            {
+                services?.HideLoading();
+            }
+            return;
+        }
+        var straight = _classicStraight.Clone();
+        var threads = ReaderSettings.Default.OpenCvThreads;
+        _gradingAttempt = _attempt;
+        _gradingExam = exam;
+        _gradingForm = form;
+        _classicGrading = Task.Run(() =>
+        {
+            Cv2.SetNumThreads(threads);
+            using (straight)
+                return ClassicReadUtils.Grade(straight, target, form, key, options);
+        });
+    }
+
+    private void TakeClassicGrading()
+    {
+        if (_classicGrading is not { IsCompleted: true } run)
+            return;
+        _classicGrading = null;
+        AppServices.Instance?.HideLoading();
+        using var grading = run.GetAwaiter().GetResult();
+        var (exam, form) = (_gradingExam!, _gradingForm!);
+        _gradingExam = null;
+        _gradingForm = null;
+        if (_gradingAttempt == _attempt && ReferenceEquals(exam, CurrentExam))
+            ClassicReadUtils.ApplyGrading(this, exam, form, grading);
+    }
+
     // A search still running owns the classic buffers until it ends.
     private void WaitForClassicRun()
     {
+        DropClassicGrading();
         if (_classicRun is not { } run)
             return;
         ((IAsyncResult)run).AsyncWaitHandle.WaitOne();
         _classicRun = null;
         _classicSearch.Reset();
+    }
+
+    // A grading still running is waited for and dropped.
+    private void DropClassicGrading()
+    {
+        if (_classicGrading is not { } run)
+            return;
+        ((IAsyncResult)run).AsyncWaitHandle.WaitOne();
+        _classicGrading = null;
+        _gradingExam = null;
+        _gradingForm = null;
+        AppServices.Instance?.HideLoading();
+        if (run.IsCompletedSuccessfully)
+            run.Result.Dispose();
     }
 
     /// <summary>The sheet of this attempt is straightened: no further frame is read until a reset.</summary>

@@ -109,8 +109,8 @@ public partial class OpticReadModule : AbsDetect
 
     public Size2d FmtFormSize => _fmtFormSize;
 
-    /// <summary>A live frame's sheet search is running beside the UI; no further frame is read until its result is taken.</summary>
-    public bool SheetSearchRunning => _search is not null || _classicRun is not null;
+    /// <summary>A live frame's sheet search or a live sheet's grading is running beside the UI.</summary>
+    public bool SheetSearchRunning => _search is not null || _classicRun is not null || _classicGrading is not null;
 
     /// <summary>This attempt found, cut and measured its sheet; no further frame is read until a reset.</summary>
     public bool SheetCut => _sheetCut;

@@ -131,35 +131,36 @@ public static class ClassicReadUtils
     /// <summary>Grades the straightened sheet, shows what was read and opens the student picker on the number read.</summary>
     public static void CreateScanedExam(OpticReadModule reader)
     {
-        var services = AppServices.Instance;
-        services?.ShowLoading();
-        try
+        var form = reader.ClassicOpticalForm;
+        if (reader.FormQr is not { IsValidQr: true } || form is null || reader.CurrentExam is not { } exam)
+            return;
+        reader.GradeClassicSheet(form, exam, form.GradedSize(new Size(reader.RequestedWidth, reader.RequestedHeight)));
+    }
+
+    /// <summary>The image work of grading: the straightened sheet scaled to its graded size and its bubbles judged by the key.</summary>
+    public static ClassicGrading Grade(Mat straight, Size target, OpticalForm form, string key, int options)
+    {
+        var graded = new Mat();
+        Cv2.Resize(straight, graded, target);
+        var table = new OMRReadAnswers();
+        OMRUtilsOriginal.evaluateAnswerSheet(graded, form.OpticCode, table, key, options, form, out var number, out var refusal);
+        return new ClassicGrading(graded, table, number, refusal);
+    }
+
+    /// <summary>What grading came to, on the main thread: the refusal told, or the answers kept, the sheet shown and the picker opened.</summary>
+    public static void ApplyGrading(OpticReadModule reader, ExamData exam, OpticalForm form, ClassicGrading grading)
+    {
+        if (grading.Refusal is not null)
         {
-            var form = reader.ClassicOpticalForm;
-            if (reader.FormQr is not { IsValidQr: true } || form is null || reader.CurrentExam is not { } exam)
-                return;
-            var target = form.GradedSize(new Size(reader.RequestedWidth, reader.RequestedHeight));
-            using var graded = new Mat();
-            Cv2.Resize(reader.ClassicStraight, graded, target);
-            var table = new OMRReadAnswers();
-            OMRUtilsOriginal.evaluateAnswerSheet(graded, form.OpticCode, table, exam.CevapAnahtari.ToUpperInvariant(), exam.SecenekSayisi, form,
-                out var number, out var refusal);
-            if (refusal is not null)
-            {
-                reader.RefuseClassicSheet(refusal);
-                return;
-            }
-            exam.OptikKodu = form.OpticCode;
-            exam.studentAnswer = table.GetStudentAnswersString();
-            reader.ClassicAnswers = table;
-            reader.StudentNo = number;
-            SetTextureOld(reader, graded);
-            reader.ShowSelectStudentPopup(number);
+            reader.RefuseClassicSheet(grading.Refusal);
+            return;
         }
-        finally
-        {
-            services?.HideLoading();
-        }
+        exam.OptikKodu = form.OpticCode;
+        exam.studentAnswer = grading.Table.GetStudentAnswersString();
+        reader.ClassicAnswers = grading.Table;
+        reader.StudentNo = grading.Number;
+        SetTextureOld(reader, grading.Graded);
+        reader.ShowSelectStudentPopup(grading.Number);
     }
 
     /// <summary>Shows the graded sheet on the reader's view and posts it to the reader screen.</summary>
