@@ -208,7 +208,7 @@ public class ClassicReadingTests
         host.Reader.UpdateRender();
         Assert.False(host.Reader.SheetCut);
         // The search, then the grading, each end in a later frame.
-        Assert.True(host.StepUntil(() => host.Reader.CurrentExam?.studentAnswer is not null));
+        Assert.True(host.StepUntil(() => host.Reader.CurrentExam?.studentAnswer is { Length: > 0 }));
         Assert.True(host.Reader.SheetCut);
         Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, host.Reader.CurrentExam?.studentAnswer);
         Assert.Equal([4201, 4201], lookedUp);
