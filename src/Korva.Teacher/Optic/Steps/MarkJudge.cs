@@ -19,11 +19,15 @@ public sealed class MarkJudge : IDisposable
         _paper = new PaperLevels(_settings);
     }
 
-    /// <summary>A judge for sheets whose grid is placed by corner markers, with their own empty limit.</summary>
+    /// <summary>
+    /// A judge for sheets whose grid is placed by corner markers, with their own empty limit; their lower limit already
+    /// keeps light fills on burnt-out paper from reading empty, so no lower one applies there (thin printed rings
+    /// would pass for burnt-out paper on a clean white page).
+    /// </summary>
     public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, EmptyOnBurntPaperBelow = s.MarkerSheetEmptyBelow });
     }
 
     public ReaderSettings Settings => _settings;
