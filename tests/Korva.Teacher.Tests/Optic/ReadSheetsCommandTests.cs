@@ -87,6 +87,32 @@ public sealed class ReadSheetsCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_marked_form_far_off_in_a_large_photo_is_read_at_the_photos_size()
+    {
+        var sheets = Directory.CreateDirectory(Path.Combine(_folder, "sheets")).FullName;
+        var form = Korva.Sheets.Pages.Varsel.VarselSheetForm.Form31;
+        var fill = StudentFills.ForVarsel(form, new Random(8));
+        var settings = Korva.Sheets.Photo.PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = 0.22, MaxCoverage = 0.22 };
+        using (var page = Korva.Sheets.Pages.Varsel.VarselPageRenderer.Render(form, 104321, fill))
+        using (var photo = SheetHost.Photograph(page, fill.Seed, settings))
+        {
+            photo.SaveImage(Path.Combine(sheets, "far.png"));
+            // Scaled to a camera frame, its markers are a few pixels and the form is not found.
+            using var frame = photo.Resize(new Size(640, 480), 0, 0, InterpolationFlags.Area);
+            using var reader = new Korva.Teacher.Optic.Varsel.VarselSheetReader();
+            using var judge = Korva.Teacher.Optic.Steps.MarkJudge.ForMarkerSheets();
+            Assert.Null(reader.Read(frame, judge));
+        }
+
+        var output = new StringWriter();
+        ReadSheetsCommand.Run(["read-sheets", sheets, "--threads", "1", "--data", Path.Combine(_folder, "data")], output, TextWriter.Null);
+
+        var line = JsonDocument.Parse(output.ToString().Trim()).RootElement;
+        Assert.Equal((104321, fill.StudentNumber, fill.CanonicalAnswers),
+            (line.GetProperty("examId").GetInt32(), line.GetProperty("studentNumber").GetString(), line.GetProperty("answers").GetString()));
+    }
+
+    [Fact]
     public async Task With_a_server_each_sheet_is_graded_with_its_test_key()
     {
         var server = new Korva.DemoService.DemoServer();
