@@ -45,7 +45,7 @@ public sealed class CodeRescue : IDisposable
         var found = new List<(Point2f[] Quad, double Area)>();
         foreach (var contour in contours)
         {
-            var box = Cv2.BoundingRect(contour);
+            var box = ContourBounds.Of(contour);
             if ((double)box.Width * box.Height < minArea)
                 continue;
             var area = Cv2.ContourArea(contour);
