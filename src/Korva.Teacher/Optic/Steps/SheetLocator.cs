@@ -82,7 +82,7 @@ public sealed class SheetLocator : IDisposable
         {
             if (contour.Length < 4)
                 continue;
-            var box = Cv2.BoundingRect(contour);
+            var box = ContourBounds.Of(contour);
             if ((double)box.Width * box.Height < minArea * 0.2)
                 continue;
             var area = Cv2.ContourArea(contour);
