@@ -6,21 +6,24 @@ using OpenCvSharp;
 namespace Korva.Teacher.Optic.Steps;
 
 /// <summary>
-/// Judges every bubble of a cut sheet by its darkness against the sheet itself: the paper around it, the sheet's
-/// empty bubbles and its own full marks, and the question's other options. Erasure residue stays under the empty
-/// limit and a light deliberate fill reaches the marked one; what lies between is a doubt, never a guess.
+/// Reads the marks of a cut sheet: finds where each bubble really is and has <see cref="MarkJudge"/> judge every
+/// question and number position against the sheet itself; a doubt anywhere leaves the grid empty.
 /// </summary>
 public sealed class MarkFinder : IDisposable
 {
     private readonly ReaderSettings _settings;
-    private readonly Mat _paper = new();
-    private readonly Mat _paperLow = new();
+    private readonly PaperLevels _paper;
+    private readonly MarkJudge _judge;
     private readonly Mat _image = new();
-    private readonly Mat _smooth = new();
     private readonly Mat _gradX = new();
     private readonly Mat _gradY = new();
 
-    public MarkFinder(ReaderSettings settings) => _settings = settings;
+    public MarkFinder(ReaderSettings settings)
+    {
+        _settings = settings;
+        _paper = new PaperLevels(settings);
+        _judge = new MarkJudge(settings);
+    }
 
     /// <summary>The centre of grid cell (<paramref name="row"/>, <paramref name="col"/>) in the reading image.</summary>
     public static Point2d CellCentre(FmtDto template, TimingMarks marks, int row, int col)
@@ -37,30 +40,13 @@ public sealed class MarkFinder : IDisposable
     {
         Array.Clear(template.cells);
         reading.CopyTo(_image);
-        // The paper around each bubble: the brightest level (noise smoothed first) within a little more than a
-        // bubble, which reaches past the bubble and its ring to the paper between bubbles and no further, so a
-        // shadow's edge nearby does not lift it.
-        var reach = Math.Max(3, (int)(_settings.PaperReachUnits * template.unitSize) | 1);
-        Cv2.Blur(_image, _smooth, new Size(3, 3));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
-            Cv2.Dilate(_smooth, _paper, kernel);
-        // The dimmest paper nearby: where it falls well below the paper at the bubble, a shadow's edge runs close.
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
-            Cv2.Erode(_paper, _paperLow, kernel);
+        _paper.Build(_image, template.unitSize);
 
         int rows = template.Rows, cols = template.Cols;
-        var darkness = new double[rows, cols];
         var levels = new double[rows, cols];
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
-            {
-                darkness[r, c] = double.NaN;
                 levels[r, c] = double.NaN;
-            }
-
-        var radius = Math.Max(1.0, _settings.SampleRadiusShare * Math.Min(template.radius, 0.4 * marks.Pitch));
-        var offsets = Disk(radius);
-        var pixels = _image.AsSpan<byte>();
         var bubbles = new bool[rows, cols];
         foreach (var panel in template.Panels)
             for (var i = 0; i < panel.panelMat.GetLength(0); i++)
@@ -71,101 +57,54 @@ public sealed class MarkFinder : IDisposable
                         bubbles[r, c] = true;
                 }
         var centres = Centres(template, marks, bubbles);
-        var around = new double[rows, cols];
-        var aroundRadius = template.radius + _settings.AroundRingPx;
-        var all = new List<double>();
-        for (var r = 0; r < rows; r++)
-            for (var c = 0; c < cols; c++)
-                if (bubbles[r, c])
-                {
-                    darkness[r, c] = Darkness(pixels, _image.Cols, _image.Rows, centres[r, c], offsets);
-                    around[r, c] = Around(centres[r, c], aroundRadius);
-                    all.Add(darkness[r, c]);
-                }
-        if (all.Count == 0)
-            return new MarkReading(levels, new Point2d[rows, cols], [], 0, 1);
 
-        all.Sort();
-        var empty = all[all.Count / 2];
-        var deepest = all[^1] - empty;
-        double full;
-        if (deepest < _settings.MinFullContrast)
-            full = empty + _settings.AssumedFullContrast;
-        else
-        {
-            var clear = all.Where(d => d - empty >= _settings.FullMarkShare * deepest).Order().ToList();
-            full = Math.Max(clear[clear.Count / 2], empty + _settings.MinFullContrast);
-        }
-
-        var doubts = new List<(FmtPanel, int)>();
-        var marked = new List<(int Row, int Col)>();
-        bool[]? fieldMarked = null;
+        // One group per panel position: a question's options, or a number's or booklet's digits.
+        var groups = new List<BubbleGroup>();
+        var places = new List<(FmtPanel Panel, int Position, (int Row, int Col)[] Cells)>();
         foreach (var panel in template.Panels)
-        {
             for (var position = 0; position < panel.PositionCount; position++)
             {
-                var options = new List<(int Row, int Col, double Darkness)>();
+                var cells = new List<(int Row, int Col)>();
                 for (var option = 0; option < panel.OptionCount; option++)
                 {
                     var (pr, pc) = panel.CellOf(position, option);
                     int r = (int)panel.panelMat[pr, pc, FmtPanel.GridRow], c = (int)panel.panelMat[pr, pc, FmtPanel.GridCol];
                     if (r < rows && c < cols)
-                        options.Add((r, c, darkness[r, c]));
+                        cells.Add((r, c));
                 }
-                if (options.Count == 0)
+                if (cells.Count == 0)
                     continue;
-                // The question's own empty options tell its local paper and print; the lightest two never both hold a mark that counts.
-                var sorted = options.Select(o => o.Darkness).Order().ToArray();
-                var local = sorted.Length >= 3 ? sorted[1] : sorted[0];
-                var baseline = Math.Min(Math.Max(local, empty - 0.05), empty + 0.08);
-                var aroundBase = options.Select(o => around[o.Row, o.Col]).Order().ElementAt((options.Count - 1) / 2);
-                var doubtful = false;
-                var clear = false;
-                foreach (var (r, c, d) in options)
-                {
-                    levels[r, c] = (d - baseline) / (full - empty);
-                    clear |= levels[r, c] >= _settings.ClearMarkFrom;
-                }
-                foreach (var (r, c, _) in options)
-                {
-                    var level = levels[r, c];
-                    var centre = centres[r, c];
-                    // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
-                    // a light one is most likely the answer rubbed out: there only a clear mark counts.
-                    var markedFrom = UnevenLight(centre) ? _settings.MarkedInShadowFrom
-                        : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
-                    // A light mark whose darkness spreads past the ring as far as it lies inside is a smear or a
-                    // neighbour's spill, not a fill.
-                    var spread = level >= markedFrom && level < _settings.ClearMarkFrom
-                        && (around[r, c] - aroundBase) / (full - empty) >= _settings.SpreadShare * level;
-                    // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
-                    // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
-                    var burnt = local < _settings.BurntPrintBelow && PaperGrey(centre) >= _settings.BurntPaperFrom;
-                    var emptyBelow = burnt ? _settings.EmptyOnBurntPaperBelow : _settings.EmptyBelow;
-                    if (level >= markedFrom && !spread)
-                        marked.Add((r, c));
-                    else if (level >= emptyBelow)
-                        doubtful = true;
-                }
-                // A number or a booklet is seldom left out: a field position with nothing marked but a darker
-                // option than its empty bubbles may be a light mark the camera softened.
-                var darkest = options.Max(o => levels[o.Row, o.Col]);
-                if (!panel.IsExam && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
-                    doubtful = true;
-                if (doubtful)
-                    doubts.Add((panel, position));
-                else if (!panel.IsExam)
-                    (fieldMarked ??= new bool[panel.PositionCount])[position] = options.Any(o => levels[o.Row, o.Col] >= _settings.MarkedFrom);
+                groups.Add(new BubbleGroup([.. cells.Select(cell => centres[cell.Row, cell.Col])], IsField: !panel.IsExam));
+                places.Add((panel, position, [.. cells]));
             }
-            // An empty position between marked ones is a digit the reader missed, not a shorter number.
-            if (fieldMarked is not null)
-            {
-                int first = Array.IndexOf(fieldMarked, true), last = Array.LastIndexOf(fieldMarked, true);
-                for (var position = first + 1; first >= 0 && position < last; position++)
-                    if (!fieldMarked[position] && !doubts.Contains((panel, position)))
-                        doubts.Add((panel, position));
-            }
-            fieldMarked = null;
+        if (groups.Count == 0)
+            return new MarkReading(levels, new Point2d[rows, cols], [], 0, 1);
+        var sample = Math.Min(template.radius, 0.4 * marks.Pitch);
+        var sheet = _judge.JudgeSheet(_image, _paper, groups, template.radius, sample);
+
+        var doubts = new List<(FmtPanel, int)>();
+        var marked = new List<(int Row, int Col)>();
+        for (var g = 0; g < groups.Count; g++)
+        {
+            var (panel, position, cells) = places[g];
+            var judged = sheet.Groups[g];
+            for (var o = 0; o < cells.Length; o++)
+                levels[cells[o].Row, cells[o].Col] = judged.Levels[o];
+            if (judged.Doubt)
+                doubts.Add((panel, position));
+            marked.AddRange(judged.Marked.Select(o => cells[o]));
+        }
+        // An empty position between marked ones is a digit the reader missed, not a shorter number.
+        foreach (var field in places.Select((place, g) => (place, g)).Where(p => !p.place.Panel.IsExam).GroupBy(p => p.place.Panel))
+        {
+            var positions = field.Where(p => !sheet.Groups[p.g].Doubt).ToList();
+            var read = positions.Where(p => sheet.Groups[p.g].Marked.Count > 0).Select(p => p.place.Position).ToList();
+            if (read.Count == 0)
+                continue;
+            int first = read.Min(), last = read.Max();
+            foreach (var (place, _) in positions)
+                if (place.Position > first && place.Position < last && !read.Contains(place.Position))
+                    doubts.Add((place.Panel, place.Position));
         }
         if (doubts.Count == 0)
         {
@@ -175,7 +114,7 @@ public sealed class MarkFinder : IDisposable
                 template.MarkCell(r, c, centre.X, centre.Y);
             }
         }
-        return new MarkReading(levels, centres, doubts, empty, full);
+        return new MarkReading(levels, centres, doubts, sheet.EmptyDarkness, sheet.FullDarkness);
     }
 
     // Where the bubbles really are. The cut puts each one near its place in the template, but a bowed sheet or a
@@ -189,11 +128,11 @@ public sealed class MarkFinder : IDisposable
         var centres = new Point2d[rows, cols];
         var ring = Ring(Math.Max(2.0, template.radius + 0.5));
         var reach = (int)Math.Round(_settings.BubbleSearchShare * Math.Min(template.unitSize, marks.Pitch));
-        Cv2.Sobel(_smooth, _gradX, MatType.CV_32F, 1, 0);
-        Cv2.Sobel(_smooth, _gradY, MatType.CV_32F, 0, 1);
+        Cv2.Sobel(_paper.Smooth, _gradX, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(_paper.Smooth, _gradY, MatType.CV_32F, 0, 1);
         var gx = _gradX.AsSpan<float>();
         var gy = _gradY.AsSpan<float>();
-        int width = _smooth.Cols, height = _smooth.Rows, edge = reach + ring.Reach;
+        int width = _paper.Smooth.Cols, height = _paper.Smooth.Rows, edge = reach + ring.Reach;
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
                 if (bubbles[r, c])
@@ -392,72 +331,11 @@ public sealed class MarkFinder : IDisposable
         return (points, (int)Math.Ceiling(radius));
     }
 
-    private bool UnevenLight(Point2d centre)
-    {
-        int x = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), y = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
-        var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
-        return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
-    }
-
-    private double PaperGrey(Point2d centre) =>
-        _paper.At<byte>(Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1), Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1));
-
-    // Darkness of the paper just outside a bubble's ring, on the diagonals, where the neighbours are furthest.
-    private double Around(Point2d centre, double radius)
-    {
-        int cx = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), cy = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
-        var paper = Math.Max(1.0, (double)_paper.At<byte>(cy, cx));
-        var step = (int)Math.Round(radius / Math.Sqrt(2));
-        double sum = 0;
-        var count = 0;
-        foreach (var (dx, dy) in new[] { (-step, -step), (step, -step), (-step, step), (step, step) })
-        {
-            int x = cx + dx, y = cy + dy;
-            if (x < 0 || y < 0 || x >= _smooth.Cols || y >= _smooth.Rows)
-                continue;
-            sum += Math.Max(0, 1 - _smooth.At<byte>(y, x) / paper);
-            count++;
-        }
-        return count == 0 ? 0 : sum / count;
-    }
-
-    // 1 - mean grey of the disk over the paper level there.
-    private double Darkness(ReadOnlySpan<byte> pixels, int width, int height, Point2d centre, List<(int Dx, int Dy)> offsets)
-    {
-        int cx = (int)Math.Round(centre.X), cy = (int)Math.Round(centre.Y);
-        double sum = 0;
-        var count = 0;
-        foreach (var (dx, dy) in offsets)
-        {
-            int x = cx + dx, y = cy + dy;
-            if (x < 0 || y < 0 || x >= width || y >= height)
-                continue;
-            sum += pixels[y * width + x];
-            count++;
-        }
-        if (count == 0)
-            return 0;
-        var paper = Math.Max(1.0, (double)_paper.At<byte>(Math.Clamp(cy, 0, height - 1), Math.Clamp(cx, 0, width - 1)));
-        return Math.Max(0, 1 - sum / count / paper);
-    }
-
-    private static List<(int, int)> Disk(double radius)
-    {
-        var offsets = new List<(int, int)>();
-        var r = (int)Math.Ceiling(radius);
-        for (var dy = -r; dy <= r; dy++)
-            for (var dx = -r; dx <= r; dx++)
-                if (dx * dx + dy * dy <= radius * radius)
-                    offsets.Add((dx, dy));
-        return offsets;
-    }
-
     public void Dispose()
     {
         _paper.Dispose();
-        _paperLow.Dispose();
+        _judge.Dispose();
         _image.Dispose();
-        _smooth.Dispose();
         _gradX.Dispose();
         _gradY.Dispose();
     }

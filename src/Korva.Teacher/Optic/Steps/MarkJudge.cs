@@ -11,17 +11,23 @@ namespace Korva.Teacher.Optic.Steps;
 public sealed class MarkJudge : IDisposable
 {
     private readonly ReaderSettings _settings;
-    private readonly Mat _paper = new();
-    private readonly Mat _paperLow = new();
-    private readonly Mat _smooth = new();
+    private readonly PaperLevels _paper;
 
-    public MarkJudge(ReaderSettings? settings = null) => _settings = settings ?? ReaderSettings.Default;
+    public MarkJudge(ReaderSettings? settings = null)
+    {
+        _settings = settings ?? ReaderSettings.Default;
+        _paper = new PaperLevels(_settings);
+    }
 
-    /// <summary>A judge for sheets whose grid is placed by corner markers, with their own empty limit.</summary>
+    /// <summary>
+    /// A judge for sheets whose grid is placed by corner markers, with their own empty limit; their lower limit already
+    /// keeps light fills on burnt-out paper from reading empty, so no lower one applies there (thin printed rings
+    /// would pass for burnt-out paper on a clean white page).
+    /// </summary>
     public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, EmptyOnBurntPaperBelow = s.MarkerSheetEmptyBelow });
     }
 
     public ReaderSettings Settings => _settings;
@@ -32,23 +38,38 @@ public sealed class MarkJudge : IDisposable
     /// </summary>
     public IReadOnlyList<GroupJudgement> Judge(Mat grey, IReadOnlyList<BubbleGroup> groups, double unitPx, double radiusPx)
     {
-        // The paper around each bubble: the brightest level (noise smoothed) within a little more than a bubble, so
-        // a shadow's edge nearby does not lift it; the dimmest such paper further out tells where a shadow's edge runs.
-        var reach = Math.Max(3, (int)(_settings.PaperReachUnits * unitPx) | 1);
-        Cv2.Blur(grey, _smooth, new Size(3, 3));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
-            Cv2.Dilate(_smooth, _paper, kernel);
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
-            Cv2.Erode(_paper, _paperLow, kernel);
+        _paper.Build(grey, unitPx);
+        return JudgeSheet(grey, _paper, groups, radiusPx, radiusPx).Groups;
+    }
 
-        var radius = Math.Max(1.0, _settings.SampleRadiusShare * radiusPx);
-        var offsets = Disk(radius);
-        var darkness = groups.Select(g => g.Centres.Select(c => Darkness(grey, c, offsets)).ToArray()).ToArray();
+    /// <summary>
+    /// Judges <paramref name="groups"/> on <paramref name="grey"/> (8-bit, continuous) against <paramref name="paper"/>
+    /// already built from it: bubbles of radius <paramref name="radiusPx"/>, sampled within
+    /// <paramref name="sampleRadiusPx"/> (times the sample share) of their centres.
+    /// </summary>
+    public SheetJudgement JudgeSheet(Mat grey, PaperLevels paper, IReadOnlyList<BubbleGroup> groups, double radiusPx, double sampleRadiusPx)
+    {
+        var offsets = Disk(Math.Max(1.0, _settings.SampleRadiusShare * sampleRadiusPx));
+        var pixels = grey.AsSpan<byte>();
+        var darkness = new double[groups.Count][];
+        var around = new double[groups.Count][];
         var aroundRadius = radiusPx + _settings.AroundRingPx;
-        var around = groups.Select(g => g.Centres.Select(c => Around(c, aroundRadius)).ToArray()).ToArray();
-        var all = darkness.SelectMany(d => d).Order().ToList();
+        var all = new List<double>();
+        for (var g = 0; g < groups.Count; g++)
+        {
+            var centres = groups[g].Centres;
+            darkness[g] = new double[centres.Count];
+            around[g] = new double[centres.Count];
+            for (var o = 0; o < centres.Count; o++)
+            {
+                darkness[g][o] = Darkness(pixels, grey.Cols, grey.Rows, paper, centres[o], offsets);
+                around[g][o] = paper.Around(centres[o], aroundRadius);
+                all.Add(darkness[g][o]);
+            }
+        }
         if (all.Count == 0)
-            return [];
+            return new SheetJudgement([.. groups.Select(_ => new GroupJudgement([], [], false))], 0, 1);
+        all.Sort();
         var empty = all[all.Count / 2];
         var deepest = all[^1] - empty;
         double full;
@@ -62,76 +83,54 @@ public sealed class MarkJudge : IDisposable
 
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
+            judged.Add(JudgeGroup(groups[g], darkness[g], around[g], paper, empty, full));
+        return new SheetJudgement(judged, empty, full);
+    }
+
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, PaperLevels paper, double empty, double full)
+    {
+        if (options.Length == 0)
+            return new GroupJudgement([], [], false);
+        // The group's own empty options tell its local paper and print; the lightest two never both hold a mark that counts.
+        var sorted = options.Order().ToArray();
+        var local = sorted.Length >= 3 ? sorted[1] : sorted[0];
+        var baseline = Math.Min(Math.Max(local, empty - 0.05), empty + 0.08);
+        var levels = options.Select(d => (d - baseline) / (full - empty)).ToArray();
+        var clear = levels.Any(l => l >= _settings.ClearMarkFrom);
+        var aroundBase = around.Order().ElementAt((around.Length - 1) / 2);
+        var marked = new List<int>();
+        var doubt = false;
+        for (var o = 0; o < levels.Length; o++)
         {
-            var options = darkness[g];
-            if (options.Length == 0)
-            {
-                judged.Add(new GroupJudgement([], [], false));
-                continue;
-            }
-            // The group's own empty options tell its local paper and print; the lightest two never both hold a mark that counts.
-            var sorted = options.Order().ToArray();
-            var local = sorted.Length >= 3 ? sorted[1] : sorted[0];
-            var baseline = Math.Min(Math.Max(local, empty - 0.05), empty + 0.08);
-            var levels = options.Select(d => (d - baseline) / (full - empty)).ToArray();
-            var clear = levels.Any(l => l >= _settings.ClearMarkFrom);
-            var aroundBase = around[g].Order().ElementAt((around[g].Length - 1) / 2);
-            var marked = new List<int>();
-            var doubt = false;
-            for (var o = 0; o < levels.Length; o++)
-            {
-                // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
-                // a light one is most likely the answer rubbed out: there only a clear mark counts.
-                var markedFrom = UnevenLight(groups[g].Centres[o]) ? _settings.MarkedInShadowFrom
-                    : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
-                // A light mark whose darkness spreads past the ring as far as it lies inside is a smear (rubbed-out
-                // graphite) or a neighbour's spill, not a fill.
-                var spread = levels[o] >= markedFrom && levels[o] < _settings.ClearMarkFrom
-                    && (around[g][o] - aroundBase) / (full - empty) >= _settings.SpreadShare * levels[o];
-                if (levels[o] >= markedFrom && !spread)
-                    marked.Add(o);
-                else if (levels[o] >= _settings.EmptyBelow)
-                    doubt = true;
-            }
-            var darkest = levels.Max();
-            if (groups[g].IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
+            var centre = group.Centres[o];
+            // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
+            // a light one is most likely the answer rubbed out: there only a clear mark counts.
+            var markedFrom = paper.UnevenLight(centre) ? _settings.MarkedInShadowFrom
+                : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
+            // A light mark whose darkness spreads past the ring as far as it lies inside is a smear (rubbed-out
+            // graphite) or a neighbour's spill, not a fill.
+            var spread = levels[o] >= markedFrom && levels[o] < _settings.ClearMarkFrom
+                && (around[o] - aroundBase) / (full - empty) >= _settings.SpreadShare * levels[o];
+            // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
+            // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
+            var burnt = local < _settings.BurntPrintBelow && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
+            var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
+            if (levels[o] >= markedFrom && !spread)
+                marked.Add(o);
+            else if (levels[o] >= emptyBelow)
                 doubt = true;
-            judged.Add(new GroupJudgement(levels, marked, doubt));
         }
-        return judged;
-    }
-
-    private bool UnevenLight(Point2d centre)
-    {
-        int x = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), y = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
-        var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
-        return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
-    }
-
-    // The darkness just outside the bubble's ring, on its four diagonals (between it and its neighbours).
-    private double Around(Point2d centre, double radius)
-    {
-        int cx = Math.Clamp((int)Math.Round(centre.X), 0, _paper.Cols - 1), cy = Math.Clamp((int)Math.Round(centre.Y), 0, _paper.Rows - 1);
-        var paper = Math.Max(1.0, (double)_paper.At<byte>(cy, cx));
-        var step = (int)Math.Round(radius / Math.Sqrt(2));
-        double sum = 0;
-        var count = 0;
-        foreach (var (dx, dy) in new[] { (-step, -step), (step, -step), (-step, step), (step, step) })
-        {
-            int x = cx + dx, y = cy + dy;
-            if (x < 0 || y < 0 || x >= _smooth.Cols || y >= _smooth.Rows)
-                continue;
-            sum += Math.Max(0, 1 - _smooth.At<byte>(y, x) / paper);
-            count++;
-        }
-        return count == 0 ? 0 : sum / count;
+        // A number or a booklet is seldom left out: a field position with nothing marked but a darker option than
+        // its empty bubbles may be a light mark the camera softened.
+        var darkest = levels.Max();
+        if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
+            doubt = true;
+        return new GroupJudgement(levels, marked, doubt);
     }
 
     // 1 - mean grey of the disk over the paper level there; what lies past the image edge is left out.
-    private double Darkness(Mat grey, Point2d centre, List<(int Dx, int Dy)> offsets)
+    private static double Darkness(ReadOnlySpan<byte> pixels, int width, int height, PaperLevels paper, Point2d centre, List<(int Dx, int Dy)> offsets)
     {
-        var pixels = grey.AsSpan<byte>();
-        int width = grey.Cols, height = grey.Rows;
         int cx = (int)Math.Round(centre.X), cy = (int)Math.Round(centre.Y);
         double sum = 0;
         var count = 0;
@@ -145,8 +144,7 @@ public sealed class MarkJudge : IDisposable
         }
         if (count == 0)
             return 0;
-        var paper = Math.Max(1.0, (double)_paper.At<byte>(Math.Clamp(cy, 0, height - 1), Math.Clamp(cx, 0, width - 1)));
-        return Math.Max(0, 1 - sum / count / paper);
+        return Math.Max(0, 1 - sum / count / Math.Max(1.0, paper.PaperGrey(centre)));
     }
 
     private static List<(int Dx, int Dy)> Disk(double radius)
@@ -160,10 +158,5 @@ public sealed class MarkJudge : IDisposable
         return offsets;
     }
 
-    public void Dispose()
-    {
-        _paper.Dispose();
-        _paperLow.Dispose();
-        _smooth.Dispose();
-    }
+    public void Dispose() => _paper.Dispose();
 }

@@ -105,6 +105,35 @@ public sealed record ReaderSettings
     public double RescueMaxSide { get; init; } = 1100;
     public int RescueEveryFrames { get; init; } = 4;
 
+    /// <summary>
+    /// Marked forms (no code, no timing marks): how many of the frame's largest outlines are tried, and how near two
+    /// outlines' corners are to be one printed line's two edges (pixels).
+    /// </summary>
+    public int VarselOutlines { get; init; } = 3;
+    public double VarselSameOutlinePx { get; init; } = 6;
+
+    /// <summary>
+    /// Marked forms: the adaptive threshold block of every step (cut pixels, odd) and how far below the local mean
+    /// ink lies for the corner markers, the form-type boxes and the cells (grey levels).
+    /// </summary>
+    public int VarselBlockSize { get; init; } = 75;
+    public double VarselMarkerOffset { get; init; } = 30;
+    public double VarselTypeOffset { get; init; } = 25;
+    public double VarselCellOffset { get; init; } = 34;
+
+    /// <summary>Marked forms: a corner marker's search box side in grid rows of the cut, and its inset from the cut's edges (cut pixels).</summary>
+    public double VarselMarkerBoxRows { get; init; } = 1.3;
+    public int VarselMarkerInsetPx { get; init; } = 10;
+
+    /// <summary>
+    /// Marked forms: a cell's dark share above which an exam id bit is set, and from which a bit is a doubt (between
+    /// the two it is neither printed nor blank: a wrong bit names another test); an answer or number cell is marked above
+    /// <see cref="VarselMarkFilled"/>.
+    /// </summary>
+    public double VarselBitFilled { get; init; } = 0.45;
+    public double VarselBitDoubtFrom { get; init; } = 0.2;
+    public double VarselMarkFilled { get; init; } = 0.35;
+
     /// <summary>Frames in a row that keep a doubt before the reader stops and shows the doubtful questions to the teacher.</summary>
     public int DoubtFramesBeforeAsking { get; init; } = 12;
 

@@ -1,0 +1,81 @@
+using OpenCvSharp;
+
+namespace Korva.Teacher.Optic.Steps;
+
+/// <summary>
+/// The paper's own level around every point of a straightened sheet, which marks are measured against: the brightest
+/// grey (noise smoothed first) within a little more than a bubble, and the dimmest such paper further out, which
+/// tells where a shadow's edge runs. Keeps its images between sheets; one per thread.
+/// </summary>
+public sealed class PaperLevels : IDisposable
+{
+    private readonly ReaderSettings _settings;
+    private readonly Mat _smooth = new();
+    private readonly Mat _paper = new();
+    private readonly Mat _paperLow = new();
+
+    public PaperLevels(ReaderSettings settings) => _settings = settings;
+
+    /// <summary>The sheet with its noise smoothed (3 × 3 mean), as last built.</summary>
+    public Mat Smooth => _smooth;
+
+    /// <summary>Builds the levels of <paramref name="grey"/> (8-bit) whose bubbles are <paramref name="unitPx"/> apart.</summary>
+    public void Build(Mat grey, double unitPx)
+    {
+        // The reach passes the bubble and its ring to the paper between bubbles and no further, so a shadow's edge
+        // nearby does not lift it.
+        var reach = Math.Max(3, (int)(_settings.PaperReachUnits * unitPx) | 1);
+        Cv2.Blur(grey, _smooth, new Size(3, 3));
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
+            Cv2.Dilate(_smooth, _paper, kernel);
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
+            Cv2.Erode(_paper, _paperLow, kernel);
+    }
+
+    /// <summary>The paper's grey (0-255) at <paramref name="at"/>.</summary>
+    public double PaperGrey(Point2d at)
+    {
+        var (x, y) = Clamp(at);
+        return _paper.At<byte>(y, x);
+    }
+
+    /// <summary>Whether the paper nearby is dimmer than at <paramref name="at"/> by the shadow-edge share.</summary>
+    public bool UnevenLight(Point2d at)
+    {
+        var (x, y) = Clamp(at);
+        var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
+        return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
+    }
+
+    /// <summary>
+    /// Darkness (0 paper, 1 black) of the smoothed sheet at <paramref name="radius"/> from <paramref name="centre"/> on
+    /// its four diagonals, where a bubble's neighbours are furthest.
+    /// </summary>
+    public double Around(Point2d centre, double radius)
+    {
+        var (cx, cy) = Clamp(centre);
+        var paper = Math.Max(1.0, (double)_paper.At<byte>(cy, cx));
+        var step = (int)Math.Round(radius / Math.Sqrt(2));
+        double sum = 0;
+        var count = 0;
+        foreach (var (dx, dy) in new[] { (-step, -step), (step, -step), (-step, step), (step, step) })
+        {
+            int x = cx + dx, y = cy + dy;
+            if (x < 0 || y < 0 || x >= _smooth.Cols || y >= _smooth.Rows)
+                continue;
+            sum += Math.Max(0, 1 - _smooth.At<byte>(y, x) / paper);
+            count++;
+        }
+        return count == 0 ? 0 : sum / count;
+    }
+
+    private (int X, int Y) Clamp(Point2d at) =>
+        (Math.Clamp((int)Math.Round(at.X), 0, _paper.Cols - 1), Math.Clamp((int)Math.Round(at.Y), 0, _paper.Rows - 1));
+
+    public void Dispose()
+    {
+        _smooth.Dispose();
+        _paper.Dispose();
+        _paperLow.Dispose();
+    }
+}
