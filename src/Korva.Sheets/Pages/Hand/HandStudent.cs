@@ -371,7 +371,7 @@ public sealed class HandStudent
                     var spot = new Rect((int)at.X - blob - 1, (int)at.Y - blob - 1, 2 * blob + 3, 2 * blob + 3).Intersect(new Rect(0, 0, density.Width, density.Height));
                     if (spot.Width <= 0 || spot.Height <= 0)
                         continue;
-                    using var crumb = new Mat(spot.Size(), MatType.CV_8UC1, Scalar.All(0));
+                    using var crumb = new Mat(spot.Size, MatType.CV_8UC1, Scalar.All(0));
                     Cv2.Circle(crumb, new Point((int)at.X - spot.X, (int)at.Y - spot.Y), blob, Scalar.All(255), -1, LineTypes.AntiAlias);
                     using var crumbDensity = new Mat();
                     crumb.ConvertTo(crumbDensity, MatType.CV_32FC1, Between(0.1, 0.4) / 255);
