@@ -24,6 +24,13 @@ public sealed class SheetBatchReader : IDisposable
     public const int FrameWidth = 640;
     public const int FrameHeight = 480;
 
+    /// <summary>
+    /// An image larger than the camera frame whose FMT sheet is too small, or whose code is too fine, at that size is
+    /// read again at up to this frame size (a webcam's 1280 x 720, a phone's 1280 x 960 are read at their own size).
+    /// </summary>
+    public const int LargeFrameWidth = 1280;
+    public const int LargeFrameHeight = 960;
+
     /// <summary>A photo without a code is looked at for a marked form at its own size up to this side (pixels).</summary>
     public const int VarselMaxSide = 1600;
 
@@ -59,11 +66,28 @@ public sealed class SheetBatchReader : IDisposable
         _reader.TestLookup = (_, _) => { };
     }
 
-    /// <summary>Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size).</summary>
+    /// <summary>
+    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again at up to
+    /// <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when an FMT sheet is too small or no code is
+    /// found at the camera size).
+    /// </summary>
     public SheetReadResult Read(string name, Mat image)
     {
         var clock = Stopwatch.StartNew();
         ToCameraFrame(image, _frame);
+        var read = Read(name, image, clock, fmtOnly: false);
+        if (read.error is null || (read.code is not null && read.error != "sheet too small") || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
+            return read;
+        // The camera size halved the sheet's rows or the code's modules; the image's own pixels may hold them.
+        ToFrame(image, _frame, LargeFrameWidth, LargeFrameHeight);
+        var again = Read(name, image, clock, fmtOnly: true);
+        return again.error is null ? again : read;
+    }
+
+    // Reads _frame. Only an FMT sheet is read at a frame size other than the camera's: a classic sheet's layout is
+    // placed on the camera frame itself.
+    private SheetReadResult Read(string name, Mat image, Stopwatch clock, bool fmtOnly)
+    {
         var code = new BaseQr(Texture(_frame), _frame.Cols, _frame.Rows);
         if (code.QrZXingResult is null)
         {
@@ -72,7 +96,9 @@ public sealed class SheetBatchReader : IDisposable
             code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
         }
         if (code.QrZXingResult is null)
-            return ReadVarsel(name, image, clock);
+            return fmtOnly ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
+        if (fmtOnly && !code.IsFmt)
+            return Failed(name, code.QrCode, "not an FMT sheet", clock);
         if (!code.IsValidQr)
             return Failed(name, null, "no code", clock);
         lock (TemplateLock)

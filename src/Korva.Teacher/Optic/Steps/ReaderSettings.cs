@@ -11,7 +11,10 @@ public sealed record ReaderSettings
     public int FrameBlockSize { get; init; } = 75;
     public double FrameInkOffset { get; init; } = 30;
 
-    /// <summary>The printed outline's area as a share of the frame: smaller is too far away, larger is not the outline.</summary>
+    /// <summary>
+    /// The printed outline's area as a share of the frame: outlines under a fifth of the smaller share are not looked at
+    /// (between that and the row pitch's limit a sheet is too far away), larger than the larger is not the outline.
+    /// </summary>
     public double MinSheetShare { get; init; } = 0.08;
     public double MaxSheetShare { get; init; } = 0.97;
 

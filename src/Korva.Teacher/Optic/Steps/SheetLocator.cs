@@ -29,7 +29,6 @@ public sealed class SheetLocator : IDisposable
             refusal = ReadRefusal.Mirrored;
             return [];
         }
-        var minArea = _settings.MinSheetShare * grey.Rows * (double)grey.Cols;
         var tooSmall = false;
         foreach (var (quad, refined, area) in Outlines(grey))
         {
@@ -37,8 +36,10 @@ public sealed class SheetLocator : IDisposable
                 continue;
             if (!ShapeFits(corners, aspect))
                 continue;
+            // Readable is a matter of pixels between rows, not of the frame's share: a wide or large frame holds a
+            // readable sheet in a small part of it.
             var pitch = FarRowPitch(corners, rows);
-            if (pitch < _settings.MinRowPitchPx || area < minArea)
+            if (pitch < _settings.MinRowPitchPx)
             {
                 tooSmall = true;
                 continue;
