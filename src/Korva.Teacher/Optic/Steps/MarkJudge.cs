@@ -86,7 +86,7 @@ public sealed class MarkJudge : IDisposable
         for (var g = 0; g < groups.Count; g++)
         {
             var group = JudgeGroup(groups[g], darkness[g], around[g], paper, empty, full);
-            if (group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
+            if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
                 group = group with { Doubt = true };
             judged.Add(group);
         }
@@ -134,10 +134,10 @@ public sealed class MarkJudge : IDisposable
         return new GroupJudgement(levels, marked, doubt);
     }
 
-    // Whether every mark of a group reading two or more looks like a fill: no ink past its ring on the diagonals (where
-    // the neighbours are furthest) beyond what the group's other bubbles show there, and no darker than a fill can be.
-    // An answer filled and then scribbled out is both darker and wider; read as a second answer it would grade the
-    // scribble.
+    // Whether every mark of a question marked twice looks like a fill: no ink past its ring on the diagonals (where
+    // the neighbours are furthest) beyond what the question's other bubbles show there. An answer filled and then
+    // scribbled out reaches past its ring; graded as a double mark it would count the scribble. (A number position
+    // marked twice is read as no digit at all.)
     private bool FillShaped(GroupJudgement group, IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height,
         PaperLevels paper, List<(int Dx, int Dy)> corners, double contrast)
     {
@@ -145,8 +145,7 @@ public sealed class MarkJudge : IDisposable
         for (var o = 0; o < centres.Count; o++)
             outside[o] = Darkness(pixels, width, height, paper, centres[o], corners);
         var usual = outside.Order().ElementAt((outside.Length - 1) / 2);
-        return group.Marked.All(o => group.Levels[o] < _settings.DoubleMarkLevelBelow
-            && (outside[o] - usual) / contrast < _settings.DoubleMarkOutsideBelow);
+        return group.Marked.All(o => (outside[o] - usual) / contrast < _settings.DoubleMarkOutsideBelow);
     }
 
     // The four diagonal corners just past a bubble's ring: within 20 degrees of each diagonal.
