@@ -186,12 +186,12 @@ public static class ReadSheetsCommand
         return Math.Min(size.Width, size.Height) * scale < MinSheetPixels;
     }
 
-    // The largest reduction the JPEG decoder can make that still leaves at least the camera frame's size.
+    // The largest reduction the JPEG decoder can make that still leaves at least the larger reading frame's size.
     private static ImreadModes ReducedMode(string file, Size size)
     {
         if (Path.GetExtension(file).ToLowerInvariant() is not (".jpg" or ".jpeg"))
             return ImreadModes.Color;
-        var room = Math.Min((double)size.Width / SheetBatchReader.FrameWidth, (double)size.Height / SheetBatchReader.FrameHeight);
+        var room = Math.Min((double)size.Width / SheetBatchReader.LargeFrameWidth, (double)size.Height / SheetBatchReader.LargeFrameHeight);
         return room >= 8 ? ImreadModes.ReducedColor8 : room >= 4 ? ImreadModes.ReducedColor4 : room >= 2 ? ImreadModes.ReducedColor2 : ImreadModes.Color;
     }
 

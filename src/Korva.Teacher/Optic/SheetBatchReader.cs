@@ -7,6 +7,9 @@ using Korva.Teacher.Optic.Varsel;
 using Korva.Teacher.Optic.Fmt;
 using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode.Internal;
 
 namespace Korva.Teacher.Optic;
 
@@ -21,6 +24,21 @@ public sealed class SheetBatchReader : IDisposable
     public const int FrameWidth = 640;
     public const int FrameHeight = 480;
 
+    /// <summary>
+    /// An image larger than the camera frame whose FMT sheet is too small, or whose code is too fine, at that size is
+    /// read again at up to this frame size (a webcam's 1280 x 720, a phone's 1280 x 960 are read at their own size).
+    /// </summary>
+    public const int LargeFrameWidth = 1280;
+    public const int LargeFrameHeight = 960;
+
+    /// <summary>A photo without a code is looked at for a marked form at its own size up to this side (pixels).</summary>
+    public const int VarselMaxSide = 1600;
+
+    /// <summary>The refusal of an image that shows neither a code nor a marked form.</summary>
+    public const string NeitherFound = "no code or marked form";
+
+    private static readonly Dictionary<DecodeHintType, object> FinderHints = new() { [DecodeHintType.TRY_HARDER] = true };
+
     // A cell character no exam option uses: without a key every answer reads as the letter marked first.
     private const char NeutralKey = 'Z';
 
@@ -31,11 +49,13 @@ public sealed class SheetBatchReader : IDisposable
     private readonly FmtFrameReader _frames = new();
     private readonly Func<string, string?> _keyFor;
     private readonly Mat _frame = new();
+    private readonly Mat _photo = new();
     private readonly VarselSheetReader _varsel = new();
     private readonly MarkJudge _judge = MarkJudge.ForMarkerSheets();
     private readonly Mat _grey = new();
     private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
+    private byte[] _levels = [];
 
     /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
     public SheetBatchReader(Func<string, string?> keyFor)
@@ -46,11 +66,28 @@ public sealed class SheetBatchReader : IDisposable
         _reader.TestLookup = (_, _) => { };
     }
 
-    /// <summary>Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size).</summary>
+    /// <summary>
+    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again at up to
+    /// <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when an FMT sheet is too small or no code is
+    /// found at the camera size).
+    /// </summary>
     public SheetReadResult Read(string name, Mat image)
     {
         var clock = Stopwatch.StartNew();
         ToCameraFrame(image, _frame);
+        var read = Read(name, image, clock, fmtOnly: false);
+        if (read.error is null || (read.code is not null && read.error != "sheet too small") || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
+            return read;
+        // The camera size halved the sheet's rows or the code's modules; the image's own pixels may hold them.
+        ToFrame(image, _frame, LargeFrameWidth, LargeFrameHeight);
+        var again = Read(name, image, clock, fmtOnly: true);
+        return again.error is null ? again : read;
+    }
+
+    // Reads _frame. Only an FMT sheet is read at a frame size other than the camera's: a classic sheet's layout is
+    // placed on the camera frame itself.
+    private SheetReadResult Read(string name, Mat image, Stopwatch clock, bool fmtOnly)
+    {
         var code = new BaseQr(Texture(_frame), _frame.Cols, _frame.Rows);
         if (code.QrZXingResult is null)
         {
@@ -59,7 +96,9 @@ public sealed class SheetBatchReader : IDisposable
             code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
         }
         if (code.QrZXingResult is null)
-            return ReadVarsel(name, clock);
+            return fmtOnly ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
+        if (fmtOnly && !code.IsFmt)
+            return Failed(name, code.QrCode, "not an FMT sheet", clock);
         if (!code.IsValidQr)
             return Failed(name, null, "no code", clock);
         lock (TemplateLock)
@@ -107,15 +146,46 @@ public sealed class SheetBatchReader : IDisposable
             correct: correct, wrong: answers.Length - correct - empty, empty: empty);
     }
 
-    // Without a QR code the image may be a marked form: its exam id names the test, with no key its answers are the marks.
-    private SheetReadResult ReadVarsel(string name, Stopwatch clock)
+    // Without a read code the image may be a marked form: its exam id names the test, with no key its answers are
+    // the marks. A refusal names the family the image shows: a marked form once its form is known, a coded sheet when
+    // a code is seen that did not read, neither when the image shows neither.
+    // The form is cut from the photo at its own size (up to a limit): its cut is as wide as a camera frame, so a form
+    // far off in a large photo keeps the detail the camera frame's scale would take away.
+    private SheetReadResult ReadVarsel(string name, Mat image, Stopwatch clock)
     {
-        using var read = _varsel.Read(_frame, _judge);
-        if (read is null || read.ExamId <= VarselSheetReader.ExamIdBase)
-            return Failed(name, null, _varsel.LastFailure == "sheet" ? "no code" : "marked form not read: " + (read is null ? _varsel.LastFailure : "no exam id"), clock);
-        var answers = VarselReadModule.AnswersString(read.Answers, new string('O', read.Answers.Count));
-        clock.Stop();
-        return new SheetReadResult(name, null, read.StudentNo, "", answers, clock.Elapsed.TotalMilliseconds, examId: read.ExamId);
+        ToFrame(image, _photo, VarselMaxSide);
+        using var read = _varsel.Read(_photo, _judge);
+        if (read is not null && read.ExamId > VarselSheetReader.ExamIdBase)
+        {
+            var answers = VarselReadModule.AnswersString(read.Answers, new string('O', read.Answers.Count));
+            clock.Stop();
+            return new SheetReadResult(name, null, read.StudentNo, "", answers, clock.Elapsed.TotalMilliseconds, examId: read.ExamId);
+        }
+        var failure = read is null ? _varsel.LastFailure : "no exam id";
+        if (failure is "doubtful marks" or "no exam id")
+            return Failed(name, null, "marked form not read: " + failure, clock);
+        if (ShowsCode(_frame))
+            return Failed(name, null, "no code", clock);
+        return Failed(name, null, failure.StartsWith("form type", StringComparison.Ordinal) ? "marked form not read: " + failure : NeitherFound, clock);
+    }
+
+    // The code's three finder squares are found in far more images than the code decodes in: a sheet with a code.
+    private bool ShowsCode(Mat frame)
+    {
+        Cv2.CvtColor(frame, _grey, ColorConversionCodes.RGBA2GRAY);
+        var count = _grey.Rows * _grey.Cols;
+        if (_levels.Length != count)
+            _levels = new byte[count];
+        _grey.AsSpan<byte>().CopyTo(_levels);
+        var bits = new HybridBinarizer(new RGBLuminanceSource(_levels, _grey.Cols, _grey.Rows, RGBLuminanceSource.BitmapFormat.Gray8)).BlackMatrix;
+        try
+        {
+            return bits is not null && new Detector(bits).detect(FinderHints) is not null;
+        }
+        catch (Exception e) when (e is ReaderException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     // A classic sheet: its layout by optic type, graded with the code's key or a neutral one of the type's length.
@@ -157,6 +227,7 @@ public sealed class SheetBatchReader : IDisposable
         _reader.ReleaseBuffers();
         _frames.Dispose();
         _frame.Dispose();
+        _photo.Dispose();
         _judge.Dispose();
         _varsel.Dispose();
         _grey.Dispose();
@@ -164,7 +235,11 @@ public sealed class SheetBatchReader : IDisposable
     }
 
     // The camera hands the reader RGBA frames of its own size; a photo is scaled down to fit one.
-    private static void ToCameraFrame(Mat image, Mat frame)
+    private static void ToCameraFrame(Mat image, Mat frame) => ToFrame(image, frame, FrameWidth, FrameHeight);
+
+    private static void ToFrame(Mat image, Mat frame, int maxSide) => ToFrame(image, frame, maxSide, maxSide);
+
+    private static void ToFrame(Mat image, Mat frame, int maxWidth, int maxHeight)
     {
         var code = image.Channels() switch
         {
@@ -172,12 +247,12 @@ public sealed class SheetBatchReader : IDisposable
             4 => ColorConversionCodes.BGRA2RGBA,
             _ => ColorConversionCodes.BGR2RGBA,
         };
-        if (image.Cols <= FrameWidth && image.Rows <= FrameHeight)
+        if (image.Cols <= maxWidth && image.Rows <= maxHeight)
         {
             Cv2.CvtColor(image, frame, code);
             return;
         }
-        var scale = Math.Min((double)FrameWidth / image.Cols, (double)FrameHeight / image.Rows);
+        var scale = Math.Min((double)maxWidth / image.Cols, (double)maxHeight / image.Rows);
         using var small = new Mat();
         Cv2.Resize(image, small, new Size((int)(image.Cols * scale), (int)(image.Rows * scale)), 0, 0, InterpolationFlags.Area);
         Cv2.CvtColor(small, frame, code);

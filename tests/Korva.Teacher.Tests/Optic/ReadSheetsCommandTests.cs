@@ -40,8 +40,76 @@ public sealed class ReadSheetsCommandTests : IDisposable
         }
         var blanks = truths[0].Answers.Count(c => c == 'O');
         Assert.Equal(truths[0].Answers.Length - blanks, lines[0].GetProperty("correct").GetInt32());
-        Assert.Equal("no code", lines[3].GetProperty("error").GetString());
+        Assert.Equal(SheetBatchReader.NeitherFound, lines[3].GetProperty("error").GetString());
         Assert.False(lines[3].TryGetProperty("answers", out _));
+    }
+
+    [Fact]
+    public void A_refusal_names_the_family_the_image_shows()
+    {
+        var sheets = Path.Combine(_folder, "sheets");
+        SheetBatch.WriteFmt(SheetHost.Layout("205"), sheets, 1, seed: 12, photographed: false);
+        var fmt = Directory.GetFiles(sheets, "*.png").Single();
+        using (var image = Cv2.ImRead(fmt))
+        {
+            // The code's data smudged away, its finder squares kept: a sheet with a code that does not read.
+            using var grey = image.CvtColor(ColorConversionCodes.BGR2GRAY);
+            var bytes = new byte[grey.Rows * grey.Cols];
+            grey.AsSpan<byte>().CopyTo(bytes);
+            var code = new ZXing.BarcodeReaderGeneric().Decode(new ZXing.RGBLuminanceSource(bytes, grey.Cols, grey.Rows, ZXing.RGBLuminanceSource.BitmapFormat.Gray8));
+            Assert.NotNull(code);
+            // Upright on the page: the quarter of the symbol beyond its centre, away from the three finders.
+            var (bottomLeft, topRight) = (code.ResultPoints[0], code.ResultPoints[2]);
+            var span = topRight.X - bottomLeft.X;
+            var from = new Point((int)((bottomLeft.X + topRight.X) / 2 - 0.1 * span), (int)((bottomLeft.Y + topRight.Y) / 2 - 0.1 * span));
+            Cv2.Rectangle(image, new Rect(from, new Size((int)(0.9 * span), (int)(0.9 * span))), Scalar.All(140), -1);
+            File.Delete(fmt);
+            image.SaveImage(Path.Combine(sheets, "a_fmt.png"));
+        }
+        // A marked form whose one exam id bit is rubbed out names no test.
+        var form = Korva.Sheets.Pages.Varsel.VarselSheetForm.Form17;
+        using (var page = Korva.Sheets.Pages.Varsel.VarselPageRenderer.Render(form, 100001, StudentFills.ForVarsel(form, new Random(3))))
+        {
+            var area = Korva.Sheets.Pages.Varsel.VarselPageRenderer.ReadArea(form);
+            var unit = area.Width / form.Cols;
+            var bit = page.ToPx(area.X + unit, area.Y + Korva.Sheets.Pages.Varsel.VarselSheetForm.ExamIdRow * unit);
+            Cv2.Rectangle(page.Image, new Rect((int)bit.X, (int)bit.Y, (int)page.ToPx(unit), (int)page.ToPx(unit)), Scalar.All(255), -1);
+            page.Image.SaveImage(Path.Combine(sheets, "b_varsel.png"));
+        }
+        using (var paper = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(235)))
+            paper.SaveImage(Path.Combine(sheets, "c_paper.png"));
+
+        var output = new StringWriter();
+        ReadSheetsCommand.Run(["read-sheets", sheets, "--threads", "1", "--data", Path.Combine(_folder, "data")], output, TextWriter.Null);
+
+        var errors = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement.TryGetProperty("error", out var e) ? e.GetString() : l).ToList();
+        Assert.Equal(["no code", "marked form not read: no exam id", SheetBatchReader.NeitherFound], errors);
+    }
+
+    [Fact]
+    public void A_marked_form_far_off_in_a_large_photo_is_read_at_the_photos_size()
+    {
+        var sheets = Directory.CreateDirectory(Path.Combine(_folder, "sheets")).FullName;
+        var form = Korva.Sheets.Pages.Varsel.VarselSheetForm.Form31;
+        var fill = StudentFills.ForVarsel(form, new Random(8));
+        var settings = Korva.Sheets.Photo.PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = 0.22, MaxCoverage = 0.22 };
+        using (var page = Korva.Sheets.Pages.Varsel.VarselPageRenderer.Render(form, 104321, fill))
+        using (var photo = SheetHost.Photograph(page, fill.Seed, settings))
+        {
+            photo.SaveImage(Path.Combine(sheets, "far.png"));
+            // Scaled to a camera frame, its markers are a few pixels and the form is not found.
+            using var frame = photo.Resize(new Size(640, 480), 0, 0, InterpolationFlags.Area);
+            using var reader = new Korva.Teacher.Optic.Varsel.VarselSheetReader();
+            using var judge = Korva.Teacher.Optic.Steps.MarkJudge.ForMarkerSheets();
+            Assert.Null(reader.Read(frame, judge));
+        }
+
+        var output = new StringWriter();
+        ReadSheetsCommand.Run(["read-sheets", sheets, "--threads", "1", "--data", Path.Combine(_folder, "data")], output, TextWriter.Null);
+
+        var line = JsonDocument.Parse(output.ToString().Trim()).RootElement;
+        Assert.Equal((104321, fill.StudentNumber, fill.CanonicalAnswers),
+            (line.GetProperty("examId").GetInt32(), line.GetProperty("studentNumber").GetString(), line.GetProperty("answers").GetString()));
     }
 
     [Fact]

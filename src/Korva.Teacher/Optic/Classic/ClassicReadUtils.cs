@@ -288,10 +288,12 @@ public static class ClassicReadUtils
     {
         foreach (var contour in Contours(window, invert: false))
         {
+            if (ContourBounds.Under(contour, search.MinBoxArea))
+                continue;
             var box = Cv2.MinAreaRect(contour);
             if (!IsMarker(contour, box, search.MinBoxArea, search.MaxBoxArea))
                 continue;
-            var bounds = Cv2.BoundingRect(contour);
+            var bounds = ContourBounds.Of(contour);
             return new RotatedRect(new Point2f(bounds.X + origin.X, bounds.Y + origin.Y), new Size2f(bounds.Width, bounds.Height), box.Angle);
         }
         return null;
@@ -305,6 +307,8 @@ public static class ClassicReadUtils
         var windows = search.CornerRectList!;
         foreach (var contour in Contours(warped, invert: true))
         {
+            if (ContourBounds.Under(contour, search.MinBoxArea))
+                continue;
             var box = Cv2.MinAreaRect(contour);
             if (!IsMarker(contour, box, search.MinBoxArea, max))
                 continue;

@@ -45,7 +45,7 @@ public sealed class CodeRescue : IDisposable
         var found = new List<(Point2f[] Quad, double Area)>();
         foreach (var contour in contours)
         {
-            var box = Cv2.BoundingRect(contour);
+            var box = ContourBounds.Of(contour);
             if ((double)box.Width * box.Height < minArea)
                 continue;
             var area = Cv2.ContourArea(contour);
@@ -72,7 +72,10 @@ public sealed class CodeRescue : IDisposable
             new((float)(margin + sw), (float)(margin + sh)), new((float)margin, (float)(margin + sh)),
         ];
         using var transform = Cv2.GetPerspectiveTransform(quad, target);
-        Cv2.WarpPerspective(grey, _straight, transform, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(255));
+        if (grey.Type() == MatType.CV_8UC1 && size.Width > 0 && size.Height > 0)
+            GreyWarp.Warp(grey, _straight, transform, size, BorderTypes.Constant, 255);
+        else
+            Cv2.WarpPerspective(grey, _straight, transform, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(255));
         var count = _straight.Rows * _straight.Cols;
         if (_levels.Length != count)
             _levels = new byte[count];

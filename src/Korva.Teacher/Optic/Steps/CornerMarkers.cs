@@ -30,7 +30,7 @@ public sealed class CornerMarkers : IDisposable
         var squares = new List<Point2f>();
         foreach (var contour in contours)
         {
-            if (contour.Length < 4)
+            if (contour.Length < 4 || ContourBounds.Under(contour, minArea))
                 continue;
             var box = Cv2.MinAreaRect(contour);
             var area = box.Size.Width * box.Size.Height;

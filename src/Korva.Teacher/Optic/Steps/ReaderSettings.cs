@@ -11,7 +11,10 @@ public sealed record ReaderSettings
     public int FrameBlockSize { get; init; } = 75;
     public double FrameInkOffset { get; init; } = 30;
 
-    /// <summary>The printed outline's area as a share of the frame: smaller is too far away, larger is not the outline.</summary>
+    /// <summary>
+    /// The printed outline's area as a share of the frame: outlines under a fifth of the smaller share are not looked at
+    /// (between that and the row pitch's limit a sheet is too far away), larger than the larger is not the outline.
+    /// </summary>
     public double MinSheetShare { get; init; } = 0.08;
     public double MaxSheetShare { get; init; } = 0.97;
 
@@ -114,6 +117,35 @@ public sealed record ReaderSettings
     public double RescueMargin { get; init; } = 0.3;
     public double RescueMaxSide { get; init; } = 1100;
     public int RescueEveryFrames { get; init; } = 4;
+
+    /// <summary>
+    /// Marked forms (no code, no timing marks): how many of the frame's largest outlines are tried, and how near two
+    /// outlines' corners are to be one printed line's two edges (pixels).
+    /// </summary>
+    public int VarselOutlines { get; init; } = 3;
+    public double VarselSameOutlinePx { get; init; } = 6;
+
+    /// <summary>
+    /// Marked forms: the adaptive threshold block of every step (cut pixels, odd) and how far below the local mean
+    /// ink lies for the corner markers, the form-type boxes and the cells (grey levels).
+    /// </summary>
+    public int VarselBlockSize { get; init; } = 75;
+    public double VarselMarkerOffset { get; init; } = 30;
+    public double VarselTypeOffset { get; init; } = 25;
+    public double VarselCellOffset { get; init; } = 34;
+
+    /// <summary>Marked forms: a corner marker's search box side in grid rows of the cut, and its inset from the cut's edges (cut pixels).</summary>
+    public double VarselMarkerBoxRows { get; init; } = 1.3;
+    public int VarselMarkerInsetPx { get; init; } = 10;
+
+    /// <summary>
+    /// Marked forms: a cell's dark share above which an exam id bit is set, and from which a bit is a doubt (between
+    /// the two it is neither printed nor blank: a wrong bit names another test); an answer or number cell is marked above
+    /// <see cref="VarselMarkFilled"/>.
+    /// </summary>
+    public double VarselBitFilled { get; init; } = 0.45;
+    public double VarselBitDoubtFrom { get; init; } = 0.2;
+    public double VarselMarkFilled { get; init; } = 0.35;
 
     /// <summary>Frames in a row that keep a doubt before the reader stops and shows the doubtful questions to the teacher.</summary>
     public int DoubtFramesBeforeAsking { get; init; } = 12;

@@ -25,6 +25,9 @@ public sealed class SheetCutter
     public void Cut(Mat frame, LocatedSheet sheet, Size size, Mat cut)
     {
         using var transform = Transform(sheet, size);
-        Cv2.WarpPerspective(frame, cut, transform, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        if (frame.Type() == MatType.CV_8UC1)
+            GreyWarp.Warp(frame, cut, transform, size, BorderTypes.Replicate);
+        else
+            Cv2.WarpPerspective(frame, cut, transform, size, InterpolationFlags.Linear, BorderTypes.Replicate);
     }
 }

@@ -29,7 +29,6 @@ public sealed class SheetLocator : IDisposable
             refusal = ReadRefusal.Mirrored;
             return [];
         }
-        var minArea = _settings.MinSheetShare * grey.Rows * (double)grey.Cols;
         var tooSmall = false;
         foreach (var (quad, refined, area) in Outlines(grey))
         {
@@ -37,8 +36,10 @@ public sealed class SheetLocator : IDisposable
                 continue;
             if (!ShapeFits(corners, aspect))
                 continue;
+            // Readable is a matter of pixels between rows, not of the frame's share: a wide or large frame holds a
+            // readable sheet in a small part of it.
             var pitch = FarRowPitch(corners, rows);
-            if (pitch < _settings.MinRowPitchPx || area < minArea)
+            if (pitch < _settings.MinRowPitchPx)
             {
                 tooSmall = true;
                 continue;
@@ -81,7 +82,7 @@ public sealed class SheetLocator : IDisposable
         {
             if (contour.Length < 4)
                 continue;
-            var box = Cv2.BoundingRect(contour);
+            var box = ContourBounds.Of(contour);
             if ((double)box.Width * box.Height < minArea * 0.2)
                 continue;
             var area = Cv2.ContourArea(contour);

@@ -57,7 +57,7 @@ public sealed class TimingMarkCheck : IDisposable
         var marks = new List<RotatedRect>();
         foreach (var blob in blobs)
         {
-            var box = Cv2.BoundingRect(blob);
+            var box = ContourBounds.Of(blob);
             if (box.Height < 0.12 * expectedPitch || box.Height > 0.95 * expectedPitch || box.Width < 0.35 * unit || box.Width > 1.9 * unit)
                 continue;
             if (Centroid(blob) is not { } c)

@@ -4,6 +4,7 @@ using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Steps;
 using Korva.Teacher.Optic.Varsel;
 using OpenCvSharp;
 
@@ -90,10 +91,10 @@ public class VarselReadModuleTests
         using var area = new Mat(240, 340, MatType.CV_8UC4, Scalar.All(255));
         foreach (var c in marked)
         {
-            var cell = VarselSheetReader.Cell(unit, panel.x + c, panel.y);
+            var cell = VarselCells.Cell(unit, panel.x + c, panel.y);
             Cv2.Rectangle(area, new Rect(cell.X + 3, cell.Y + 2, 16, 17), new Scalar(20, 20, 20, 255), -1);
         }
-        Assert.Equal(examId, VarselSheetReader.ReadExamId(area, panel, unit));
+        Assert.Equal(examId, VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
     }
 
     [Theory]
@@ -103,12 +104,12 @@ public class VarselReadModuleTests
     [InlineData("120000111", null)]
     [InlineData("000000000", null)]
     public void FormTypeStringsMatchOnTheirFirstFourCharacters(string type, string? form) =>
-        Assert.Equal(form, new VarselSheetReader().Forms.FirstOrDefault(f => f.Id[..4] == type[..4])?.GetType().Name);
+        Assert.Equal(form, VarselFormType.Match(VarselFormModel.CreateAll(), type)?.GetType().Name);
 
     [Fact]
     public void AColumnWithTwoMarksLeavesNoNumberAndAnEmptyColumnAddsNothing()
     {
-        Assert.Equal("124", VarselSheetReader.NumberOf([([], [1]), ([], [2]), ([], []), ([], [4])]));
-        Assert.Equal("", VarselSheetReader.NumberOf([([], [1]), ([], [3, 5]), ([], [2]), ([], [4])]));
+        Assert.Equal("124", VarselCells.NumberOf([([], [1]), ([], [2]), ([], []), ([], [4])]));
+        Assert.Equal("", VarselCells.NumberOf([([], [1]), ([], [3, 5]), ([], [2]), ([], [4])]));
     }
 }

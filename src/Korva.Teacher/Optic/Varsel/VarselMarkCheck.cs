@@ -1,0 +1,52 @@
+using Korva.Teacher.Optic.Steps;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Optic.Varsel;
+
+/// <summary>
+/// The cell counts of a marked form checked against the mark judge. Each mark is judged against the sheet's own
+/// contrast: what is clearly empty there is dropped, a faint one the fill test counts is a doubt, and a light fill
+/// the fill test misses is kept when its cell holds at least a third of the fill test's share (less means the grid
+/// is off the mark); a mark between the judge's limits is a doubt.
+/// </summary>
+public static class VarselMarkCheck
+{
+    /// <summary>
+    /// True when every question and digit column is clear; the marks of <paramref name="answers"/> and
+    /// <paramref name="digits"/> are then the judged ones. False for a doubt (the marks are then partly judged).
+    /// </summary>
+    public static bool Confirm(Mat grey, Size2d unit, List<VarselQuestionAnswer> answers, List<(List<Point> Centres, List<int> Marked)> digits,
+        MarkJudge judge, ReaderSettings settings)
+    {
+        var centres = answers.Select(a => a.points).Concat(digits.Select(d => d.Centres)).ToList();
+        var groups = centres.Select((points, g) => new BubbleGroup([.. points.Select(p => new Point2d(p.X, p.Y))], IsField: g >= answers.Count)).ToList();
+        var size = Math.Min(unit.Width, unit.Height);
+        var judged = judge.Judge(grey, groups, size, 0.5 * size);
+        var marks = answers.Select(a => a.signed).Concat(digits.Select(d => d.Marked)).ToList();
+        for (var g = 0; g < marks.Count; g++)
+        {
+            if (judged[g].Doubt)
+                return false;
+            for (var o = 0; o < judged[g].Levels.Length; o++)
+            {
+                if (!judged[g].Marked.Contains(o))
+                {
+                    // The fill test counts it but the contrast calls it faint: a light fill caught in part, or residue.
+                    if (marks[g].Contains(o) && judged[g].Levels[o] >= judge.Settings.FieldEmptyBelow)
+                        return false;
+                    marks[g].Remove(o);
+                }
+                else if (!marks[g].Contains(o))
+                {
+                    var c = centres[g][o];
+                    var cell = new Rect(c.X - (int)unit.Width / 2, c.Y - (int)unit.Height / 2, (int)unit.Width, (int)unit.Height);
+                    if (VarselCells.Fill(grey, cell, settings) < settings.VarselMarkFilled / 3)
+                        return false;
+                    marks[g].Add(o);
+                }
+            }
+            marks[g].Sort();
+        }
+        return true;
+    }
+}

@@ -1,0 +1,80 @@
+using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Varsel;
+using Korva.Sheets.Photo;
+using Korva.Teacher.Optic.Steps;
+using Korva.Teacher.Optic.Varsel;
+using OpenCvSharp;
+
+namespace Korva.Teacher.Tests.Optic.Varsel;
+
+/// <summary>The marked form's steps on their own: images and settings in, values out, no reader or app.</summary>
+public class VarselStepsTests
+{
+    private static readonly ReaderSettings Settings = ReaderSettings.Default;
+
+    public static TheoryData<string, bool> MarkerCorners => new()
+    {
+        { "bottom-left top-right bottom-right", true },
+        // The blank corner is the only sign of which way up: a marker there, or a missing one elsewhere, is no sheet.
+        { "top-left bottom-left top-right bottom-right", false },
+        { "top-left top-right bottom-right", false },
+        { "bottom-left top-right", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkerCorners))]
+    public void TheReadAreaIsFramedByThreeMarkersWithTheTopLeftCornerBlank(string corners, bool found)
+    {
+        using var sheet = new Mat(320, 640, MatType.CV_8UC4, Scalar.All(255));
+        const int side = 14, edge = 16;
+        var places = new Dictionary<string, Point>
+        {
+            ["top-left"] = new(edge, edge),
+            ["bottom-left"] = new(edge, 320 - edge - side),
+            ["top-right"] = new(640 - edge - side, edge),
+            ["bottom-right"] = new(640 - edge - side, 320 - edge - side),
+        };
+        foreach (var corner in places.Keys.Where(c => corners.Split(' ').Contains(c)))
+            Cv2.Rectangle(sheet, new Rect(places[corner], new Size(side, side)), new Scalar(0, 0, 0, 255), -1);
+
+        Assert.Equal(found, VarselCornerMarkers.FindReadArea(sheet, Settings, out var area));
+        if (found)
+        {
+            // A marker stands for the square of its own size centred the inset past its edge: left from the
+            // bottom-left one, top from the top-right one, the far corner from the bottom-right one (to a pixel).
+            var shift = Settings.VarselMarkerInsetPx - side / 2;
+            int near = edge + shift, far = edge - shift;
+            Assert.InRange(area.Left, near - 1, near + 1);
+            Assert.InRange(area.Top, near - 1, near + 1);
+            Assert.InRange(area.Right, 640 - far - 1, 640 - far + 1);
+            Assert.InRange(area.Bottom, 320 - far - 1, 320 - far + 1);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(VarselSheetReaderTests.Forms), MemberType = typeof(VarselSheetReaderTests))]
+    public void APhotographedFormIsCutUprightAndItsTypeBoxesNameIt(string name)
+    {
+        var form = VarselSheetForm.All.Single(f => f.Name == name);
+        var fill = StudentFills.ForVarsel(form, new Random(11));
+        using var page = VarselPageRenderer.Render(form, 100077, fill);
+        using var photo = SheetHost.Photograph(page, fill.Seed, PhotoSettings.Clean);
+        using var grey = new Mat();
+        Cv2.CvtColor(photo, grey, ColorConversionCodes.BGR2GRAY);
+        using var search = new VarselOutlineSearch(Settings);
+        var cutter = new SheetCutter();
+
+        var upright = new List<string>();
+        foreach (var (corners, ratio) in search.Cuts(grey))
+        {
+            using var sheet = new Mat();
+            cutter.Cut(photo, new LocatedSheet(corners, 0), new Size(640, (int)(ratio * 640)), sheet);
+            if (VarselCornerMarkers.FindReadArea(sheet, Settings, out var area))
+                upright.Add(VarselFormType.Read(sheet, area, Settings));
+        }
+
+        // One of the two turns of the printed outline is upright, and its boxes name the form.
+        Assert.NotEmpty(upright);
+        Assert.Equal(name, VarselFormType.Match(VarselFormModel.CreateAll(), upright[0])?.GetType().Name);
+    }
+}
