@@ -139,6 +139,17 @@ public sealed record ReaderSettings
     public int VarselMarkerInsetPx { get; init; } = 10;
 
     /// <summary>
+    /// Marked forms: what a corner marker's outline is: at most this many corners once simplified (a soft square's
+    /// round off), sides from <see cref="VarselMarkerMinSide"/> to <see cref="VarselMarkerMaxSide"/> of its search box,
+    /// the long side at most this many times the short one, and filling this share of its rectangle.
+    /// </summary>
+    public int VarselMarkerMaxCorners { get; init; } = 8;
+    public double VarselMarkerMinSide { get; init; } = 0.12;
+    public double VarselMarkerMaxSide { get; init; } = 0.6;
+    public double VarselMarkerMaxElongation { get; init; } = 1.6;
+    public double VarselMarkerMinFill { get; init; } = 0.75;
+
+    /// <summary>
     /// Marked forms: a cell's dark share above which an exam id bit is set, and from which a bit is a doubt (between
     /// the two it is neither printed nor blank: a wrong bit names another test); an answer or number cell is marked above
     /// <see cref="VarselMarkFilled"/>.
