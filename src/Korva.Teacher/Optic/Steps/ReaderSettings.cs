@@ -84,6 +84,16 @@ public sealed record ReaderSettings
     public double AroundRingPx { get; init; } = 2;
     public double SpreadShare { get; init; } = 0.4;
 
+    /// <summary>
+    /// Two marks in one question are a double mark only when both are shaped as fills: a mark whose diagonal corners just
+    /// past its ring (from <see cref="OutsideRingGapPx"/> beyond the ring, <see cref="OutsideRingWidthShare"/> of the
+    /// radius wide, at least 2 px) are darker than the group's others there by <see cref="DoubleMarkOutsideBelow"/> of a
+    /// full mark is an answer scribbled out, or a tick or cross beside a fill: a doubt, not two answers.
+    /// </summary>
+    public double OutsideRingGapPx { get; init; } = 1.5;
+    public double OutsideRingWidthShare { get; init; } = 0.4;
+    public double DoubleMarkOutsideBelow { get; init; } = 0.09;
+
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;
     public double MarkedInShadowFrom { get; init; } = 0.6;
