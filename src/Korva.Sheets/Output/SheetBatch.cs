@@ -2,6 +2,7 @@ using System.Text.Json.Serialization;
 using System.Text.Json;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Hand;
 using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
@@ -50,6 +51,8 @@ public static class SheetBatch
         Action<int>? written = null) =>
         Write(outDir, count, seed, profile, written: written, next: random =>
         {
+            if (profile?.Hand is { } hand)
+                return HandSheet(ClassicPageRenderer.Render(layout, code), HandStudent.Draw(layout, hand, random), code, random, profile);
             if (profile?.Pen is { } pen)
                 return ClassicPenSheet(layout, code, random, profile, pen);
             var fill = StudentFills.ForClassic(layout, random);
@@ -66,6 +69,8 @@ public static class SheetBatch
         Action<int>? written = null) =>
         Write(outDir, count, seed, profile, written: written, next: random =>
         {
+            if (profile?.Hand is { } hand)
+                return VarselHandSheet(form, examId, random, profile, hand);
             var fill = StudentFills.ForVarsel(form, random);
             return (VarselPageRenderer.Render(form, examId, fill), new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId }, fill.Seed);
         });
@@ -89,6 +94,8 @@ public static class SheetBatch
     /// </summary>
     public static (Mat Image, SheetTruth Truth) MakeClassic(ClassicSheetLayout layout, string code, Random random, SheetProfile? profile, string file = "")
     {
+        if (profile?.Hand is { } hand)
+            return Filmed(HandSheet(ClassicPageRenderer.Render(layout, code), HandStudent.Draw(layout, hand, random), code, random, profile), profile, file);
         if (profile?.Pen is { } pen)
         {
             var (blank, truth, seed) = ClassicPenSheet(layout, code, random, profile, pen);
@@ -104,6 +111,8 @@ public static class SheetBatch
     /// <summary>One marked form printing <paramref name="examId"/>, filled and filmed as the profile does, with its truth.</summary>
     public static (Mat Image, SheetTruth Truth) MakeVarsel(VarselSheetForm form, int examId, Random random, SheetProfile? profile, string file = "")
     {
+        if (profile?.Hand is { } hand)
+            return Filmed(VarselHandSheet(form, examId, random, profile, hand), profile, file);
         var fill = StudentFills.ForVarsel(form, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
         using var page = VarselPageRenderer.Render(form, examId, fill);
         return (Film(page, profile, fill.Seed),
@@ -116,6 +125,12 @@ public static class SheetBatch
     private static (PrintPage Page, SheetTruth Truth, int Seed) FmtSheet(FmtSheetLayout layout, Random random, SheetProfile? profile,
         Func<string, string>? codeForBooklet)
     {
+        if (profile?.Hand is { } hand)
+        {
+            var student = HandStudent.Draw(layout, hand, random);
+            var booklet = (codeForBooklet ?? (b => FmtCodes.Test(layout.Name, b)))(student.Booklet);
+            return HandSheet(FmtPageRenderer.Render(layout, booklet), student, booklet, random, profile);
+        }
         if (profile?.Pen is { } pen)
             return PenSheet(layout, random, profile, pen, codeForBooklet);
         var fill = StudentFills.ForFmt(layout, random, profile?.Habits ?? MarkHabits.Kit);
@@ -146,6 +161,33 @@ public static class SheetBatch
             page.Dispose();
             throw;
         }
+    }
+
+    // A blank printed page marked by the hand model; the truth is measured on the marked page.
+    private static (PrintPage Page, SheetTruth Truth, int Seed) HandSheet(PrintPage page, HandStudent student, string code, Random random, SheetProfile profile)
+    {
+        try
+        {
+            return (page, student.MarkOn(page, code) with { Profile = profile.Name }, random.Next());
+        }
+        catch
+        {
+            page.Dispose();
+            throw;
+        }
+    }
+
+    private static (PrintPage Page, SheetTruth Truth, int Seed) VarselHandSheet(VarselSheetForm form, int examId, Random random, SheetProfile profile, HandHabits hand)
+    {
+        var student = HandStudent.Draw(form, hand, random);
+        var (page, truth, seed) = HandSheet(VarselPageRenderer.Render(form, examId), student, "", random, profile);
+        return (page, truth with { ExamId = examId }, seed);
+    }
+
+    private static (Mat Image, SheetTruth Truth) Filmed((PrintPage Page, SheetTruth Truth, int Seed) sheet, SheetProfile profile, string file)
+    {
+        using (sheet.Page)
+            return (Film(sheet.Page, profile, sheet.Seed), sheet.Truth with { File = file });
     }
 
     // A classic sheet marked by the pen model on its blank printed page.

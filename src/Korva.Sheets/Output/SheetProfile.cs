@@ -1,3 +1,4 @@
+using Korva.Sheets.Pages.Hand;
 using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
@@ -12,6 +13,9 @@ public sealed record SheetProfile(string Name, string Summary, MarkHabits Habits
 {
     /// <summary>When set, FMT and classic sheets are marked by the pen model (<see cref="PenStudent"/>) instead of <see cref="Habits"/>; marked forms keep the habits.</summary>
     public PenHabits? Pen { get; init; }
+
+    /// <summary>When set, sheets of every family are marked by the hand model (<see cref="HandStudent"/>); it goes before <see cref="Pen"/>.</summary>
+    public HandHabits? Hand { get; init; }
 
     /// <summary>The camera for one sheet, or none for a flat page.</summary>
     public IPageCamera? CameraFor(int seed) => Camera?.Invoke(seed);

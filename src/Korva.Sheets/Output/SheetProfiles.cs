@@ -1,3 +1,4 @@
+using Korva.Sheets.Pages.Hand;
 using Korva.Sheets.Pages.Pen;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
@@ -5,8 +6,8 @@ using Korva.Sheets.Photo;
 namespace Korva.Sheets.Output;
 
 /// <summary>
-/// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on three differently
-/// built cameras (<see cref="PagePhotographer"/>, <see cref="PhoneCamera"/> and <see cref="Photo.Webcam"/>, the last with its own pen), so that a reader is not tuned to one
+/// The sheet kit's named profiles: each one hard in one way a classroom is, plus mixes of everything on four differently
+/// built cameras (<see cref="PagePhotographer"/>, <see cref="PhoneCamera"/>, <see cref="Photo.Webcam"/> with its own pen and <see cref="Photo.ClassroomPhone"/> with its own hand), so that a reader is not tuned to one
 /// camera's habits.
 /// </summary>
 public static class SheetProfiles
@@ -49,6 +50,14 @@ public static class SheetProfiles
             WebcamSettings.Ordinary, PenHabits.Class),
         Webcam("webcam-hard", "the webcam at its worst: any turn, tilts to 25 degrees, 55-90% of the frame at low resolution, curl, creases, a finger, patterned desks, flicker, skew, blocks; a careless class's marks",
             WebcamSettings.Hard, PenHabits.Careless),
+        PhoneOverDesk("classroom-phone", "a fourth camera and hand, built apart: a phone's merged burst over a desk, tone mapped, denoised and sharpened, under a lamp's cast; mechanical and soft pencils and blue ballpoints",
+            ClassroomPhoneSettings.Ordinary, HandHabits.Class),
+        new("hand-flat", "the fourth model's careless hand on the printed page itself, no camera: only the marks are hard", MarkHabits.Classroom, null)
+        {
+            Hand = HandHabits.Careless,
+        },
+        PhoneOverDesk("classroom-phone-hard", "the classroom phone at its worst: any turn, tilts to 25 degrees, 55-90% of the frame down to 800 x 600, a bent or lifted page, a moving hand's ghost, shadows, gloss, halos; a careless class's marks",
+            ClassroomPhoneSettings.Hard, HandHabits.Careless),
     ];
 
     /// <summary>The profile of that name, or none.</summary>
@@ -63,6 +72,9 @@ public static class SheetProfiles
 
     private static SheetProfile Webcam(string name, string summary, WebcamSettings settings, PenHabits pen) =>
         new(name, summary, MarkHabits.Classroom, seed => new Webcam(settings, seed)) { Pen = pen };
+
+    private static SheetProfile PhoneOverDesk(string name, string summary, ClassroomPhoneSettings settings, HandHabits hand) =>
+        new(name, summary, MarkHabits.Classroom, seed => new ClassroomPhone(settings, seed)) { Hand = hand };
 
     private static SheetProfile Desk(string name, string summary, PhotoSettings settings) =>
         new(name, summary, MarkHabits.Classroom, seed => new PagePhotographer(settings, seed));

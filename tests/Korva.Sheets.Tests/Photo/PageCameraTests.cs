@@ -13,6 +13,7 @@ public class PageCameraTests
         ["photographer"] = seed => new PagePhotographer(PhotoSettings.Default, seed),
         ["phone"] = seed => new PhoneCamera(seed: seed),
         ["webcam"] = seed => new Webcam(WebcamSettings.Ordinary with { FrameSizes = [new(1280, 720)] }, seed),
+        ["classroom phone"] = seed => new ClassroomPhone(ClassroomPhoneSettings.Hard with { FrameSizes = [new(800, 600)], HandChance = 1 }, seed),
     };
 
     public static TheoryData<string, int, int> Models => new()
@@ -20,6 +21,7 @@ public class PageCameraTests
         { "photographer", 640, 480 },
         { "phone", 1280, 960 },
         { "webcam", 1280, 720 },
+        { "classroom phone", 800, 600 },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class SheetsCommandTests : IDisposable
     [InlineData("--template 105 --out OUT --count -3", "--count needs a whole number of at least 1, not -3.")]
     [InlineData("--template 105 --out OUT --seed x", "--seed needs a whole number of at least 0, not x.")]
     [InlineData("--template 105 --out", "--out needs a value.")]
-    [InlineData("--template 105 --out OUT --profile foggy", "No profile foggy. Profiles: default, flat, clean, dark-desk, white-desk, turned, tilted, blurred, sharpened, erasures, small-far, uneven-light, classroom, phone-upright, phone, webcam, webcam-hard.")]
+    [InlineData("--template 105 --out OUT --profile foggy", "No profile foggy. Profiles: default, flat, clean, dark-desk, white-desk, turned, tilted, blurred, sharpened, erasures, small-far, uneven-light, classroom, phone-upright, phone, webcam, webcam-hard, classroom-phone, hand-flat, classroom-phone-hard.")]
     public void A_mistake_is_named_and_nothing_is_written(string arguments, string message)
     {
         var output = Path.Combine(_folder, "out");

@@ -70,6 +70,17 @@ public static class VarselPageRenderer
         return new Rect2d(outline.X + gap, outline.Y + gap, outline.Width - 2 * gap, outline.Height - 2 * gap);
     }
 
+    /// <summary>The centre in millimetres on the page of the read area's cell at <paramref name="col"/>, <paramref name="row"/>.</summary>
+    public static Point2d CellCentre(VarselSheetForm form, int col, int row)
+    {
+        var area = ReadArea(form);
+        var unit = area.Width / form.Cols;
+        return new Point2d(area.X + (col + 0.5) * unit, area.Y + (row + 0.5) * unit);
+    }
+
+    /// <summary>A printed bubble's radius in millimetres.</summary>
+    public static double BubbleRadiusMm(VarselSheetForm form) => 0.4 * ReadArea(form).Width / form.Cols;
+
     public static PrintPage Render(VarselSheetForm form, int examId, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
     {
         if (examId <= VarselSheetForm.ExamIdBase || examId > form.MaxExamId)
@@ -80,7 +91,11 @@ public static class VarselPageRenderer
         var unit = area.Width / form.Cols;
         var mmPerCutPx = outline.Width / CutWidth;
         Rect Px(Rect2d mm) => new((int)Math.Round(page.ToPx(mm.X)), (int)Math.Round(page.ToPx(mm.Y)), (int)Math.Round(page.ToPx(mm.Width)), (int)Math.Round(page.ToPx(mm.Height)));
-        Point2d Centre(int col, int row) => page.ToPx(area.X + (col + 0.5) * unit, area.Y + (row + 0.5) * unit);
+        Point2d Centre(int col, int row)
+        {
+            var mm = CellCentre(form, col, row);
+            return page.ToPx(mm.X, mm.Y);
+        }
 
         Cv2.Rectangle(page.Image, Px(outline), Ink.Black, Math.Max(1, page.Px(OutlineStrokeMm)), LineTypes.AntiAlias);
 
@@ -104,7 +119,7 @@ public static class VarselPageRenderer
             if ((bits >> c & 1) == 1)
                 Cv2.Rectangle(page.Image, Px(new Rect2d(area.X + (1 + c + 0.15) * unit, area.Y + (VarselSheetForm.ExamIdRow + 0.06) * unit, 0.8 * unit, 0.88 * unit)), Ink.Black, -1);
 
-        var radius = page.ToPx(0.4 * unit);
+        var radius = page.ToPx(BubbleRadiusMm(form));
         for (var c = 0; c < VarselSheetForm.StudentNumberDigits; c++)
             for (var d = 0; d < 10; d++)
                 Bubbles.Draw(page, Centre(VarselSheetForm.StudentNumberX + c, VarselSheetForm.PanelTop + d), radius, d.ToString(), 0.9);

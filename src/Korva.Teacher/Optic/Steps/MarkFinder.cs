@@ -195,16 +195,16 @@ public sealed class MarkFinder : IDisposable
 
     // The ring's score at each of count offsets of one row of the search, from start on: brightness rising outward
     // across the circle (a neighbour's edge or a panel's line seen from the wrong side counts against). Eight
-    // offsets at a time, each lane summing in the same order as one at a time; the last vector reads past the
-    // search's edge (inside the image), and those lanes are left unused.
+    // offsets at a time and the last ones four at a time, each lane summing in the same order as one at a time; the
+    // last vector reads past the search's edge (inside the image), and those lanes are left unused.
     private static void RingScores(ReadOnlySpan<(int X, int Y, double Nx, double Ny)> points, int ringReach, ReadOnlySpan<float> gx,
         ReadOnlySpan<float> gy, int start, int width, int count, Span<double> scores)
     {
-        var vectors = (count + 7) / 8 * 8;
+        var lanes = (count + 3) / 4 * 4;
         var i = 0;
-        if (Vector256.IsHardwareAccelerated && vectors <= scores.Length && start + ringReach * width + ringReach + vectors <= gx.Length)
+        if (Vector256.IsHardwareAccelerated && lanes <= scores.Length && start + ringReach * width + ringReach + lanes <= gx.Length)
         {
-            for (; i < vectors; i += 8)
+            for (; i + 8 <= lanes; i += 8)
             {
                 Vector256<double> low = Vector256<double>.Zero, high = Vector256<double>.Zero;
                 foreach (var (px, py, nx, ny) in points)
@@ -218,6 +218,19 @@ public sealed class MarkFinder : IDisposable
                 }
                 low.CopyTo(scores[i..]);
                 high.CopyTo(scores[(i + 4)..]);
+            }
+            if (i < lanes)
+            {
+                var sum = Vector256<double>.Zero;
+                foreach (var (px, py, nx, ny) in points)
+                {
+                    var at = start + py * width + px + i;
+                    Vector128<float> x = Vector128.Create(gx.Slice(at, 4)), y = Vector128.Create(gy.Slice(at, 4));
+                    sum += Vector256.Create(nx) * Vector256.Create(Vector128.WidenLower(x), Vector128.WidenUpper(x))
+                        + Vector256.Create(ny) * Vector256.Create(Vector128.WidenLower(y), Vector128.WidenUpper(y));
+                }
+                sum.CopyTo(scores[i..]);
+                i += 4;
             }
         }
         for (; i < count; i++)
@@ -243,10 +256,16 @@ public sealed class MarkFinder : IDisposable
             fit = LeastSquares(kept, shift, width, height);
             if (fit is null)
                 return null;
-            var current = fit;
-            var residuals = kept.Select(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height))).Order().ToArray();
-            var limit = Math.Max(1.0, 2.5 * residuals[residuals.Length / 2]);
-            var next = kept.Where(f => Math.Abs(shift(f) - Evaluate(current, f.At, width, height)) <= limit).ToList();
+            var residuals = new double[kept.Count];
+            for (var i = 0; i < kept.Count; i++)
+                residuals[i] = Math.Abs(shift(kept[i]) - Evaluate(fit, kept[i].At, width, height));
+            var sorted = residuals.ToArray();
+            Array.Sort(sorted);
+            var limit = Math.Max(1.0, 2.5 * sorted[sorted.Length / 2]);
+            var next = new List<(Point2d At, int Dx, int Dy)>(kept.Count);
+            for (var i = 0; i < kept.Count; i++)
+                if (residuals[i] <= limit)
+                    next.Add(kept[i]);
             if (next.Count == kept.Count || next.Count < 12)
                 break;
             kept = next;

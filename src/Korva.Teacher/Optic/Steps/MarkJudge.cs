@@ -81,9 +81,15 @@ public sealed class MarkJudge : IDisposable
             full = Math.Max(clearMarks[clearMarks.Count / 2], empty + _settings.MinFullContrast);
         }
 
+        var corners = Corners(radiusPx);
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
-            judged.Add(JudgeGroup(groups[g], darkness[g], around[g], paper, empty, full));
+        {
+            var group = JudgeGroup(groups[g], darkness[g], around[g], paper, empty, full);
+            if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
+                group = group with { Doubt = true };
+            judged.Add(group);
+        }
         return new SheetJudgement(judged, empty, full);
     }
 
@@ -126,6 +132,37 @@ public sealed class MarkJudge : IDisposable
         if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
             doubt = true;
         return new GroupJudgement(levels, marked, doubt);
+    }
+
+    // Whether every mark of a question marked twice looks like a fill: no ink past its ring on the diagonals (where
+    // the neighbours are furthest) beyond what the question's other bubbles show there. An answer filled and then
+    // scribbled out reaches past its ring; graded as a double mark it would count the scribble. (A number position
+    // marked twice is read as no digit at all.)
+    private bool FillShaped(GroupJudgement group, IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height,
+        PaperLevels paper, List<(int Dx, int Dy)> corners, double contrast)
+    {
+        var outside = new double[centres.Count];
+        for (var o = 0; o < centres.Count; o++)
+            outside[o] = Darkness(pixels, width, height, paper, centres[o], corners);
+        var usual = outside.Order().ElementAt((outside.Length - 1) / 2);
+        return group.Marked.All(o => (outside[o] - usual) / contrast < _settings.DoubleMarkOutsideBelow);
+    }
+
+    // The four diagonal corners just past a bubble's ring: within 20 degrees of each diagonal.
+    private List<(int Dx, int Dy)> Corners(double radius)
+    {
+        var from = radius + _settings.OutsideRingGapPx;
+        var to = from + Math.Max(2, _settings.OutsideRingWidthShare * radius);
+        var offsets = new List<(int, int)>();
+        var r = (int)Math.Ceiling(to);
+        for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+            {
+                var distance = Math.Sqrt(dx * dx + dy * dy);
+                if (distance >= from && distance <= to && Math.Abs(Math.Atan2(Math.Abs(dy), Math.Abs(dx)) - Math.PI / 4) <= 0.35)
+                    offsets.Add((dx, dy));
+            }
+        return offsets;
     }
 
     // 1 - mean grey of the disk over the paper level there; what lies past the image edge is left out.

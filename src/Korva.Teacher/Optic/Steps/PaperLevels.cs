@@ -13,6 +13,8 @@ public sealed class PaperLevels : IDisposable
     private readonly Mat _smooth = new();
     private readonly Mat _paper = new();
     private readonly Mat _paperLow = new();
+    // The three images' pixels, taken once a sheet: the library's element access asks it for the layout every call.
+    private Levels _levels;
 
     public PaperLevels(ReaderSettings settings) => _settings = settings;
 
@@ -30,21 +32,22 @@ public sealed class PaperLevels : IDisposable
             Cv2.Dilate(_smooth, _paper, kernel);
         using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
             Cv2.Erode(_paper, _paperLow, kernel);
+        _levels = new Levels(_smooth, _paper, _paperLow);
     }
 
     /// <summary>The paper's grey (0-255) at <paramref name="at"/>.</summary>
     public double PaperGrey(Point2d at)
     {
         var (x, y) = Clamp(at);
-        return _paper.At<byte>(y, x);
+        return _levels.Paper(x, y);
     }
 
     /// <summary>Whether the paper nearby is dimmer than at <paramref name="at"/> by the shadow-edge share.</summary>
     public bool UnevenLight(Point2d at)
     {
         var (x, y) = Clamp(at);
-        var high = Math.Max(1.0, (double)_paper.At<byte>(y, x));
-        return _paperLow.At<byte>(y, x) / high < 1 - _settings.ShadowEdgeDrop;
+        var high = Math.Max(1.0, (double)_levels.Paper(x, y));
+        return _levels.PaperLow(x, y) / high < 1 - _settings.ShadowEdgeDrop;
     }
 
     /// <summary>
@@ -54,23 +57,41 @@ public sealed class PaperLevels : IDisposable
     public double Around(Point2d centre, double radius)
     {
         var (cx, cy) = Clamp(centre);
-        var paper = Math.Max(1.0, (double)_paper.At<byte>(cy, cx));
+        var paper = Math.Max(1.0, (double)_levels.Paper(cx, cy));
         var step = (int)Math.Round(radius / Math.Sqrt(2));
         double sum = 0;
         var count = 0;
-        foreach (var (dx, dy) in new[] { (-step, -step), (step, -step), (-step, step), (step, step) })
+        for (var corner = 0; corner < 4; corner++)
         {
-            int x = cx + dx, y = cy + dy;
-            if (x < 0 || y < 0 || x >= _smooth.Cols || y >= _smooth.Rows)
+            int x = cx + (corner % 2 == 0 ? -step : step), y = cy + (corner < 2 ? -step : step);
+            if (x < 0 || y < 0 || x >= _levels.Width || y >= _levels.Height)
                 continue;
-            sum += Math.Max(0, 1 - _smooth.At<byte>(y, x) / paper);
+            sum += Math.Max(0, 1 - _levels.Smooth(x, y) / paper);
             count++;
         }
         return count == 0 ? 0 : sum / count;
     }
 
     private (int X, int Y) Clamp(Point2d at) =>
-        (Math.Clamp((int)Math.Round(at.X), 0, _paper.Cols - 1), Math.Clamp((int)Math.Round(at.Y), 0, _paper.Rows - 1));
+        (Math.Clamp((int)Math.Round(at.X), 0, _levels.Width - 1), Math.Clamp((int)Math.Round(at.Y), 0, _levels.Height - 1));
+
+    private readonly unsafe struct Levels(Mat smooth, Mat paper, Mat paperLow)
+    {
+        private readonly byte* _smooth = (byte*)smooth.Data;
+        private readonly byte* _paper = (byte*)paper.Data;
+        private readonly byte* _paperLow = (byte*)paperLow.Data;
+        private readonly long _step = smooth.Step();
+
+        public int Width { get; } = smooth.Cols;
+
+        public int Height { get; } = smooth.Rows;
+
+        public byte Smooth(int x, int y) => _smooth[y * _step + x];
+
+        public byte Paper(int x, int y) => _paper[y * _step + x];
+
+        public byte PaperLow(int x, int y) => _paperLow[y * _step + x];
+    }
 
     public void Dispose()
     {

@@ -87,6 +87,16 @@ public sealed record ReaderSettings
     public double AroundRingPx { get; init; } = 2;
     public double SpreadShare { get; init; } = 0.4;
 
+    /// <summary>
+    /// Two marks in one question are a double mark only when both are shaped as fills: a mark whose diagonal corners just
+    /// past its ring (from <see cref="OutsideRingGapPx"/> beyond the ring, <see cref="OutsideRingWidthShare"/> of the
+    /// radius wide, at least 2 px) are darker than the group's others there by <see cref="DoubleMarkOutsideBelow"/> of a
+    /// full mark is an answer scribbled out, or a tick or cross beside a fill: a doubt, not two answers.
+    /// </summary>
+    public double OutsideRingGapPx { get; init; } = 1.5;
+    public double OutsideRingWidthShare { get; init; } = 0.4;
+    public double DoubleMarkOutsideBelow { get; init; } = 0.09;
+
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;
     public double MarkedInShadowFrom { get; init; } = 0.6;
@@ -130,6 +140,17 @@ public sealed record ReaderSettings
     /// <summary>Marked forms: a corner marker's search box side in grid rows of the cut, and its inset from the cut's edges (cut pixels).</summary>
     public double VarselMarkerBoxRows { get; init; } = 1.3;
     public int VarselMarkerInsetPx { get; init; } = 10;
+
+    /// <summary>
+    /// Marked forms: what a corner marker's outline is: at most this many corners once simplified (a soft square's
+    /// round off), sides from <see cref="VarselMarkerMinSide"/> to <see cref="VarselMarkerMaxSide"/> of its search box,
+    /// the long side at most this many times the short one, and filling this share of its rectangle.
+    /// </summary>
+    public int VarselMarkerMaxCorners { get; init; } = 8;
+    public double VarselMarkerMinSide { get; init; } = 0.12;
+    public double VarselMarkerMaxSide { get; init; } = 0.6;
+    public double VarselMarkerMaxElongation { get; init; } = 1.6;
+    public double VarselMarkerMinFill { get; init; } = 0.75;
 
     /// <summary>
     /// Marked forms: a cell's dark share above which an exam id bit is set, and from which a bit is a doubt (between

@@ -31,8 +31,8 @@ public static class VarselCornerMarkers
     }
 
     /// <summary>
-    /// The first four-cornered shape in the box, as a rotated rectangle in sheet pixels. Its centre is the box's
-    /// corner moved by the shape's place in the box and the inset: the read area's edges are measured that way.
+    /// The first solid square in the box, as a rotated rectangle in sheet pixels. Its centre is the box's corner
+    /// moved by the shape's place in the box and the inset: the read area's edges are measured that way.
     /// </summary>
     public static bool Find(Mat sheet, Rect box, ReaderSettings settings, out RotatedRect marker)
     {
@@ -40,7 +40,7 @@ public static class VarselCornerMarkers
         using var view = new Mat(sheet, box);
         foreach (var contour in VarselInk.Contours(view, settings, settings.VarselMarkerOffset))
         {
-            if (Cv2.ApproxPolyDP(contour, 0.04 * Cv2.ArcLength(contour, true), true).Length != 4)
+            if (!IsMarker(contour, box, settings))
                 continue;
             var rect = Cv2.MinAreaRect(contour);
             var b = rect.BoundingRect();
@@ -49,5 +49,20 @@ public static class VarselCornerMarkers
             return true;
         }
         return false;
+    }
+
+    // A printed marker is a filled square. Soft or small, its corners round off, so its outline simplifies to five to
+    // eight corners, not four; a thin strip (the printed outline's edge in the box) or a ring is no marker.
+    private static bool IsMarker(Point[] contour, Rect box, ReaderSettings settings)
+    {
+        var corners = Cv2.ApproxPolyDP(contour, 0.04 * Cv2.ArcLength(contour, true), true).Length;
+        if (corners < 4 || corners > settings.VarselMarkerMaxCorners)
+            return false;
+        var rect = Cv2.MinAreaRect(contour);
+        double shortSide = Math.Min(rect.Size.Width, rect.Size.Height), longSide = Math.Max(rect.Size.Width, rect.Size.Height);
+        var side = Math.Min(box.Width, box.Height);
+        return shortSide >= settings.VarselMarkerMinSide * side && longSide <= settings.VarselMarkerMaxSide * side
+            && longSide <= settings.VarselMarkerMaxElongation * shortSide
+            && Cv2.ContourArea(contour) >= settings.VarselMarkerMinFill * shortSide * longSide;
     }
 }

@@ -12,18 +12,22 @@ public class VarselStepsTests
 {
     private static readonly ReaderSettings Settings = ReaderSettings.Default;
 
-    public static TheoryData<string, bool> MarkerCorners => new()
+    public static TheoryData<string, string, bool> MarkerCorners => new()
     {
-        { "bottom-left top-right bottom-right", true },
+        { "bottom-left top-right bottom-right", "sharp", true },
+        // A soft or small marker's corners round off: its outline simplifies to more than four corners.
+        { "bottom-left top-right bottom-right", "soft", true },
+        // The printed outline's edge caught in the blank corner's box is a strip, not a marker.
+        { "bottom-left top-right bottom-right", "strip at top-left", true },
         // The blank corner is the only sign of which way up: a marker there, or a missing one elsewhere, is no sheet.
-        { "top-left bottom-left top-right bottom-right", false },
-        { "top-left top-right bottom-right", false },
-        { "bottom-left top-right", false },
+        { "top-left bottom-left top-right bottom-right", "sharp", false },
+        { "top-left top-right bottom-right", "sharp", false },
+        { "bottom-left top-right", "sharp", false },
     };
 
     [Theory]
     [MemberData(nameof(MarkerCorners))]
-    public void TheReadAreaIsFramedByThreeMarkersWithTheTopLeftCornerBlank(string corners, bool found)
+    public void TheReadAreaIsFramedByThreeMarkersWithTheTopLeftCornerBlank(string corners, string look, bool found)
     {
         using var sheet = new Mat(320, 640, MatType.CV_8UC4, Scalar.All(255));
         const int side = 14, edge = 16;
@@ -36,18 +40,22 @@ public class VarselStepsTests
         };
         foreach (var corner in places.Keys.Where(c => corners.Split(' ').Contains(c)))
             Cv2.Rectangle(sheet, new Rect(places[corner], new Size(side, side)), new Scalar(0, 0, 0, 255), -1);
+        if (look == "strip at top-left")
+            Cv2.Rectangle(sheet, new Rect(12, 12, 40, 4), new Scalar(0, 0, 0, 255), -1);
+        if (look == "soft")
+            Cv2.GaussianBlur(sheet, sheet, new Size(0, 0), 2.2);
 
         Assert.Equal(found, VarselCornerMarkers.FindReadArea(sheet, Settings, out var area));
         if (found)
         {
             // A marker stands for the square of its own size centred the inset past its edge: left from the
-            // bottom-left one, top from the top-right one, the far corner from the bottom-right one (to a pixel).
+            // bottom-left one, top from the top-right one, the far corner from the bottom-right one (to two pixels: a soft edge spreads).
             var shift = Settings.VarselMarkerInsetPx - side / 2;
             int near = edge + shift, far = edge - shift;
-            Assert.InRange(area.Left, near - 1, near + 1);
-            Assert.InRange(area.Top, near - 1, near + 1);
-            Assert.InRange(area.Right, 640 - far - 1, 640 - far + 1);
-            Assert.InRange(area.Bottom, 320 - far - 1, 320 - far + 1);
+            Assert.InRange(area.Left, near - 2, near + 2);
+            Assert.InRange(area.Top, near - 2, near + 2);
+            Assert.InRange(area.Right, 640 - far - 2, 640 - far + 2);
+            Assert.InRange(area.Bottom, 320 - far - 2, 320 - far + 2);
         }
     }
 
