@@ -13,6 +13,7 @@ public sealed class SheetLocator : IDisposable
 
     private readonly ReaderSettings _settings;
     private readonly Mat _binary = new();
+    private readonly ContourScan _contours = new();
 
     public SheetLocator(ReaderSettings settings) => _settings = settings;
 
@@ -74,17 +75,11 @@ public sealed class SheetLocator : IDisposable
     {
         var blockSize = _settings.FrameBlockSize | 1;
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, _settings.FrameInkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
-
         double frameArea = grey.Rows * (double)grey.Cols;
         double minArea = _settings.MinSheetShare * frameArea, maxArea = _settings.MaxSheetShare * frameArea;
+        var contours = _contours.Find(_binary, RetrievalModes.List, c => c.Length >= 4 && !ContourBounds.Under(c, minArea * 0.2));
         foreach (var contour in contours)
         {
-            if (contour.Length < 4)
-                continue;
-            var box = ContourBounds.Of(contour);
-            if ((double)box.Width * box.Height < minArea * 0.2)
-                continue;
             var area = Cv2.ContourArea(contour);
             if (area > maxArea || area < minArea * 0.2)
                 continue;
