@@ -11,6 +11,9 @@ public sealed record ReaderSettings
     public int FrameBlockSize { get; init; } = 75;
     public double FrameInkOffset { get; init; } = 30;
 
+    /// <summary>The ink offset of a second search when the first finds no sheet whose timing marks check (a faint outline).</summary>
+    public double FaintInkOffset { get; init; } = 20;
+
     /// <summary>
     /// The printed outline's area as a share of the frame: outlines under a fifth of the smaller share are not looked at
     /// (between that and the row pitch's limit a sheet is too far away), larger than the larger is not the outline.
