@@ -61,7 +61,7 @@ public static class OMRUtilsOriginal
     public static Mat? evaluateAnswerSheet(Mat? image, string opticType, OMRReadAnswers answers, string correctAnswers, int optionLength,
         OpticalForm? form, out string studentNo, out string? refusal)
     {
-        using var judge = MarkJudge.ForMarkerSheets();
+        using var judge = MarkJudge.ForClassicSheets();
         return evaluateAnswerSheet(image, opticType, answers, correctAnswers, optionLength, form, judge, out studentNo, out refusal);
     }
 

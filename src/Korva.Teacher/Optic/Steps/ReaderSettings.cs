@@ -11,6 +11,9 @@ public sealed record ReaderSettings
     public int FrameBlockSize { get; init; } = 75;
     public double FrameInkOffset { get; init; } = 30;
 
+    /// <summary>The ink offset of a second search when the first finds no sheet whose timing marks check (a faint outline).</summary>
+    public double FaintInkOffset { get; init; } = 20;
+
     /// <summary>
     /// The printed outline's area as a share of the frame: outlines under a fifth of the smaller share are not looked at
     /// (between that and the row pitch's limit a sheet is too far away), larger than the larger is not the outline.
@@ -62,6 +65,14 @@ public sealed record ReaderSettings
     public double BurntPaperFrom { get; init; } = 250;
     public double BurntPrintBelow { get; init; } = 0.035;
     public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
+
+    /// <summary>
+    /// Bubbles with nothing printed inside (classic sheets) show burnt-out paper by their ring instead: the print of the
+    /// question's rings (1 px either side of the radius) fainter than <see cref="BurntRingBelow"/> darkness, where a
+    /// clean white page keeps its rings at 0.14 and more. Sheets whose bubbles carry their letters use the print inside.
+    /// </summary>
+    public bool LettersInBubbles { get; init; } = true;
+    public double BurntRingBelow { get; init; } = 0.06;
 
     /// <summary>
     /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
