@@ -242,24 +242,28 @@ public sealed class ClassroomPhone : IPageCamera
         if (_scene.Hand is not { } hand)
             return null;
         var (pw, ph) = (view.PageWidthMm, view.PageHeightMm);
-        // Edge 0 top, 1 right, 2 bottom, 3 left: the thumb's tip a few mm onto the page, the hand off it.
         var along = hand.Along + moveMm / (hand.Edge % 2 == 0 ? pw : ph);
-        var (tip, wrist) = hand.Edge switch
+        // A point t along the held edge and n out from it (mm; n < 0 lies on the page), at a height over the desk.
+        Point Place(double t, double n, double z)
         {
-            0 => ((along * pw, 4.0), (along * pw + 30, -90.0)),
-            1 => ((pw - 4, along * ph), (pw + 90, along * ph + 30)),
-            2 => ((along * pw, ph - 4), (along * pw - 30, ph + 90)),
-            _ => ((4.0, along * ph), (-90.0, along * ph - 30)),
-        };
-        var a = view.Project(tip.Item1, tip.Item2, 6);
-        var b = view.Project(wrist.Item1, wrist.Item2, 25);
+            t *= hand.Side;
+            var (x, y) = hand.Edge switch
+            {
+                0 => (along * pw + t, -n),
+                1 => (pw + n, along * ph + t),
+                2 => (along * pw - t, ph + n),
+                _ => (-n, along * ph - t),
+            };
+            var p = view.Project(x, y, z);
+            return new Point((int)Math.Round(p.X), (int)Math.Round(p.Y));
+        }
+        int Width(double mm) => Math.Max(2, (int)Math.Round(mm * view.FramePixelsPerMm));
         using var mask = new Mat(h, w, MatType.CV_8UC1, Scalar.All(0));
-        var thickness = Math.Max(2, (int)(hand.WidthMm * view.FramePixelsPerMm));
-        Cv2.Line(mask, new Point((int)a.X, (int)a.Y), new Point((int)b.X, (int)b.Y), Scalar.All(255), thickness);
-        // The palm: an oval beyond the thumb's root, along the arm.
-        var angle = Math.Atan2(b.Y - a.Y, b.X - a.X);
-        var palm = new Point2f((float)(b.X + Math.Cos(angle) * thickness), (float)(b.Y + Math.Sin(angle) * thickness));
-        Cv2.Ellipse(mask, new RotatedRect(palm, new Size2f(thickness * 4.5f, thickness * 3f), (float)(angle * 180 / Math.PI)), Scalar.All(255), -1);
+        // The thumb's tip a few mm onto the margin, the palm and forearm off the page; the fingers hold it from below.
+        Cv2.Line(mask, Place(0, -4, 5), Place(-14, 40, 12), Scalar.All(255), Width(hand.WidthMm), LineTypes.AntiAlias);
+        Cv2.Line(mask, Place(-14, 40, 12), Place(-30, 62, 25), Scalar.All(255), Width(hand.WidthMm * 1.5), LineTypes.AntiAlias);
+        Cv2.Ellipse(mask, Place(-42, 80, 30), new Size(Width(40), Width(36)), hand.Edge * 90 + 10 * hand.Side, 0, 360, Scalar.All(255), -1, LineTypes.AntiAlias);
+        Cv2.Line(mask, Place(-45, 90, 35), Place(-70, 320, 60), Scalar.All(255), Width(58), LineTypes.AntiAlias);
         using var blurred = new Mat();
         Cv2.GaussianBlur(mask, blurred, new Size(0, 0), Math.Max(0.8, 1.5 * view.FramePixelsPerMm));
         blurred.GetArray(out byte[] values);
@@ -360,7 +364,7 @@ public sealed class ClassroomPhone : IPageCamera
 
     private enum DeskKind { Plain, Wood, Cloth, Terrazzo, Laminate }
 
-    private sealed record HandPose(int Edge, double Along, double WidthMm, double[] Skin);
+    private sealed record HandPose(int Edge, double Along, double WidthMm, int Side, double[] Skin);
 
     // Everything fixed for a scene: the camera's place, the paper, the desk, the light and how the phone processes.
     private sealed class Scene
@@ -422,8 +426,10 @@ public sealed class ClassroomPhone : IPageCamera
             var error = Between(0, s.MaxWhiteBalanceError);
             var tint = lamp.Select(c => Math.Pow(c, error)).ToArray();
             var strongest = tint.Max();
-            var hue = r.NextDouble() * 2 * Math.PI;
-            var saturation = Between(0, 0.6);
+            var desk = (DeskKind)r.Next(5);
+            // Wood is brown (red over green over blue); other desks any hue, mostly muted.
+            var hue = desk == DeskKind.Wood ? 2 * Math.PI / 3 + 0.35 + 0.35 * r.NextDouble() : r.NextDouble() * 2 * Math.PI;
+            var saturation = desk == DeskKind.Wood ? Between(0.3, 0.55) : Math.Pow(r.NextDouble(), 2) * 0.55;
             var elevation = Between(45, 80) * Math.PI / 180;
             var azimuth = r.NextDouble() * 2 * Math.PI;
             var lattice = new double[64 * 64];
@@ -456,12 +462,12 @@ public sealed class ClassroomPhone : IPageCamera
                 Light = [.. tint.Select(t => t / strongest)],
                 LampFalloff = Between(0, 0.35),
                 LampAngle = r.NextDouble() * 2 * Math.PI,
-                Desk = (DeskKind)r.Next(5),
+                Desk = desk,
                 DeskLevel = Math.Pow(Between(Math.Pow(s.MinDeskLevel, 0.5), Math.Pow(s.MaxDeskLevel, 0.5)), 2),
                 DeskContrast = Between(0.1, 0.45),
                 DeskTint = [.. Enumerable.Range(0, 3).Select(k => 1 + saturation * Math.Cos(hue + k * 2 * Math.PI / 3))],
                 DeskAngle = r.NextDouble() * Math.PI,
-                DeskPeriodMm = Between(3, 9),
+                DeskPeriodMm = Between(5, 16),
                 DeskPhase = r.NextDouble() * 10,
                 Lattice = lattice,
                 ShadowDepth = shadow ? Between(0.2, Math.Max(0.2, s.MaxShadowDepth)) : 0,
@@ -470,7 +476,7 @@ public sealed class ClassroomPhone : IPageCamera
                 ShadowWidthMm = Between(60, 110),
                 ShadowSoftMm = Between(6, 25),
                 ShadowAngle = r.NextDouble() * 360,
-                Hand = hand ? new HandPose(r.Next(4), Between(0.15, 0.85), Between(17, 23), [0.30 * skin, 0.40 * skin, 0.62 * skin]) : null,
+                Hand = hand ? new HandPose(r.Next(4), Between(0.15, 0.85), Between(17, 23), r.Next(2) * 2 - 1, [0.30 * skin, 0.40 * skin, 0.62 * skin]) : null,
                 HandMoveMm = Between(1, Math.Max(1, s.MaxHandMoveMm)) * (r.Next(2) * 2 - 1),
                 Shake = Between(0, s.MaxShakePixels),
                 Gloss = gloss ? Between(0.05, Math.Max(0.05, s.MaxGloss)) * 0.92 : 0,

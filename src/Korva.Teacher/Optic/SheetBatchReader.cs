@@ -25,8 +25,8 @@ public sealed class SheetBatchReader : IDisposable
     public const int FrameHeight = 480;
 
     /// <summary>
-    /// An image larger than the camera frame whose FMT sheet is too small, or whose code is too fine, at that size is
-    /// read again at up to this frame size (a webcam's 1280 x 720, a phone's 1280 x 960 are read at their own size).
+    /// An image larger than the camera frame refused at that size (its FMT sheet too small, its code too fine) is read
+    /// again at up to this frame size (a webcam's 1280 x 720, a phone's 1280 x 960 are read at their own size).
     /// </summary>
     public const int LargeFrameWidth = 1280;
     public const int LargeFrameHeight = 960;
@@ -67,18 +67,20 @@ public sealed class SheetBatchReader : IDisposable
     }
 
     /// <summary>
-    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again at up to
-    /// <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when an FMT sheet is too small or no code is
-    /// found at the camera size).
+    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again as an FMT
+    /// sheet at up to <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when it is refused at the camera
+    /// size for any reason but a doubt).
     /// </summary>
     public SheetReadResult Read(string name, Mat image)
     {
         var clock = Stopwatch.StartNew();
         ToCameraFrame(image, _frame);
         var read = Read(name, image, clock, fmtOnly: false);
-        if (read.error is null || (read.code is not null && read.error != "sheet too small") || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
+        // A doubt is not looked at again: a second look at a mark on the boundary is a second chance to misread it.
+        if (read.error is null or "doubtful marks" || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
             return read;
-        // The camera size halved the sheet's rows or the code's modules; the image's own pixels may hold them.
+        // The camera size halved the sheet's rows, the code's modules or the outline's stroke; the image's own pixels
+        // may hold them.
         ToFrame(image, _frame, LargeFrameWidth, LargeFrameHeight);
         var again = Read(name, image, clock, fmtOnly: true);
         return again.error is null ? again : read;

@@ -1,11 +1,14 @@
+using Korva.Forms.Fmt;
+using Korva.Forms.Qr;
 using Korva.Sheets.Output;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Optic.Steps;
 using OpenCvSharp;
 
 namespace Korva.Teacher.Tests.Optic;
 
-/// <summary>The batch reader on photos larger than the camera frame.</summary>
+/// <summary>The batch reader on photos the camera frame's size or the sheet search's first look refuses.</summary>
 [Collection(EngineAppCollection.Name)]
 public sealed class SheetBatchReaderTests
 {
@@ -36,5 +39,48 @@ public sealed class SheetBatchReaderTests
         Assert.Equal(fill.CanonicalAnswers, read.answers);
         Assert.Equal(fill.StudentNumber, read.studentNumber);
         Assert.Equal(fill.Booklet, read.booklet);
+    }
+
+    // Blur and a dim classroom soften the printed outline's thin line until the first search's ink offset loses it;
+    // the paper's edge holds the code and fails the timing marks. The second, fainter look finds the outline.
+    [Theory]
+    [InlineData("305", "classroom")]
+    [InlineData("105", "uneven-light")]
+    [InlineData("305", "blurred")]
+    public void A_sheet_whose_faint_outline_the_first_search_misses_is_read_on_a_fainter_look(string design, string profileName)
+    {
+        using var host = new SheetHost();
+        var layout = SheetHost.Layout(design);
+        var profile = SheetProfiles.Find(profileName)!;
+        var random = new Random(150);
+        using var oneLook = new FmtFrameReader(ReaderSettings.Default with { FaintInkOffset = ReaderSettings.Default.FrameInkOffset });
+        using var reader = new SheetBatchReader(_ => null);
+        var shown = 0;
+        for (var i = 0; i < 40 && shown < 2; i++)
+        {
+            var (image, truth) = SheetBatch.Make(layout, random, profile);
+            using (image)
+            {
+                using var rgba = new Mat();
+                Cv2.CvtColor(image, rgba, ColorConversionCodes.BGR2RGBA);
+                var texture = new byte[rgba.Rows * rgba.Cols * 4];
+                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
+                if (CodeFinders.FromTexture(new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult, rgba.Rows) is not { } finders)
+                    continue;
+                var template = FmtDto.FromText(File.ReadAllText(SheetHost.TemplatePath(design)))!;
+                var formSize = OpticReadModule.FormSizeOf(template);
+                var first = oneLook.Read(rgba, finders, template, new Size((int)formSize.Width, (int)formSize.Height));
+                if (first.Refusal is not (ReadRefusal.SheetNotFound or ReadRefusal.TimingMarks))
+                    continue;
+                var read = reader.Read(truth.File, image);
+                if (read.error is not null)
+                    continue;
+                shown++;
+                Assert.Equal(truth.Answers, read.answers);
+                Assert.Equal(truth.StudentNumber, read.studentNumber);
+                Assert.Equal(truth.Booklet, read.booklet);
+            }
+        }
+        Assert.True(shown > 0, "no sheet only the fainter look reads: the case is not shown");
     }
 }

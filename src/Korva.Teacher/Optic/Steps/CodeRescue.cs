@@ -14,6 +14,7 @@ public sealed class CodeRescue : IDisposable
 {
     private readonly ReaderSettings _settings;
     private readonly Mat _binary = new();
+    private readonly ContourScan _contours = new();
     private readonly Mat _straight = new();
     private readonly BarcodeReaderGeneric _reader = new()
     {
@@ -40,14 +41,10 @@ public sealed class CodeRescue : IDisposable
     private List<Point2f[]> Outlines(Mat grey)
     {
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, _settings.FrameBlockSize | 1, _settings.FrameInkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
         var minArea = 0.2 * _settings.MinSheetShare * grey.Rows * grey.Cols;
         var found = new List<(Point2f[] Quad, double Area)>();
-        foreach (var contour in contours)
+        foreach (var contour in _contours.Find(_binary, RetrievalModes.External, c => !ContourBounds.Under(c, minArea)))
         {
-            var box = ContourBounds.Of(contour);
-            if ((double)box.Width * box.Height < minArea)
-                continue;
             var area = Cv2.ContourArea(contour);
             if (area < minArea || area > _settings.MaxSheetShare * grey.Rows * grey.Cols)
                 continue;

@@ -13,6 +13,7 @@ public sealed class CornerMarkers : IDisposable
     private const double InkOffset = 12;
 
     private readonly Mat _binary = new();
+    private readonly ContourScan _contours = new();
 
     /// <summary>
     /// The centres of the markers expected at <paramref name="expected"/> (frame pixels), each of side about
@@ -25,13 +26,10 @@ public sealed class CornerMarkers : IDisposable
             return null;
         var block = Math.Max(11, (int)(3 * side) | 1);
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, block, InkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
         double minArea = 0.35 * side * side, maxArea = 2.5 * side * side;
         var squares = new List<Point2f>();
-        foreach (var contour in contours)
+        foreach (var contour in _contours.Find(_binary, RetrievalModes.List, c => c.Length >= 4 && !ContourBounds.Under(c, minArea)))
         {
-            if (contour.Length < 4 || ContourBounds.Under(contour, minArea))
-                continue;
             var box = Cv2.MinAreaRect(contour);
             var area = box.Size.Width * box.Size.Height;
             if (area < minArea || area > maxArea || box.Size.Width <= 0 || box.Size.Height <= 0)

@@ -44,7 +44,17 @@ public sealed class FmtFrameReader : IDisposable
             || formSize.Width > MaxCutSide || formSize.Height > MaxCutSide)
             return new FmtFrameRead(ReadRefusal.SheetNotFound);
         Cv2.CvtColor(rgba, _grey, ColorConversionCodes.RGBA2GRAY);
-        var candidates = _locator.Candidates(_grey, code, template.Dimensions.X / template.Dimensions.Y, template.Rows, out var refusal);
+        var read = Read(code, template, formSize, Settings.FrameInkOffset);
+        if (read.Refusal is not (ReadRefusal.SheetNotFound or ReadRefusal.TimingMarks))
+            return read;
+        // A thin outline softened by blur or dim light stays above the ink offset; looked for once more, fainter.
+        var faint = Read(code, template, formSize, Settings.FaintInkOffset);
+        return faint.Refusal is ReadRefusal.None or ReadRefusal.Doubt ? faint : read;
+    }
+
+    private FmtFrameRead Read(CodeFinders code, FmtDto template, Size formSize, double inkOffset)
+    {
+        var candidates = _locator.Candidates(_grey, code, template.Dimensions.X / template.Dimensions.Y, template.Rows, inkOffset, out var refusal);
         if (candidates.Count == 0)
             return new FmtFrameRead(refusal);
 

@@ -11,6 +11,9 @@ public sealed record ReaderSettings
     public int FrameBlockSize { get; init; } = 75;
     public double FrameInkOffset { get; init; } = 30;
 
+    /// <summary>The ink offset of a second search when the first finds no sheet whose timing marks check (a faint outline).</summary>
+    public double FaintInkOffset { get; init; } = 20;
+
     /// <summary>
     /// The printed outline's area as a share of the frame: outlines under a fifth of the smaller share are not looked at
     /// (between that and the row pitch's limit a sheet is too far away), larger than the larger is not the outline.
@@ -64,6 +67,14 @@ public sealed record ReaderSettings
     public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
 
     /// <summary>
+    /// Bubbles with nothing printed inside (classic sheets) show burnt-out paper by their ring instead: the print of the
+    /// question's rings (1 px either side of the radius) fainter than <see cref="BurntRingBelow"/> darkness, where a
+    /// clean white page keeps its rings at 0.14 and more. Sheets whose bubbles carry their letters use the print inside.
+    /// </summary>
+    public bool LettersInBubbles { get; init; } = true;
+    public double BurntRingBelow { get; init; } = 0.06;
+
+    /// <summary>
     /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
     /// (classic sheets, marked forms): there a light fill may measure as low as 0.27 (a bubble a pixel off its place,
     /// small bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.
@@ -83,6 +94,16 @@ public sealed record ReaderSettings
     /// </summary>
     public double AroundRingPx { get; init; } = 2;
     public double SpreadShare { get; init; } = 0.4;
+
+    /// <summary>
+    /// Two marks in one question are a double mark only when both are shaped as fills: a mark whose diagonal corners just
+    /// past its ring (from <see cref="OutsideRingGapPx"/> beyond the ring, <see cref="OutsideRingWidthShare"/> of the
+    /// radius wide, at least 2 px) are darker than the group's others there by <see cref="DoubleMarkOutsideBelow"/> of a
+    /// full mark is an answer scribbled out, or a tick or cross beside a fill: a doubt, not two answers.
+    /// </summary>
+    public double OutsideRingGapPx { get; init; } = 1.5;
+    public double OutsideRingWidthShare { get; init; } = 0.4;
+    public double DoubleMarkOutsideBelow { get; init; } = 0.09;
 
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;

@@ -13,6 +13,7 @@ public sealed class SheetLocator : IDisposable
 
     private readonly ReaderSettings _settings;
     private readonly Mat _binary = new();
+    private readonly ContourScan _contours = new();
 
     public SheetLocator(ReaderSettings settings) => _settings = settings;
 
@@ -20,7 +21,11 @@ public sealed class SheetLocator : IDisposable
     /// The outlines that may be the sheet, most likely first; <paramref name="aspect"/> is the outline's width over
     /// its height, <paramref name="rows"/> its grid rows. Empty with the reason when none may be.
     /// </summary>
-    public List<LocatedSheet> Candidates(Mat grey, CodeFinders code, double aspect, int rows, out ReadRefusal refusal)
+    public List<LocatedSheet> Candidates(Mat grey, CodeFinders code, double aspect, int rows, out ReadRefusal refusal) =>
+        Candidates(grey, code, aspect, rows, _settings.FrameInkOffset, out refusal);
+
+    /// <summary>The candidates with the outline's ink taken from <paramref name="inkOffset"/> grey levels under the local mean.</summary>
+    public List<LocatedSheet> Candidates(Mat grey, CodeFinders code, double aspect, int rows, double inkOffset, out ReadRefusal refusal)
     {
         var found = new List<(LocatedSheet Sheet, double Area, bool HoldsCode)>();
         refusal = ReadRefusal.SheetNotFound;
@@ -30,7 +35,7 @@ public sealed class SheetLocator : IDisposable
             return [];
         }
         var tooSmall = false;
-        foreach (var (quad, refined, area) in Outlines(grey))
+        foreach (var (quad, refined, area) in Outlines(grey, inkOffset))
         {
             if (Straighten(refined, code) is not { } corners)
                 continue;
@@ -70,21 +75,17 @@ public sealed class SheetLocator : IDisposable
     /// Every convex four-cornered outline of the frame from a fifth of the smallest readable sheet (to tell "too far"
     /// from "not there") to the largest: the simplified polygon, its corners refined along its sides, and its area.
     /// </summary>
-    public IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey)
+    public IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey) => Outlines(grey, _settings.FrameInkOffset);
+
+    private IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey, double inkOffset)
     {
         var blockSize = _settings.FrameBlockSize | 1;
-        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, _settings.FrameInkOffset);
-        Cv2.FindContours(_binary, out Point[][] contours, out _, RetrievalModes.List, ContourApproximationModes.ApproxSimple);
-
+        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, inkOffset);
         double frameArea = grey.Rows * (double)grey.Cols;
         double minArea = _settings.MinSheetShare * frameArea, maxArea = _settings.MaxSheetShare * frameArea;
+        var contours = _contours.Find(_binary, RetrievalModes.List, c => c.Length >= 4 && !ContourBounds.Under(c, minArea * 0.2));
         foreach (var contour in contours)
         {
-            if (contour.Length < 4)
-                continue;
-            var box = ContourBounds.Of(contour);
-            if ((double)box.Width * box.Height < minArea * 0.2)
-                continue;
             var area = Cv2.ContourArea(contour);
             if (area > maxArea || area < minArea * 0.2)
                 continue;
