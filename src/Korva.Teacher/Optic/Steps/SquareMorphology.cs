@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
@@ -7,12 +8,11 @@ namespace Korva.Teacher.Optic.Steps;
 /// The brightest or darkest grey within a square around every pixel of an 8-bit image, as the library's dilation and
 /// erosion with a square kernel give it (the square clipped at the image's edge). Windows are built by doubling (a
 /// window of 2n is two of n side by side, a window of any length two overlapping powers of two), a few vector steps a
-/// pixel whatever the size; the library's filter takes a step per kernel column and row. Keeps its buffers; one per thread.
+/// pixel whatever the size; the library's filter takes a step per kernel column and row. Its buffers come from the
+/// shared pool: a judge made per sheet would otherwise put a sheet-sized array on the large-object heap each time.
 /// </summary>
 public sealed class SquareMorphology
 {
-    private byte[] _padded = [];
-    private byte[] _column = [];
 
     /// <summary>The brightest grey within <paramref name="size"/> × <paramref name="size"/> (odd) of each pixel.</summary>
     public void Dilate(Mat source, Mat target, int size) => Run(source, target, size, brightest: true);
@@ -30,18 +30,31 @@ public sealed class SquareMorphology
         target.Create(height, width, MatType.CV_8UC1);
         if (width == 0 || height == 0)
             return;
+        int paddedWidth = width + 2 * reach, paddedHeight = height + 2 * reach;
+        // Slack of a vector past each row so the last steps read and write whole vectors.
+        var rowLength = paddedWidth + Vector256<byte>.Count;
+        var columnStride = width + Vector256<byte>.Count;
+        var padded = ArrayPool<byte>.Shared.Rent(rowLength);
+        var columns = ArrayPool<byte>.Shared.Rent((paddedHeight + 1) * columnStride);
+        try
+        {
+            Filter(source, target, size, brightest, padded.AsSpan(0, rowLength), columns.AsSpan(0, (paddedHeight + 1) * columnStride));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(padded);
+            ArrayPool<byte>.Shared.Return(columns);
+        }
+    }
+
+    private static void Filter(Mat source, Mat target, int size, bool brightest, Span<byte> row, Span<byte> column)
+    {
+        int width = source.Cols, height = source.Rows, reach = size / 2;
         // Past the edge lies what never wins: black for the brightest, white for the darkest.
         var outside = brightest ? byte.MinValue : byte.MaxValue;
         var sourceStep = (int)source.Step();
         int paddedWidth = width + 2 * reach, paddedHeight = height + 2 * reach;
-        // Slack of a vector past each row so the last steps read and write whole vectors.
-        var rowLength = paddedWidth + Vector256<byte>.Count;
-        if (_padded.Length < rowLength)
-            _padded = new byte[rowLength];
         var columnStride = width + Vector256<byte>.Count;
-        if (_column.Length < (paddedHeight + 1) * columnStride)
-            _column = new byte[(paddedHeight + 1) * columnStride];
-        var column = _column.AsSpan(0, (paddedHeight + 1) * columnStride);
         column[..(reach * columnStride)].Fill(outside);
         column[((reach + height) * columnStride)..].Fill(outside);
         unsafe
@@ -49,7 +62,6 @@ public sealed class SquareMorphology
             var pixels = new ReadOnlySpan<byte>((void*)source.Data, (height - 1) * sourceStep + width);
             for (var y = 0; y < height; y++)
             {
-                var row = _padded.AsSpan(0, rowLength);
                 row.Fill(outside);
                 pixels.Slice(y * sourceStep, width).CopyTo(row[reach..]);
                 Window(row, paddedWidth, 1, size, brightest);
