@@ -12,7 +12,8 @@ namespace Korva.Teacher.Optic.Classic;
 /// </summary>
 public sealed class GaussianInk
 {
-    private readonly byte[] _levels;
+    private readonly IntPtr _data;
+    private readonly int _step;
     private readonly int _width;
     private readonly int _height;
     private readonly int _offset;
@@ -20,7 +21,10 @@ public sealed class GaussianInk
     private float[] _rows = [];
     private float[] _line = [];
 
-    /// <summary>The ink of <paramref name="grey"/> (8-bit) for blocks of <paramref name="blockSize"/> (odd) and the offset <paramref name="offset"/>.</summary>
+    /// <summary>
+    /// The ink of <paramref name="grey"/> (8-bit, read where it lies: it must outlive this) for blocks of
+    /// <paramref name="blockSize"/> (odd) and the offset <paramref name="offset"/>.
+    /// </summary>
     public GaussianInk(Mat grey, int blockSize, double offset)
     {
         if (grey.Type() != MatType.CV_8UC1)
@@ -28,11 +32,10 @@ public sealed class GaussianInk
         // Under 9 the library takes fixed small kernels instead of sampling the curve.
         if (blockSize < 9 || blockSize % 2 == 0)
             throw new ArgumentException("The block is an odd size of at least 9.", nameof(blockSize));
+        _data = grey.Data;
         _width = grey.Cols;
         _height = grey.Rows;
-        _levels = new byte[_width * _height];
-        using (var continuous = grey.IsContinuous() ? null : grey.Clone())
-            (continuous ?? grey).AsSpan<byte>()[.._levels.Length].CopyTo(_levels);
+        _step = (int)grey.Step();
         // The binary threshold keeps a pixel as paper while its difference from the mean is over minus the offset rounded up.
         _offset = (int)Math.Ceiling(offset);
         _taps = Taps(blockSize);
@@ -68,7 +71,7 @@ public sealed class GaussianInk
         for (var r = 0; r < rowsNeeded; r++)
         {
             var y = Math.Clamp(square.Y - reach + r, 0, _height - 1);
-            var source = _levels.AsSpan(y * _width, _width);
+            var source = Levels().Slice(y * _step, _width);
             var line = _line.AsSpan(0, lanes + 2 * reach);
             for (var i = 0; i < line.Length; i++)
                 line[i] = source[Math.Clamp(square.X - reach + i, 0, _width - 1)];
@@ -85,7 +88,7 @@ public sealed class GaussianInk
         Span<float> means = stackalloc float[8];
         for (var r = 0; r < square.Height; r++)
         {
-            var line = _levels.AsSpan((square.Y + r) * _width + square.X, square.Width);
+            var line = Levels().Slice((square.Y + r) * _step + square.X, square.Width);
             var centre = (r + reach) * lanes;
             for (var x = 0; x < lanes; x += 8)
             {
@@ -106,6 +109,8 @@ public sealed class GaussianInk
         }
         return ink;
     }
+
+    private unsafe ReadOnlySpan<byte> Levels() => new((void*)_data, (_height - 1) * _step + _width);
 
     // The library's Gaussian kernel for a block of n, sigma from the size, as floats.
     private static float[] Taps(int n)
