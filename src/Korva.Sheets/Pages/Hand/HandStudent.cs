@@ -14,7 +14,8 @@ namespace Korva.Sheets.Pages.Hand;
 /// The truth is measured on the marked page against the sheet's own full marks: each bubble's darkness (1 - marked /
 /// blank grey) over the bubble, over its centre and over its core, as a share of the median centre darkness of the
 /// student's careful fills. A bubble counts when the bubble's and the centre's shares reach <see cref="CountsFrom"/>,
-/// does not when all three stay at or under <see cref="NeverCountsUpTo"/>, and is a doubt in between; a mark crossed out with an X is always a doubt. A question
+/// does not when all three stay at or under <see cref="NeverCountsUpTo"/>, and is a doubt in between; a mark the
+/// student meant (a fill of any kind, a dot) that stays under a quarter is a doubt too, not an empty bubble; a mark crossed out with an X is always a doubt. A question
 /// with a doubt, or with two marks, has the answer '?' and lists in <see cref="SheetTruth.Doubts"/> every read a careful
 /// grader could give: each marked option alone, and the read with any of the doubtful ones (two marks read as the
 /// first in the row); when that leaves one read, it is the answer. Student number and booklet are filled carefully and
@@ -25,6 +26,8 @@ public sealed class HandStudent
 {
     public const double CountsFrom = 0.35;
     public const double NeverCountsUpTo = 0.25;
+    // Below this share a meant mark is taken as not made at all.
+    private const double VisibleFrom = 0.05;
     // The shares of the bubble's radius measured as its centre and as its core: a dot shows in the core.
     private const double CentreShare = 0.55;
     private const double CoreShare = 0.3;
@@ -220,7 +223,9 @@ public sealed class HandStudent
             {
                 var (whole, centre, core) = At(group, o);
                 var (low, high) = (Math.Min(whole, centre) / full, Math.Max(Math.Max(whole, centre), core) / full);
-                if (high <= NeverCountsUpTo)
+                // Ink the student did not mean stays out at a quarter of a mark; a meant mark that small (a sliver of a
+                // partial fill, a tiny dot) is still plainly meant, so a grader could not be sure either way.
+                if (high <= NeverCountsUpTo && !(high > VisibleFrom && IsMeant(group, o)))
                     continue;
                 if (low >= CountsFrom && !IsCrossed(group, o))
                     marks.Add(o);
@@ -261,9 +266,22 @@ public sealed class HandStudent
         return new SheetTruth("", code, _number.Count == 0 ? "" : _digits, Booklet, new string([.. answers]))
         {
             Doubts = doubtful.Count == 0 ? null : string.Join(" ", doubtful),
+            Erased = Erasures(),
             Pen = _tool.Name,
         };
     }
+
+    // The rubbed-out bubbles as the kit lists them ("Q12=C", "N3=5": the number's third column).
+    private string? Erasures()
+    {
+        var list = _marks.Where(m => m.Kind == Kind.Erased).Select(m =>
+            m.Group.Field == SheetField.Answer ? $"Q{_questions.ToList().IndexOf(m.Group) + 1}={m.Group.Characters[m.Option]}"
+            : $"N{_number.ToList().IndexOf(m.Group) + 1}={m.Group.Characters[m.Option]}").ToList();
+        return list.Count == 0 ? null : string.Join(" ", list);
+    }
+
+    private bool IsMeant(Group group, int option) =>
+        _marks.Any(m => m.Group == group && m.Option == option && m.Kind is Kind.Fill or Kind.Sloppy or Kind.Partial or Kind.Dot or Kind.Light);
 
     private bool IsCrossed(Group group, int option) => _marks.Any(m => m.Group == group && m.Option == option && m.Kind == Kind.Crossed);
 
@@ -358,10 +376,13 @@ public sealed class HandStudent
                 var grow = (int)Math.Ceiling(radius * 1.5);
                 box = new Rect(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow).Intersect(new Rect(0, 0, density.Width, density.Height));
                 using var region = new Mat(layer, box);
+                // What stays is a share of the fill's darkness, not of its graphite: a heavy soft-pencil fill rubbed out
+                // leaves as faint a trace as a light one.
                 using var halo = new Mat();
                 Cv2.GaussianBlur(region, halo, new Size(0, 0), radius * Between(0.25, 0.45));
-                var residue = careful ? Between(0.03, 0.08) : Between(0.03, 0.2);
-                Cv2.AddWeighted(region, residue, halo, careful ? 0.03 : Between(0.04, 0.12), 0, region);
+                Faded(region, careful ? Between(0.02, 0.06) : Between(0.04, 0.2));
+                Faded(halo, careful ? 0.02 : Between(0.03, 0.08));
+                Cv2.Add(region, halo, region);
                 using (var target = new Mat(density, box))
                     Cv2.Add(target, region, target);
                 for (var i = 0; !careful && i < random.Next(2, 7); i++)
@@ -391,6 +412,19 @@ public sealed class HandStudent
                 break;
             }
         }
+    }
+
+    // Turns a density into the one whose darkness (1 - e^-density) is that share of the original's darkness.
+    private static void Faded(Mat density, double share)
+    {
+        using var light = new Mat();
+        Cv2.Multiply(density, Scalar.All(-1), light);
+        Cv2.Exp(light, light);
+        // 1 - share x (1 - light)
+        Cv2.Multiply(light, Scalar.All(share), light);
+        Cv2.Add(light, Scalar.All(1 - share), light);
+        Cv2.Log(light, light);
+        Cv2.Multiply(light, Scalar.All(-1), density);
     }
 
     // The strokes that fill a disc of reach about c: a pencil hatches back and forth, a ballpoint spirals in.

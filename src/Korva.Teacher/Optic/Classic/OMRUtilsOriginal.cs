@@ -61,7 +61,7 @@ public static class OMRUtilsOriginal
     public static Mat? evaluateAnswerSheet(Mat? image, string opticType, OMRReadAnswers answers, string correctAnswers, int optionLength,
         OpticalForm? form, out string studentNo, out string? refusal)
     {
-        using var judge = MarkJudge.ForMarkerSheets();
+        using var judge = MarkJudge.ForClassicSheets();
         return evaluateAnswerSheet(image, opticType, answers, correctAnswers, optionLength, form, judge, out studentNo, out refusal);
     }
 
@@ -85,10 +85,9 @@ public static class OMRUtilsOriginal
             table[i] = new StudentExamAnswers(i, correctAnswers[i].ToString(), optionLength, template);
 
         using var grey = new Mat();
-        using var ink = new Mat();
         Cv2.CvtColor(image, grey, ColorConversionCodes.BGR2GRAY);
-        Cv2.AdaptiveThreshold(grey, ink, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, BlockSize, InkOffset);
-        Cv2.BitwiseNot(ink, ink);
+        // Only the squares of options the judge marked are looked at: their ink, not the whole sheet's.
+        var ink = new GaussianInk(grey, BlockSize, InkOffset);
         var (threshold, half) = ClassicOpticTypes.Sampling(opticType);
         var radius = getRadiusFromOpticType(opticType);
 
@@ -167,26 +166,13 @@ public static class OMRUtilsOriginal
 
     // Filled needs both tests: erasure residue the square test counts is empty by the sheet's contrast; a clear mark
     // the square test misses, or a level between the limits, is a doubt (relaxing this read some sheets wrong).
-    private static Mark Judge(Mat ink, Point2d centre, int half, double threshold, GroupJudgement group, int option)
+    private static Mark Judge(GaussianInk ink, Point2d centre, int half, double threshold, GroupJudgement group, int option)
     {
         if (group.Doubt)
             return Mark.Doubt;
         if (!group.Marked.Contains(option))
             return Mark.Empty;
-        return DarkShare(ink, centre, half) >= threshold ? Mark.Filled : Mark.Doubt;
-    }
-
-    /// <summary>The share of dark pixels in the square of side 2 × <paramref name="half"/> around the centre; what lies past the image edge counts as paper.</summary>
-    public static double DarkShare(Mat ink, Point2d centre, int half)
-    {
-        var side = 2 * half;
-        if (side <= 0)
-            return 0;
-        var square = new Rect((int)centre.X - half, (int)centre.Y - half, side, side).Intersect(new Rect(0, 0, ink.Cols, ink.Rows));
-        if (square.Width <= 0 || square.Height <= 0)
-            return 0;
-        using var view = new Mat(ink, square);
-        return Cv2.CountNonZero(view) / (double)(side * side);
+        return ink.DarkShare(centre, half) >= threshold ? Mark.Filled : Mark.Doubt;
     }
 
     private static Point ToPoint(Point2d p) => new((int)Math.Round(p.X), (int)Math.Round(p.Y));

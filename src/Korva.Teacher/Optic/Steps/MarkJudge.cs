@@ -21,13 +21,22 @@ public sealed class MarkJudge : IDisposable
 
     /// <summary>
     /// A judge for sheets whose grid is placed by corner markers, with their own empty limit; their lower limit already
-    /// keeps light fills on burnt-out paper from reading empty, so no lower one applies there (thin printed rings
-    /// would pass for burnt-out paper on a clean white page).
+    /// keeps light fills on burnt-out paper from reading empty, so no lower one applies there.
     /// </summary>
     public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
         return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, EmptyOnBurntPaperBelow = s.MarkerSheetEmptyBelow });
+    }
+
+    /// <summary>
+    /// A judge for classic sheets: placed by corner markers, with empty rings for bubbles, so burnt-out paper shows in
+    /// the rings' print.
+    /// </summary>
+    public static MarkJudge ForClassicSheets(ReaderSettings? settings = null)
+    {
+        var s = settings ?? ReaderSettings.Default;
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false });
     }
 
     public ReaderSettings Settings => _settings;
@@ -82,10 +91,12 @@ public sealed class MarkJudge : IDisposable
         }
 
         var corners = Corners(radiusPx);
+        var ring = Annulus(radiusPx - 1, radiusPx + 1);
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
         {
-            var group = JudgeGroup(groups[g], darkness[g], around[g], paper, empty, full);
+            var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full);
             if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
                 group = group with { Doubt = true };
             judged.Add(group);
@@ -93,7 +104,7 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, PaperLevels paper, double empty, double full)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -119,7 +130,8 @@ public sealed class MarkJudge : IDisposable
                 && (around[o] - aroundBase) / (full - empty) >= _settings.SpreadShare * levels[o];
             // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
             // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
-            var burnt = local < _settings.BurntPrintBelow && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
+            var faint = _settings.LettersInBubbles ? local < _settings.BurntPrintBelow : rings < _settings.BurntRingBelow;
+            var burnt = faint && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
             var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
             if (levels[o] >= markedFrom && !spread)
                 marked.Add(o);
@@ -146,6 +158,33 @@ public sealed class MarkJudge : IDisposable
             outside[o] = Darkness(pixels, width, height, paper, centres[o], corners);
         var usual = outside.Order().ElementAt((outside.Length - 1) / 2);
         return group.Marked.All(o => (outside[o] - usual) / contrast < _settings.DoubleMarkOutsideBelow);
+    }
+
+    // The median darkness of a group's printed rings.
+    private static double RingPrint(IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height, PaperLevels paper, List<(int Dx, int Dy)> ring)
+    {
+        if (centres.Count == 0)
+            return 0;
+        var prints = new double[centres.Count];
+        for (var o = 0; o < centres.Count; o++)
+            prints[o] = Darkness(pixels, width, height, paper, centres[o], ring);
+        Array.Sort(prints);
+        return prints[(prints.Length - 1) / 2];
+    }
+
+    // Every pixel from inner to outer radius.
+    private static List<(int Dx, int Dy)> Annulus(double inner, double outer)
+    {
+        var offsets = new List<(int, int)>();
+        var r = (int)Math.Ceiling(outer);
+        for (var dy = -r; dy <= r; dy++)
+            for (var dx = -r; dx <= r; dx++)
+            {
+                var distance = Math.Sqrt(dx * dx + dy * dy);
+                if (distance >= inner && distance <= outer)
+                    offsets.Add((dx, dy));
+            }
+        return offsets;
     }
 
     // The four diagonal corners just past a bubble's ring: within 20 degrees of each diagonal.

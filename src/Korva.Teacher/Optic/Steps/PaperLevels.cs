@@ -13,6 +13,7 @@ public sealed class PaperLevels : IDisposable
     private readonly Mat _smooth = new();
     private readonly Mat _paper = new();
     private readonly Mat _paperLow = new();
+    private readonly SquareMorphology _squares = new();
     // The three images' pixels, taken once a sheet: the library's element access asks it for the layout every call.
     private Levels _levels;
 
@@ -28,10 +29,8 @@ public sealed class PaperLevels : IDisposable
         // nearby does not lift it.
         var reach = Math.Max(3, (int)(_settings.PaperReachUnits * unitPx) | 1);
         Cv2.Blur(grey, _smooth, new Size(3, 3));
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(reach, reach)))
-            Cv2.Dilate(_smooth, _paper, kernel);
-        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(2 * reach + 1, 2 * reach + 1)))
-            Cv2.Erode(_paper, _paperLow, kernel);
+        _squares.Dilate(_smooth, _paper, reach);
+        _squares.Erode(_paper, _paperLow, 2 * reach + 1);
         _levels = new Levels(_smooth, _paper, _paperLow);
     }
 

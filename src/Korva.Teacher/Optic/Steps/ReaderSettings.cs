@@ -67,6 +67,14 @@ public sealed record ReaderSettings
     public double EmptyOnBurntPaperBelow { get; init; } = 0.2;
 
     /// <summary>
+    /// Bubbles with nothing printed inside (classic sheets) show burnt-out paper by their ring instead: the print of the
+    /// question's rings (1 px either side of the radius) fainter than <see cref="BurntRingBelow"/> darkness, where a
+    /// clean white page keeps its rings at 0.14 and more. Sheets whose bubbles carry their letters use the print inside.
+    /// </summary>
+    public bool LettersInBubbles { get; init; } = true;
+    public double BurntRingBelow { get; init; } = 0.06;
+
+    /// <summary>
     /// <see cref="EmptyBelow"/> on sheets whose grid is placed by four corner markers and no timing mark per row
     /// (classic sheets, marked forms): there a light fill may measure as low as 0.27 (a bubble a pixel off its place,
     /// small bubbles), so the doubt band starts lower and such a fill is refused rather than read as empty.

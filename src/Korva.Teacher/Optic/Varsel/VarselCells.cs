@@ -29,6 +29,25 @@ public static class VarselCells
     }
 
     /// <summary>
+    /// As <see cref="Fill"/>, with the threshold taken over the cell and <paramref name="margin"/> pixels of sheet around
+    /// it, the local mean unweighted: a mark that covers its whole cell sets the cell's own local mean (and most of a
+    /// Gaussian-weighted one), so alone it counts as barely dark.
+    /// </summary>
+    public static double FillInContext(Mat area, Rect cell, int margin, ReaderSettings settings)
+    {
+        var bounds = new Rect(0, 0, area.Cols, area.Rows);
+        var inside = cell.Intersect(bounds);
+        if (inside.Width <= 0 || inside.Height <= 0 || cell.Width <= 0 || cell.Height <= 0)
+            return 0;
+        var around = new Rect(cell.X - margin, cell.Y - margin, cell.Width + 2 * margin, cell.Height + 2 * margin).Intersect(bounds);
+        using var view = new Mat(area, around);
+        using var ink = new Mat();
+        VarselInk.Threshold(view, settings, settings.VarselCellOffset, ink, AdaptiveThresholdTypes.MeanC);
+        using var own = new Mat(ink, new Rect(inside.X - around.X, inside.Y - around.Y, inside.Width, inside.Height));
+        return Cv2.CountNonZero(own) / (double)(cell.Width * cell.Height);
+    }
+
+    /// <summary>
     /// The exam id: marked columns as binary digits, the first the least significant, plus the base; none for a
     /// doubtful bit. <paramref name="setCells"/> gets the cells of the set bits.
     /// </summary>
@@ -38,8 +57,11 @@ public static class VarselCells
         for (var c = 0; c < panel.cols; c++)
         {
             var cell = Cell(unit, panel.x + c, panel.y);
+            // A printed bit fills most of its cell, so the cell alone is nearly its own local mean and a soft or dim one
+            // counts as blank; with the sheet around it, a shadow's edge may count as ink. Both must agree.
             var fill = Fill(area, cell, settings);
-            if (fill >= settings.VarselBitDoubtFrom && fill < settings.VarselBitFilled)
+            var inContext = FillInContext(area, cell, 2 * (int)unit.Width, settings);
+            if (InDoubt(fill) || InDoubt(inContext) || fill > settings.VarselBitFilled != inContext > settings.VarselBitFilled)
                 return null;
             if (fill > settings.VarselBitFilled)
             {
@@ -48,6 +70,8 @@ public static class VarselCells
             }
         }
         return ExamIdBase + bits;
+
+        bool InDoubt(double share) => share >= settings.VarselBitDoubtFrom && share < settings.VarselBitFilled;
     }
 
     /// <summary>Each digit column's cell centres and the rows marked in it.</summary>

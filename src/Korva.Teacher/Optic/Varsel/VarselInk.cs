@@ -8,15 +8,15 @@ internal static class VarselInk
 {
     /// <summary>
     /// The ink of <paramref name="image"/> (grey, or colour taken as BGR whatever its order, as every marked-form step
-    /// has measured it) into <paramref name="ink"/>, 255 where ink.
+    /// has measured it) into <paramref name="ink"/>, 255 where ink; the local mean Gaussian-weighted unless told.
     /// </summary>
-    public static void Threshold(Mat image, ReaderSettings settings, double offset, Mat ink)
+    public static void Threshold(Mat image, ReaderSettings settings, double offset, Mat ink, AdaptiveThresholdTypes mean = AdaptiveThresholdTypes.GaussianC)
     {
         if (image.Channels() == 1)
             image.CopyTo(ink);
         else
             Cv2.CvtColor(image, ink, ColorConversionCodes.BGR2GRAY);
-        Cv2.AdaptiveThreshold(ink, ink, 255, AdaptiveThresholdTypes.GaussianC, ThresholdTypes.Binary, settings.VarselBlockSize | 1, offset);
+        Cv2.AdaptiveThreshold(ink, ink, 255, mean, ThresholdTypes.Binary, settings.VarselBlockSize | 1, offset);
         Cv2.BitwiseNot(ink, ink);
     }
 

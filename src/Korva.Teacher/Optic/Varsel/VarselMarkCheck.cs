@@ -6,8 +6,8 @@ namespace Korva.Teacher.Optic.Varsel;
 /// <summary>
 /// The cell counts of a marked form checked against the mark judge. Each mark is judged against the sheet's own
 /// contrast: what is clearly empty there is dropped, a faint one the fill test counts is a doubt, and a light fill
-/// the fill test misses is kept when its cell holds at least a third of the fill test's share (less means the grid
-/// is off the mark); a mark between the judge's limits is a doubt.
+/// the fill test misses is kept when its cell, thresholded with the sheet around it, holds at least a third of
+/// the fill test's share (less means the grid is off the mark); a mark between the judge's limits is a doubt.
 /// </summary>
 public static class VarselMarkCheck
 {
@@ -40,7 +40,7 @@ public static class VarselMarkCheck
                 {
                     var c = centres[g][o];
                     var cell = new Rect(c.X - (int)unit.Width / 2, c.Y - (int)unit.Height / 2, (int)unit.Width, (int)unit.Height);
-                    if (VarselCells.Fill(grey, cell, settings) < settings.VarselMarkFilled / 3)
+                    if (Math.Max(VarselCells.Fill(grey, cell, settings), VarselCells.FillInContext(grey, cell, (int)unit.Width, settings)) < settings.VarselMarkFilled / 3)
                         return false;
                     marks[g].Add(o);
                 }

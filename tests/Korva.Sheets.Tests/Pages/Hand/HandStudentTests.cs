@@ -100,6 +100,12 @@ public class HandStudentTests
                 Assert.Equal(digits[column] - '0', cores.IndexOf(cores.Max()));
                 digitCores.Add(cores.Max());
             }
+            // A rubbed-out option is never the plain answer, a rubbed-out digit never the number's.
+            foreach (var erased in (truth.Erased ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var (where, what) = (int.Parse(erased[1..erased.IndexOf('=')]) - 1, erased[^1]);
+                Assert.True(what != (erased[0] == 'Q' ? truth.Answers[where] : digits[where]), $"{family} {name} sheet {sheet}: {erased} in {truth.Erased}; {truth.Answers}");
+            }
             var letterCores = Enumerable.Range(0, truth.Answers.Length).Where(q => char.IsAsciiLetterUpper(truth.Answers[q]) && truth.Answers[q] != SheetFill.Empty)
                 .Select(q => Core(blank, marked, page, design.Questions[q].Centres[design.Questions[q].Characters.IndexOf(truth.Answers[q])], design.RadiusMm));
             var fulls = (digitCores.Count > 0 ? digitCores : [.. letterCores]).Order().ToList();

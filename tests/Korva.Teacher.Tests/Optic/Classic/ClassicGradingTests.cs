@@ -112,9 +112,12 @@ public class ClassicGradingTests
     [Fact]
     public void ASampleSquarePastTheEdgeCountsOnlyItsPartInside()
     {
-        using var ink = new Mat(40, 40, MatType.CV_8UC1, Scalar.All(255));
-        Assert.Equal(0.25, OMRUtilsOriginal.DarkShare(ink, new Point2d(0, 0), 5), 6);
-        Assert.Equal(0, OMRUtilsOriginal.DarkShare(ink, new Point2d(-20, 60), 5));
+        // A black patch in the corner of white paper: all ink.
+        using var grey = new Mat(200, 200, MatType.CV_8UC1, Scalar.All(255));
+        Cv2.Rectangle(grey, new Rect(0, 0, 20, 20), Scalar.All(0), -1);
+        var ink = new GaussianInk(grey, 75, 16);
+        Assert.Equal(0.25, ink.DarkShare(new Point2d(0, 0), 5), 6);
+        Assert.Equal(0, ink.DarkShare(new Point2d(-20, 260), 5));
     }
 
     [Fact]

@@ -95,4 +95,30 @@ public class MarkJudgeTests
 
         Assert.Equal([("0", false), ("1", false), ("0,2", true), ("1,3", false)], judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
     }
+
+    [Theory]
+    [InlineData(252, true)]     // the camera burnt the paper and its print out: the rings all but gone
+    [InlineData(60, false)]     // a clean white page: crisp rings, and the same faint mark is residue
+    public void AFaintMarkOnBurntOutPaperOfAClassicSheetIsADoubtNotEmpty(int ringGrey, bool doubt)
+    {
+        const double white = 255;
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(white));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+        {
+            var centres = Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g)).ToList();
+            foreach (var c in centres)
+                Cv2.Circle(grey, new Point((int)c.X, (int)c.Y), 10, new Scalar(ringGrey), 1);
+            groups.Add(new BubbleGroup(centres));
+        }
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
+            Cv2.Circle(grey, new Point(x, y), 9, new Scalar(white * (1 - FullDarkness)), -1);
+        Cv2.Circle(grey, new Point(115, 115), 9, new Scalar(white * (1 - 0.22 * FullDarkness)), -1);
+        using var judge = MarkJudge.ForClassicSheets();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
 }

@@ -97,6 +97,22 @@ public class VarselReadModuleTests
         Assert.Equal(examId, VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
     }
 
+    [Fact]
+    public void ABitThatFillsItsWholeCellGivesNoExamIdRatherThanAnotherTestsId()
+    {
+        // Bits 0, 1 and 2 printed on dim paper; bit 1 spread to its cell's edges (blur, a close camera). Alone, that
+        // cell is its own local mean and reads blank, which would name test 100005 instead of 100007.
+        var panel = new VarselForm17().ExamIdPanel;
+        var unit = new Size2d(24, 24);
+        using var area = new Mat(288, 408, MatType.CV_8UC1, Scalar.All(190));
+        foreach (var c in new[] { 0, 1, 2 })
+        {
+            var cell = VarselCells.Cell(unit, panel.x + c, panel.y);
+            Cv2.Rectangle(area, c == 1 ? cell : new Rect(cell.X + 3, cell.Y + 2, 18, 20), Scalar.All(120), -1);
+        }
+        Assert.Null(VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
+    }
+
     [Theory]
     [InlineData("110000111", "VarselForm31")]
     [InlineData("0100", "VarselForm17")]

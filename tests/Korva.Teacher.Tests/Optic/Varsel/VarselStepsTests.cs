@@ -85,4 +85,20 @@ public class VarselStepsTests
         Assert.NotEmpty(upright);
         Assert.Equal(name, VarselFormType.Match(VarselFormModel.CreateAll(), upright[0])?.GetType().Name);
     }
+
+    [Fact]
+    public void AMarkCoveringItsWholeCellCountsWithTheSheetAroundIt()
+    {
+        // Soft light: paper at 190, a full mark at 120 covering its 24 px cell edge to edge.
+        using var area = new Mat(120, 120, MatType.CV_8UC1, Scalar.All(190));
+        var cell = new Rect(48, 48, 24, 24);
+        Cv2.Rectangle(area, cell, Scalar.All(120), -1);
+
+        // Alone, the cell is its own local mean and hardly anything in it is darker than that.
+        Assert.True(VarselCells.Fill(area, cell, Settings) < Settings.VarselMarkFilled / 3);
+        Assert.True(VarselCells.FillInContext(area, cell, 24, Settings) > Settings.VarselMarkFilled);
+        // A cell of plain paper stays empty either way, and one past the edge counts its own part only.
+        Assert.Equal(0, VarselCells.FillInContext(area, new Rect(0, 0, 24, 24), 24, Settings));
+        Assert.InRange(VarselCells.FillInContext(area, new Rect(60, 60, 80, 80), 24, Settings), 0.01, 0.2);
+    }
 }
