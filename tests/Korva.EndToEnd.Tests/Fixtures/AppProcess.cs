@@ -132,6 +132,15 @@ public sealed class AppProcess : IDisposable
         Click(kind);
     }
 
+    /// <summary>Waits for the code reader's action popup on a test's QR page and presses "Şimdi Oku".</summary>
+    public void ReadNow()
+    {
+        const string readNow = "Root/MenuManager/Popups/SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn";
+        WaitForNode(n => n.Path == readNow && n.IsShown, TimeSpan.FromSeconds(60));
+        Frames(50);
+        Click(readNow);
+    }
+
     /// <summary>
     /// On the exam assignment, opens the class <paramref name="className"/> (unless it opened with its lesson
     /// picked), makes sure its Matematik lesson is chosen and presses save.

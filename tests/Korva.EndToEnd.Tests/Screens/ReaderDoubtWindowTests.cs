@@ -27,9 +27,7 @@ public sealed class ReaderDoubtWindowTests
         using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", photos.FullName, "--login", "ogretmen:korva", "--server", url);
 
         app.OpenCodeReader();
-        app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
-        AppProcess.Frames(50);
-        app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
+        app.ReadNow();
         app.SaveExamFor("8. Sınıf(8-A)");
 
         // The sheet is shown under the hint, which says why it was not read; nothing covers it, nothing is offered
@@ -51,13 +49,7 @@ public sealed class ReaderDoubtWindowTests
     // grey smudge over its B, about a third as dark as the sheet's own marks, filmed frame after frame.
     private static void WritePhotos(string folder)
     {
-        using (var qr = PageScene.QrPage(DemoRoadPages.TestCode, DemoRoadPages.TestTitle, 1))
-        using (var frame = new Mat())
-        {
-            frame.Create(480, 640, MatType.CV_8UC3);
-            qr.RenderFrame(frame, 0);
-            Cv2.ImWrite(Path.Combine(folder, "000-qr.png"), frame);
-        }
+        CameraFolder.WriteTestQrPage(folder);
         var layout = DemoRoadPages.Layout();
         var fill = DemoRoadPages.Fills(layout)[0];
         fill = fill with { Answers = "O" + fill.Answers[1..] };

@@ -26,9 +26,7 @@ public sealed class ReaderHintWindowTests
         using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", photos.FullName, "--login", "ogretmen:korva", "--server", url);
 
         app.OpenCodeReader();
-        app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
-        AppProcess.Frames(50);
-        app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
+        app.ReadNow();
         app.SaveExamFor("8. Sınıf(8-A)");
 
         app.WaitForNode(n => n.Path == Hint && n.IsShown && n.Texts.Contains("Kamerayı forma yaklaştırın."), Long);
@@ -48,13 +46,7 @@ public sealed class ReaderHintWindowTests
     // The test's QR page for the code reader, then the first student's sheet filmed from far away, frame after frame.
     private static void WritePhotos(string folder)
     {
-        using (var qr = PageScene.QrPage(DemoRoadPages.TestCode, DemoRoadPages.TestTitle, 1))
-        using (var frame = new Mat())
-        {
-            frame.Create(480, 640, MatType.CV_8UC3);
-            qr.RenderFrame(frame, 0);
-            Cv2.ImWrite(Path.Combine(folder, "000-qr.png"), frame);
-        }
+        CameraFolder.WriteTestQrPage(folder);
         var layout = DemoRoadPages.Layout();
         var fill = DemoRoadPages.Fills(layout)[0];
         using var page = FmtPageRenderer.Render(layout, DemoRoadPages.TestCode, fill);

@@ -46,9 +46,7 @@ public sealed class ReadingRoadWindowTests
         app.Click(kindBtn);
 
         // The code reader reads the test's QR page (or a filled form's exam id); read the sheets now.
-        app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
-        AppProcess.Frames(50);
-        app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
+        app.ReadNow();
 
         // Exam assignment: open the class and make sure its Matematik lesson is chosen.
         app.SaveExamFor(className);

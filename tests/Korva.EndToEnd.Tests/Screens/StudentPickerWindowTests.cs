@@ -52,9 +52,7 @@ public sealed class StudentPickerWindowTests
         using var app = AppProcess.Start("--width", "540", "--height", "960", "--camera", "virtual", "--login", "ogretmen:korva", "--server", url);
 
         app.OpenCodeReader();
-        app.WaitForNode(n => n.Path == Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn" && n.IsShown, Long);
-        AppProcess.Frames(50);
-        app.Click(Popups + "SelectQRActionPopup/Content/Body/ReadNowBtnRow/ReadNowBtn");
+        app.ReadNow();
         app.SaveExamFor("8. Sınıf(8-A)");
 
         // The picker says why nothing is chosen.
