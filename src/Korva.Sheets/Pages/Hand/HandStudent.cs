@@ -36,16 +36,14 @@ public sealed class HandStudent
 
     private enum Kind { Fill, Sloppy, Partial, Dot, Light, Erased, Crossed }
 
-    private sealed record Group(SheetField Field, Point2d[] Centres, string Characters);
-
-    private sealed record Mark(Group Group, int Option, Kind Kind);
+    private sealed record Mark(MarkableGroup Group, int Option, Kind Kind);
 
     // Absorb: how strongly the ink takes each of blue, green and red; Spacing: hatch lines apart, in widths.
     private sealed record Tool(string Name, bool Graphite, double WidthMm, double Strength, double Pressure, double Spacing, double[] Absorb);
 
-    private readonly IReadOnlyList<Group> _number;
-    private readonly Group? _booklet;
-    private readonly IReadOnlyList<Group> _questions;
+    private readonly IReadOnlyList<MarkableGroup> _number;
+    private readonly MarkableGroup? _booklet;
+    private readonly IReadOnlyList<MarkableGroup> _questions;
     private readonly double _radiusMm;
     private readonly Tool _tool;
     private readonly bool _sloppy;
@@ -54,9 +52,9 @@ public sealed class HandStudent
     private readonly string _digits;
     private readonly int _seed;
 
-    private HandStudent(IReadOnlyList<Group> number, Func<Random, (int Count, bool LeadingZero)> numberDigits, bool reversed, Group? booklet,
-        IReadOnlyList<Group> questions, double radiusMm, Func<Random, Point2d>? stray, HandHabits habits, Random random)
+    private HandStudent(MarkableSheet sheet, HandHabits habits, Random random)
     {
+        var (number, numberDigits, reversed, booklet, questions, radiusMm, stray) = sheet;
         (_number, _booklet, _questions, _radiusMm) = (number, booklet, questions, radiusMm);
         double Between(double a, double b) => a + (b - a) * random.NextDouble();
         var pick = random.NextDouble();
@@ -122,68 +120,14 @@ public sealed class HandStudent
     /// <summary>The student number the sheet carries (empty when it has no number grid).</summary>
     public string StudentNumber => _digits;
 
-    /// <summary>A student of <paramref name="habits"/> for an FMT sheet of <paramref name="layout"/>.</summary>
-    public static HandStudent Draw(FmtSheetLayout layout, HandHabits habits, Random random)
-    {
-        var g = FmtPageGeometry.Compute(layout);
-        bool OnSheet((int Row, int Col) c) => c.Row < layout.Rows && c.Col < layout.Columns;
-        Group Of(SheetField field, FmtSheetPanel panel, int position)
-        {
-            var options = Enumerable.Range(0, panel.Options).Where(o => OnSheet(panel.Cell(position, o))).ToList();
-            return new Group(field, [.. options.Select(o => panel.Cell(position, o)).Select(c => g.CellCentre(c.Row, c.Col))],
-                new string([.. options.Select(panel.Character)]));
-        }
-        var numberPanel = layout.Panel("STUDENTNUMBER");
-        var number = numberPanel is null ? [] : Enumerable.Range(0, numberPanel.Positions).Select(p => Of(SheetField.StudentNumber, numberPanel, p)).ToList();
-        var booklet = layout.Panel("BOOKLET") is { } b ? Of(SheetField.Booklet, b, 0) : null;
-        var exam = layout.ExamPanels.ToList();
-        var questions = exam.SelectMany(p => Enumerable.Range(0, p.Positions).Select(q => Of(SheetField.Answer, p, q))).ToList();
-        Point2d Stray(Random r)
-        {
-            var panel = exam[r.Next(exam.Count)];
-            var (row, col) = panel.Cell(r.Next(panel.Positions), r.Next(Math.Max(1, panel.Options - 1)));
-            var c = g.CellCentre(row, col);
-            return r.Next(2) == 0 ? new Point2d(c.X + 0.5 * g.Unit, c.Y) : new Point2d(c.X, c.Y + 0.5 * g.RowPitch);
-        }
-        return new HandStudent(number, r => (Math.Min(numberPanel!.Positions, 3 + r.Next(4)), false),
-            numberPanel?.Name.Contains("_L_", StringComparison.Ordinal) == true, booklet, questions, g.BubbleRadius, exam.Count > 0 ? Stray : null, habits, random);
-    }
+    /// <summary>A student of <paramref name="habits"/> for an FMT sheet of <paramref name="layout"/>, drawn from <paramref name="random"/>.</summary>
+    public static HandStudent Draw(FmtSheetLayout layout, HandHabits habits, Random random) => new(MarkableSheet.Of(layout), habits, random);
 
     /// <summary>A student of <paramref name="habits"/> for a classic sheet of <paramref name="layout"/>: every number column filled.</summary>
-    public static HandStudent Draw(ClassicSheetLayout layout, HandHabits habits, Random random)
-    {
-        var (scale, origin) = ClassicPageRenderer.Placement(layout);
-        Point2d Mm(Point2d units) => new(origin.X + units.X * scale, origin.Y + units.Y * scale);
-        var letters = string.Concat(Enumerable.Range(0, layout.OptionsPerQuestion).Select(ClassicSheetLayout.OptionLetter));
-        var number = layout.StudentNumberColumns.Where(c => c.Count == 10).Select(c => new Group(SheetField.StudentNumber, [.. c.Select(Mm)], "0123456789")).ToList();
-        var questions = Enumerable.Range(0, layout.QuestionCount)
-            .Select(q => new Group(SheetField.Answer, [.. layout.Bubbles.Skip(q * layout.OptionsPerQuestion).Take(layout.OptionsPerQuestion).Select(Mm)], letters))
-            .ToList();
-        return new HandStudent(number, _ => (number.Count, true), reversed: false, booklet: null, questions, layout.BubbleRadius * scale,
-            questions.Count > 0 && layout.OptionsPerQuestion > 1 ? r => Between(questions[r.Next(questions.Count)], r) : null, habits, random);
-    }
+    public static HandStudent Draw(ClassicSheetLayout layout, HandHabits habits, Random random) => new(MarkableSheet.Of(layout), habits, random);
 
     /// <summary>A student of <paramref name="habits"/> for the marked form <paramref name="form"/>: a 4-digit number, no booklet.</summary>
-    public static HandStudent Draw(VarselSheetForm form, HandHabits habits, Random random)
-    {
-        var number = Enumerable.Range(0, VarselSheetForm.StudentNumberDigits).Select(c => new Group(SheetField.StudentNumber,
-            [.. Enumerable.Range(0, 10).Select(d => VarselPageRenderer.CellCentre(form, VarselSheetForm.StudentNumberX + c, VarselSheetForm.PanelTop + d))],
-            "0123456789")).ToList();
-        var letters = string.Concat(Enumerable.Range(0, form.Options).Select(o => (char)('A' + o)));
-        var questions = Enumerable.Range(0, form.QuestionCount).Select(q => new Group(SheetField.Answer,
-            [.. Enumerable.Range(0, form.Options).Select(o => VarselPageRenderer.CellCentre(form, form.ExamPanelColumns[q / VarselSheetForm.QuestionsPerPanel] + o,
-                VarselSheetForm.PanelTop + q % VarselSheetForm.QuestionsPerPanel))], letters)).ToList();
-        return new HandStudent(number, _ => (VarselSheetForm.StudentNumberDigits, false), reversed: false, booklet: null, questions,
-            VarselPageRenderer.BubbleRadiusMm(form), r => Between(questions[r.Next(questions.Count)], r), habits, random);
-    }
-
-    // Half-way from a bubble to the next option of its question.
-    private static Point2d Between(Group question, Random random)
-    {
-        var o = random.Next(Math.Max(1, question.Centres.Length - 1));
-        var (a, b) = (question.Centres[o], question.Centres[Math.Min(o + 1, question.Centres.Length - 1)]);
-        return new Point2d((a.X + b.X) / 2, (a.Y + b.Y) / 2);
-    }
+    public static HandStudent Draw(VarselSheetForm form, HandHabits habits, Random random) => new(MarkableSheet.Of(form), habits, random);
 
     /// <summary>
     /// Marks <paramref name="page"/> (the printed, unfilled sheet, printed with <paramref name="code"/>) and returns its
@@ -213,10 +157,10 @@ public sealed class HandStudent
 
     private SheetTruth Truth(PrintPage page, Mat blank, Mat marked, string code, double radius)
     {
-        (double Whole, double Centre, double Core) At(Group group, int option) => Darkness(blank, marked, page.ToPx(group.Centres[option].X, group.Centres[option].Y), radius);
+        (double Whole, double Centre, double Core) At(MarkableGroup group, int option) => Darkness(blank, marked, page.ToPx(group.Centres[option].X, group.Centres[option].Y), radius);
         var fills = _marks.Where(m => m.Kind is Kind.Fill or Kind.Sloppy && !IsCrossed(m.Group, m.Option)).Select(m => At(m.Group, m.Option).Centre).Order().ToList();
         var full = fills.Count == 0 ? FallbackFullDarkness : Math.Max(0.05, fills[fills.Count / 2]);
-        (List<int> Marked, List<int> Doubtful) Judge(Group group)
+        (List<int> Marked, List<int> Doubtful) Judge(MarkableGroup group)
         {
             var (marks, doubts) = (new List<int>(), new List<int>());
             for (var o = 0; o < group.Centres.Length; o++)
@@ -280,12 +224,12 @@ public sealed class HandStudent
         return list.Count == 0 ? null : string.Join(" ", list);
     }
 
-    private bool IsMeant(Group group, int option) =>
+    private bool IsMeant(MarkableGroup group, int option) =>
         _marks.Any(m => m.Group == group && m.Option == option && m.Kind is Kind.Fill or Kind.Sloppy or Kind.Partial or Kind.Dot or Kind.Light);
 
-    private bool IsCrossed(Group group, int option) => _marks.Any(m => m.Group == group && m.Option == option && m.Kind == Kind.Crossed);
+    private bool IsCrossed(MarkableGroup group, int option) => _marks.Any(m => m.Group == group && m.Option == option && m.Kind == Kind.Crossed);
 
-    private static char Read(Group group, IReadOnlyCollection<int> marks) => marks.Count == 0 ? SheetFill.Empty : group.Characters[marks.Min()];
+    private static char Read(MarkableGroup group, IReadOnlyCollection<int> marks) => marks.Count == 0 ? SheetFill.Empty : group.Characters[marks.Min()];
 
     // Mean darkness (1 - marked / blank) over the bubble, its centre and its core.
     private static (double Whole, double Centre, double Core) Darkness(Mat blank, Mat marked, Point2d centre, double radius)

@@ -26,16 +26,13 @@ public sealed class PenStudent
 
     private enum Kind { Fill, LightFill, VeryLightFill, Tick, Cross, Circle, Erased, ScribbledOut, Stray }
 
-    // Bubbles a reader reads as one answer or one digit: their centres on the page (mm) and what each stands for.
-    private sealed record Group(SheetField Field, Point2d[] Centres, string Characters);
-
-    private sealed record Mark(Group Group, int Option, Kind Kind);
+    private sealed record Mark(MarkableGroup Group, int Option, Kind Kind);
 
     private sealed record Instrument(string Name, Scalar Colour, double WidthMm, double Opacity, bool Graphite);
 
-    private readonly IReadOnlyList<Group> _number;
-    private readonly Group? _booklet;
-    private readonly IReadOnlyList<Group> _questions;
+    private readonly IReadOnlyList<MarkableGroup> _number;
+    private readonly MarkableGroup? _booklet;
+    private readonly IReadOnlyList<MarkableGroup> _questions;
     private readonly double _radiusMm;
     private readonly Instrument _pen;
     private readonly List<Mark> _marks = [];
@@ -43,11 +40,9 @@ public sealed class PenStudent
     private readonly string _digits;
     private readonly int _seed;
 
-    // numberDigits: how many number columns the student fills and whether the first digit may be 0; reversed: the
-    // columns hold the digits right to left. stray: a point between two bubbles, drawn from the generator.
-    private PenStudent(IReadOnlyList<Group> number, Func<Random, (int Count, bool LeadingZero)> numberDigits, bool reversed, Group? booklet,
-        IReadOnlyList<Group> questions, double radiusMm, Func<Random, Point2d>? stray, PenHabits habits, Random random)
+    private PenStudent(MarkableSheet sheet, PenHabits habits, Random random)
     {
+        var (number, numberDigits, reversed, booklet, questions, radiusMm, stray) = sheet;
         (_number, _booklet, _questions, _radiusMm) = (number, booklet, questions, radiusMm);
         double Between(double a, double b) => a + (b - a) * random.NextDouble();
         var pick = random.NextDouble();
@@ -120,54 +115,10 @@ public sealed class PenStudent
     public string Booklet { get; }
 
     /// <summary>A student of <paramref name="habits"/> for an FMT sheet of <paramref name="layout"/>, drawn from <paramref name="random"/>.</summary>
-    public static PenStudent Draw(FmtSheetLayout layout, PenHabits habits, Random random)
-    {
-        var g = FmtPageGeometry.Compute(layout);
-        Group Of(SheetField field, FmtSheetPanel panel, int position) => new(field,
-            [.. Enumerable.Range(0, panel.Options).Select(o => panel.Cell(position, o)).Where(c => c.Row < layout.Rows && c.Col < layout.Columns)
-                .Select(c => g.CellCentre(c.Row, c.Col))],
-            new string([.. Enumerable.Range(0, panel.Options).Where(o => panel.Cell(position, o) is var c && c.Row < layout.Rows && c.Col < layout.Columns)
-                .Select(panel.Character)]));
-        var numberPanel = layout.Panel("STUDENTNUMBER");
-        var number = numberPanel is null ? [] : Enumerable.Range(0, numberPanel.Positions).Select(p => Of(SheetField.StudentNumber, numberPanel, p)).ToList();
-        var booklet = layout.Panel("BOOKLET") is { } b ? Of(SheetField.Booklet, b, 0) : null;
-        var questions = layout.ExamPanels.SelectMany(p => Enumerable.Range(0, p.Positions).Select(q => Of(SheetField.Answer, p, q))).ToList();
-        var exam = layout.ExamPanels.ToList();
-        Point2d Stray(Random random)
-        {
-            var panel = exam[random.Next(exam.Count)];
-            var (row, col) = panel.Cell(random.Next(panel.Positions), random.Next(Math.Max(1, panel.Options - 1)));
-            var c = g.CellCentre(row, col);
-            // Half-way to the next bubble across the row or down the column: between bubbles, on no bubble.
-            return random.Next(2) == 0 ? new Point2d(c.X + 0.5 * g.Unit, c.Y) : new Point2d(c.X, c.Y + 0.5 * g.RowPitch);
-        }
-        return new PenStudent(number, r => (Math.Min(numberPanel!.Positions, 3 + r.Next(4)), false),
-            numberPanel?.Name.Contains("_L_", StringComparison.Ordinal) == true, booklet, questions, g.BubbleRadius,
-            exam.Count > 0 ? Stray : null, habits, random);
-    }
+    public static PenStudent Draw(FmtSheetLayout layout, PenHabits habits, Random random) => new(MarkableSheet.Of(layout), habits, random);
 
     /// <summary>A student of <paramref name="habits"/> for a classic sheet of <paramref name="layout"/>: every number column filled.</summary>
-    public static PenStudent Draw(ClassicSheetLayout layout, PenHabits habits, Random random)
-    {
-        var (scale, origin) = ClassicPageRenderer.Placement(layout);
-        Point2d Mm(Point2d units) => new(origin.X + units.X * scale, origin.Y + units.Y * scale);
-        var letters = string.Concat(Enumerable.Range(0, layout.OptionsPerQuestion).Select(ClassicSheetLayout.OptionLetter));
-        var number = layout.StudentNumberColumns.Where(c => c.Count == 10)
-            .Select(c => new Group(SheetField.StudentNumber, [.. c.Select(Mm)], "0123456789")).ToList();
-        var questions = Enumerable.Range(0, layout.QuestionCount)
-            .Select(q => new Group(SheetField.Answer, [.. layout.Bubbles.Skip(q * layout.OptionsPerQuestion).Take(layout.OptionsPerQuestion).Select(Mm)], letters))
-            .ToList();
-        Point2d Stray(Random random)
-        {
-            // Half-way from a bubble to the next option of its question.
-            var question = questions[random.Next(questions.Count)];
-            var o = random.Next(Math.Max(1, question.Centres.Length - 1));
-            var (a, b) = (question.Centres[o], question.Centres[Math.Min(o + 1, question.Centres.Length - 1)]);
-            return new Point2d((a.X + b.X) / 2, (a.Y + b.Y) / 2);
-        }
-        return new PenStudent(number, _ => (number.Count, true), reversed: false, booklet: null, questions, layout.BubbleRadius * scale,
-            questions.Count > 0 && layout.OptionsPerQuestion > 1 ? Stray : null, habits, random);
-    }
+    public static PenStudent Draw(ClassicSheetLayout layout, PenHabits habits, Random random) => new(MarkableSheet.Of(layout), habits, random);
 
     /// <summary>
     /// Marks <paramref name="page"/> (the printed, unfilled sheet of the layout, printed with <paramref name="code"/>)
@@ -193,11 +144,11 @@ public sealed class PenStudent
 
     private SheetTruth Truth(PrintPage page, Mat blank, Mat marked, string code, double radius)
     {
-        double Whole(Group group, int option) => Shares(blank, marked, page.ToPx(group.Centres[option].X, group.Centres[option].Y), radius).Whole;
+        double Whole(MarkableGroup group, int option) => Shares(blank, marked, page.ToPx(group.Centres[option].X, group.Centres[option].Y), radius).Whole;
         var fills = _marks.Where(m => m.Kind == Kind.Fill).Select(m => Whole(m.Group, m.Option)).Order().ToList();
         var full = fills.Count == 0 ? FallbackFullDarkness : fills[fills.Count / 2];
         var meant = _marks.Where(m => m.Kind is not (Kind.Erased or Kind.ScribbledOut or Kind.Stray)).Select(m => (m.Group, m.Option)).ToHashSet();
-        (List<int> Marked, List<int> Doubtful) Judge(Group group)
+        (List<int> Marked, List<int> Doubtful) Judge(MarkableGroup group)
         {
             var (marks, doubts) = (new List<int>(), new List<int>());
             for (var o = 0; o < group.Centres.Length; o++)
@@ -256,7 +207,7 @@ public sealed class PenStudent
     }
 
     // A question's read: empty, its one mark, or the first of several in the row.
-    private static char Read(Group group, IReadOnlyCollection<int> marks) =>
+    private static char Read(MarkableGroup group, IReadOnlyCollection<int> marks) =>
         marks.Count == 0 ? SheetFill.Empty : group.Characters[marks.Min()];
 
     // The mean darkness (1 - marked / blank) over the bubble and over its centre.
