@@ -150,6 +150,11 @@ public sealed class MarkFinder : IDisposable
         // Room for whole vectors of offsets: the lanes past the last offset are summed and never looked at.
         var lanes = (side + 3) / 4 * 4;
         var scores = new double[side * lanes];
+        // A little against straying from the nominal place, so a flat neighbourhood keeps it.
+        var penalties = new double[side * lanes];
+        for (var dy = -reach; dy <= reach; dy++)
+            for (var dx = -reach; dx <= reach; dx++)
+                penalties[(dy + reach) * lanes + dx + reach] = 1e-3 * (dx * dx + dy * dy);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -162,16 +167,20 @@ public sealed class MarkFinder : IDisposable
                 RingScores(points, ring.Reach, gx, gy, (cy - reach) * width + cx - reach, width, side, scores);
                 var best = (Dx: 0, Dy: 0);
                 var bestScore = double.MinValue;
-                for (var dy = -reach; dy <= reach; dy++)
-                    for (var dx = -reach; dx <= reach; dx++)
+                for (var row = 0; row < side; row++)
+                {
+                    var rowScores = scores.AsSpan(row * lanes, side);
+                    var rowPenalties = penalties.AsSpan(row * lanes, side);
+                    for (var column = 0; column < side; column++)
                     {
-                        var score = scores[(dy + reach) * lanes + dx + reach] - 1e-3 * (dx * dx + dy * dy);
+                        var score = rowScores[column] - rowPenalties[column];
                         if (score > bestScore)
                         {
                             bestScore = score;
-                            best = (dx, dy);
+                            best = (column - reach, row - reach);
                         }
                     }
+                }
                 if (bestScore > 0)
                     found.Add((nominal, best.Dx, best.Dy));
             }
