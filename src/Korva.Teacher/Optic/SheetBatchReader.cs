@@ -210,7 +210,7 @@ public sealed class SheetBatchReader : IDisposable
         if (_reader.ClassicRefusal is { } refusal)
             return Failed(name, code.QrCode, refusal == OMRUtilsOriginal.Doubt ? "doubtful marks" : "not graded: " + refusal, clock);
         if (!_reader.SheetCut)
-            return Failed(name, code.QrCode, "sheet not found", clock);
+            return Failed(name, code.QrCode, _reader.ClassicHint == ReaderHints.MoveCloser ? "sheet too small" : "sheet not found", clock);
         if (_reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
             return Failed(name, code.QrCode, "doubtful marks", clock);
         clock.Stop();

@@ -1,6 +1,7 @@
 using Korva.Forms.Fmt;
 using Korva.Forms.Qr;
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
 using Korva.Teacher.Optic.Steps;
@@ -111,5 +112,29 @@ public sealed class SheetBatchReaderTests
         Assert.Null(read.error);
         Assert.Equal(fill.CanonicalAnswers, read.answers);
         Assert.Equal(fill.StudentNumber, read.studentNumber);
+    }
+
+    // A classic sheet has no timing mark per row to place its bubbles by: with bubbles a few pixels wide in the frame a
+    // light fill and erasure residue measure alike, so such a sheet is refused as too small, as a far FMT sheet is.
+    [Theory]
+    [InlineData(0.45, "sheet too small")]
+    [InlineData(0.95, null)]
+    public void A_classic_sheet_whose_bubbles_are_too_small_in_the_frame_is_refused_as_too_small(double coverage, string? error)
+    {
+        using var host = new SheetHost();
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("57")!);
+        var fill = StudentFills.ForClassic(layout, new Random(5));
+        using var page = ClassicPageRenderer.Render(layout, ClassicCodes.Test("57"), fill);
+        var settings = PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = coverage, MaxCoverage = coverage };
+        using var rgba = SheetHost.Photograph(page, fill.Seed, settings);
+        using var image = new Mat();
+        Cv2.CvtColor(rgba, image, ColorConversionCodes.RGBA2BGR);
+        using var reader = new SheetBatchReader(_ => null);
+
+        var read = reader.Read("classic", image);
+
+        Assert.Equal(error, read.error);
+        if (error is null)
+            Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, read.answers);
     }
 }
