@@ -206,7 +206,7 @@ public sealed class SheetBatchReader : IDisposable
         _reader.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = key, SecenekSayisi = type.Options });
         _reader.CurrentExam = null;
         _reader.ClassicRefusal = null;
-        _reader.ReadFrame(_frame);
+        _reader.ReadFrame(_frame, code);
         if (_reader.ClassicRefusal is { } refusal)
             return Failed(name, code.QrCode, refusal == OMRUtilsOriginal.Doubt ? "doubtful marks" : "not graded: " + refusal, clock);
         if (!_reader.SheetCut)

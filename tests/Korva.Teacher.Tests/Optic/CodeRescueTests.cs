@@ -63,6 +63,7 @@ public sealed class CodeRescueTests
         var random = new Random(150);
         using var enlarged = new CodeRescue(ReaderSettings.Default);
         using var outlinesOnly = new CodeRescue(ReaderSettings.Default with { RescueEnlargement = 1 });
+        using var reader = new SheetBatchReader(_ => null);
         var shown = 0;
         for (var i = 0; i < 30 && shown < 2; i++)
         {
@@ -87,14 +88,13 @@ public sealed class CodeRescueTests
                     shown++;
                     continue;
                 }
-                // The finders are the frame's: the sheet reads from them, when its marks are clear enough to.
-                host.Reader.CurrentExam = null;
-                host.Start(truth.Code);
-                if (!host.Read(rgba, times: 1))
+                // The finders are the frame's: the batch reader reads the sheet from them, when its marks are clear enough to.
+                var read = reader.Read(truth.File, image);
+                if (read.error is not null)
                     continue;
                 shown++;
-                Assert.Equal(truth.Answers, host.Reader.CurrentExam!.studentAnswer);
-                Assert.Equal(truth.StudentNumber, host.Reader.StudentNo);
+                Assert.Equal(truth.Answers, read.answers);
+                Assert.Equal(truth.StudentNumber, read.studentNumber);
             }
         }
         Assert.True(shown > 0, "no frame the enlarged decode alone reads: the case is not shown");

@@ -114,6 +114,45 @@ public sealed class SheetBatchReaderTests
         Assert.Equal(fill.StudentNumber, read.studentNumber);
     }
 
+    // A phone's photo of a classic sheet, scaled to the camera frame: its code's modules are about two pixels, too
+    // fine for the plain decode and with no printed outline to straighten. The frame enlarged decodes it, and the
+    // classic reader grades the sheet with that code instead of decoding the frame again.
+    [Fact]
+    public void A_classic_sheet_whose_code_only_the_enlarged_frame_decodes_is_read()
+    {
+        using var host = new SheetHost();
+        var profile = SheetProfiles.Find("phone-upright")!;
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("57")!);
+        var random = new Random(600);
+        using var outlinesOnly = new CodeRescue(ReaderSettings.Default with { RescueEnlargement = 1 });
+        using var reader = new SheetBatchReader(_ => null);
+        var shown = 0;
+        for (var i = 0; i < 30 && shown < 2; i++)
+        {
+            var (image, truth) = SheetBatch.MakeClassic(layout, ClassicCodes.Test("57"), random, profile);
+            using (image)
+            {
+                using var frame = new Mat();
+                Cv2.Resize(image, frame, new Size(640, 480), 0, 0, InterpolationFlags.Area);
+                using var rgba = new Mat();
+                Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
+                using var grey = new Mat();
+                Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
+                var texture = new byte[rgba.Rows * rgba.Cols * 4];
+                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
+                if (new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
+                    continue;
+                var read = reader.Read(truth.File, frame);
+                if (read.error is not null)
+                    continue;
+                shown++;
+                Assert.Equal(truth.Code, read.code);
+                Assert.True(truth.AcceptsAnswers(read.answers), $"read {read.answers}, truth {truth.Answers}");
+            }
+        }
+        Assert.True(shown > 0, "no classic sheet whose code only the enlarged frame decodes was read: the case is not shown");
+    }
+
     // A classic sheet has no timing mark per row to place its bubbles by: with bubbles a few pixels wide in the frame a
     // light fill and erasure residue measure alike, so such a sheet is refused as too small, as a far FMT sheet is.
     [Theory]
