@@ -82,12 +82,14 @@ public sealed class MarkJudge : IDisposable
         var empty = all[all.Count / 2];
         var deepest = all[^1] - empty;
         double full;
+        var weak = false;
         if (deepest < _settings.MinFullContrast)
             full = empty + _settings.AssumedFullContrast;
         else
         {
             var clearMarks = all.Where(d => d - empty >= _settings.FullMarkShare * deepest).ToList();
             full = Math.Max(clearMarks[clearMarks.Count / 2], empty + _settings.MinFullContrast);
+            weak = full - empty < _settings.WeakSheetContrastBelow;
         }
 
         var corners = Corners(radiusPx);
@@ -96,7 +98,7 @@ public sealed class MarkJudge : IDisposable
         for (var g = 0; g < groups.Count; g++)
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
-            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, weak);
             if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
                 group = group with { Doubt = true };
             judged.Add(group);
@@ -104,7 +106,7 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, bool weak)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -142,6 +144,12 @@ public sealed class MarkJudge : IDisposable
         // its empty bubbles may be a light mark the camera softened.
         var darkest = levels.Max();
         if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
+            doubt = true;
+        // Where the sheet's own full marks stand weakly above its paper (a phone's tone curve and denoiser, a light
+        // pencil), a light fill lands as low as erasure residue does on a crisp page: a question left empty but for
+        // one option darker than all its others is then a doubt from a lower level.
+        if (weak && !group.IsField && marked.Count == 0 && !doubt && darkest >= _settings.WeakSheetLoneDoubtFrom
+            && levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1)
             doubt = true;
         return new GroupJudgement(levels, marked, doubt);
     }

@@ -84,6 +84,15 @@ public sealed record ReaderSettings
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 
+    /// <summary>
+    /// A sheet whose full marks stand less than <see cref="WeakSheetContrastBelow"/> darker than its empty bubbles is
+    /// weak: its light fills may measure as low as residue. There a question with no mark whose darkest option reaches
+    /// <see cref="WeakSheetLoneDoubtFrom"/> while every other stays under <see cref="LoneSiblingsBelow"/> is a doubt.
+    /// </summary>
+    public double WeakSheetContrastBelow { get; init; } = 0.58;
+    public double WeakSheetLoneDoubtFrom { get; init; } = 0.22;
+    public double LoneSiblingsBelow { get; init; } = 0.15;
+
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;
