@@ -89,7 +89,7 @@ public sealed record ReaderSettings
     /// weak: its light fills may measure as low as residue. There a question with no mark whose darkest option reaches
     /// <see cref="WeakSheetLoneDoubtFrom"/> while every other stays under <see cref="LoneSiblingsBelow"/> is a doubt.
     /// </summary>
-    public double WeakSheetContrastBelow { get; init; } = 0.58;
+    public double WeakSheetContrastBelow { get; init; } = 0.53;
     public double WeakSheetLoneDoubtFrom { get; init; } = 0.22;
     public double LoneSiblingsBelow { get; init; } = 0.15;
 
