@@ -55,6 +55,8 @@ public sealed class SheetBatchReader : IDisposable
     private readonly Mat _grey = new();
     private readonly CodeRescue _rescue = new(ReaderSettings.Default);
     private byte[] _texture = [];
+    // The last FMT sheet found was small in its frame (see ReaderSettings.SmallSheetPitchPx).
+    private bool _smallSheet;
     private byte[] _levels = [];
 
     /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
@@ -74,10 +76,12 @@ public sealed class SheetBatchReader : IDisposable
     public SheetReadResult Read(string name, Mat image)
     {
         var clock = Stopwatch.StartNew();
+        _smallSheet = false;
         ToCameraFrame(image, _frame);
         var read = Read(name, image, clock, fmtOnly: false);
-        // A doubt is not looked at again: a second look at a mark on the boundary is a second chance to misread it.
-        if (read.error is null or "doubtful marks" || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
+        // A doubt is not looked at again, unless the sheet was small in the camera frame (its doubts are the size's):
+        // a second look at a mark on the boundary is a second chance to misread it.
+        if (read.error is null || (read.error == "doubtful marks" && !_smallSheet) || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
             return read;
         // The camera size halved the sheet's rows, the code's modules or the outline's stroke; the image's own pixels
         // may hold them.
@@ -121,6 +125,7 @@ public sealed class SheetBatchReader : IDisposable
         var formSize = OpticReadModule.FormSizeOf(template);
         Cv2.SetNumThreads(_frames.Settings.OpenCvThreads);
         var read = _frames.Read(_frame, finders, template, new Size((int)formSize.Width, (int)formSize.Height));
+        _smallSheet = read.Sheet is { } sheet && sheet.FarRowPitch < _frames.Settings.SmallSheetPitchPx;
         if (!read.Read)
             return Failed(name, code.QrCode, Reason(read.Refusal), clock);
 

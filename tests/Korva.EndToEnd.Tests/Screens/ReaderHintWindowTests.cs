@@ -50,7 +50,13 @@ public sealed class ReaderHintWindowTests
         var layout = DemoRoadPages.Layout();
         var fill = DemoRoadPages.Fills(layout)[0];
         using var page = FmtPageRenderer.Render(layout, DemoRoadPages.TestCode, fill);
-        using var photographer = new PagePhotographer(PhotoSettings.Default with { MinCoverage = 0.5, MaxCoverage = 0.5, MaxOffset = 0 }, 3);
+        // A good camera (little blur and noise, no compression) with the sheet so far that its rows are under the
+        // smallest pitch read: its code still decodes, so the reader knows a sheet is there and too small.
+        var settings = PhotoSettings.Default with
+        {
+            MinCoverage = 0.45, MaxCoverage = 0.45, MaxOffset = 0, MinBlur = 0.3, MaxBlur = 0.35, Noise = 2, JpegQuality = 0,
+        };
+        using var photographer = new PagePhotographer(settings, 3);
         using var far = new Mat();
         far.Create(480, 640, MatType.CV_8UC3);
         for (var i = 0; i < 40; i++)

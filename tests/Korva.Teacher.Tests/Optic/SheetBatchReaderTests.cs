@@ -83,4 +83,33 @@ public sealed class SheetBatchReaderTests
         }
         Assert.True(shown > 0, "no sheet only the fainter look reads: the case is not shown");
     }
+
+    // A clean sheet whose rows are 5 px apart in a 640 x 480 frame: small, but its fills are plain. Refused as too
+    // small with the rows 5.5 px limit; read now, its light fills judged with the small sheet's lower doubt band.
+    [Fact]
+    public void A_small_but_plain_sheet_is_read_and_not_sent_closer()
+    {
+        using var host = new SheetHost();
+        var layout = SheetHost.Layout("105");
+        var fill = StudentFills.ForFmt(layout, new Random(41));
+        var code = FmtCodes.Test("105", fill.Booklet);
+        using var rgba = SheetHost.Photograph(layout, code, fill, PhotoSettings.Clean with { MinCoverage = 0.52, MaxCoverage = 0.52, MaxOffset = 0 });
+        var texture = new byte[rgba.Rows * rgba.Cols * 4];
+        Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
+        var finders = CodeFinders.FromTexture(new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult, rgba.Rows)!.Value;
+        var template = FmtDto.FromText(File.ReadAllText(SheetHost.TemplatePath("105")))!;
+        var formSize = OpticReadModule.FormSizeOf(template);
+        using var strict = new FmtFrameReader(ReaderSettings.Default with { MinRowPitchPx = 5.5 });
+        using var frame = new Mat();
+        Cv2.CvtColor(rgba, frame, ColorConversionCodes.RGBA2BGR);
+        using var reader = new SheetBatchReader(_ => null);
+
+        var refused = strict.Read(rgba, finders, template, new Size((int)formSize.Width, (int)formSize.Height));
+        var read = reader.Read("small", frame);
+
+        Assert.Equal(ReadRefusal.SheetTooSmall, refused.Refusal);
+        Assert.Null(read.error);
+        Assert.Equal(fill.CanonicalAnswers, read.answers);
+        Assert.Equal(fill.StudentNumber, read.studentNumber);
+    }
 }

@@ -33,6 +33,12 @@ public static class ClassicReadUtils
     // How far from the code's projection a corner marker is sought, as a share of the projected sheet's diagonal.
     private const double MarkerReachShare = 0.15;
 
+    // The second look at the markers: shapes this square or more, the few nearest each place, and the four kept only
+    // when every marker and finder point lies within this share of the sheet's side of one perspective view.
+    private const double LooseSquareFill = 0.7;
+    private const int CandidatesPerCorner = 4;
+    private const double MarkerFitShare = 0.004;
+
     // Printed markers are this share of the layout's nominal marker size.
     private const double MarkerShareOfRoi = 26.0 / 30;
 
@@ -98,16 +104,74 @@ public static class ClassicReadUtils
         var side = scale * MarkerShareOfRoi * form.RoiSize;
         var reach = MarkerReachShare * Distance(expected[0], expected[2]);
         Cv2.CvtColor(frame, search.Grey, ColorConversionCodes.RGBA2GRAY);
-        if (search.FrameMarkers.Find(search.Grey, expected, side, reach) is not { } found)
-            return false;
         int w = frame.Cols, h = frame.Rows;
         var targets = centres.Select(o => OnStraight(form, o, w, h)).ToArray();
+        var found = search.FrameMarkers.Find(search.Grey, expected, side, reach) is { } nearest && CodeLandsInPlace(form, nearest, targets, finders, w, h)
+            ? nearest
+            : FittingMarkers(search, form, finders, side, reach, targets, w, h);
+        if (found is null)
+            return false;
         using var transform = Cv2.GetPerspectiveTransform(found, targets);
+        Cv2.WarpPerspective(frame, search.Straight, transform, new Size(w, h));
+        return true;
+    }
+
+    // A tilted sheet foreshortens its far side, and a small marker's thresholded corners round off until it fills its
+    // box no better than a filled bubble does. So the markers are sought again near where all three finder points
+    // put them, among rounder shapes, and the four are taken only when they and the code fit one view of the
+    // layout: a bubble taken for a marker leaves its corner far off that view.
+    private static Point2f[]? FittingMarkers(ClassicSheetSearch search, OpticalForm form, Point2f[] finders, double side, double reach,
+        Point2f[] targets, int w, int h)
+    {
+        Point2f[] layoutCode = [form.q1, form.q2, form.q3];
+        Point2f[] layoutMarkers = [form.o1, form.o2, form.o3, form.o4];
+        using var affine = Cv2.GetAffineTransform(layoutCode, finders);
+        var expected = layoutMarkers.Select(p => new Point2f(
+            (float)(affine.At<double>(0, 0) * p.X + affine.At<double>(0, 1) * p.Y + affine.At<double>(0, 2)),
+            (float)(affine.At<double>(1, 0) * p.X + affine.At<double>(1, 1) * p.Y + affine.At<double>(1, 2)))).ToArray();
+        var candidates = search.FrameMarkers.Candidates(search.Grey, expected, side, reach, LooseSquareFill, CandidatesPerCorner);
+        if (candidates.Any(c => c.Count == 0))
+            return null;
+        var sheetSide = Math.Min(Distance(expected[0], expected[1]), Distance(expected[0], expected[3]));
+        var limit = MarkerFitShare * sheetSide;
+        Point2f[]? best = null;
+        var bestFit = double.MaxValue;
+        foreach (var a in candidates[0])
+            foreach (var b in candidates[1])
+                foreach (var c in candidates[2])
+                    foreach (var d in candidates[3])
+                    {
+                        Point2f[] markers = [a, b, c, d];
+                        if (!CornerMarkers.Distinct(markers, side))
+                            continue;
+                        var fit = WorstFit([.. layoutMarkers, .. layoutCode], [.. markers, .. finders]);
+                        if (fit < bestFit && fit <= limit && CodeLandsInPlace(form, markers, targets, finders, w, h))
+                        {
+                            bestFit = fit;
+                            best = markers;
+                        }
+                    }
+        return best;
+    }
+
+    // The largest distance of a point from where one perspective view of all the points puts it.
+    private static double WorstFit(Point2f[] layout, Point2f[] frame)
+    {
+        using var view = Cv2.FindHomography(layout.Select(p => new Point2d(p.X, p.Y)), frame.Select(p => new Point2d(p.X, p.Y)));
+        if (view.Empty())
+            return double.MaxValue;
+        var placed = Cv2.PerspectiveTransform(layout, view);
+        return placed.Zip(frame).Max(p => Distance(p.First, p.Second));
+    }
+
+    // The code's finder points, carried by the markers' warp, within a 60th of the sheet's width of their places.
+    private static bool CodeLandsInPlace(OpticalForm form, Point2f[] markers, Point2f[] targets, Point2f[] finders, int w, int h)
+    {
+        using var transform = Cv2.GetPerspectiveTransform(markers, targets);
         var placed = Cv2.PerspectiveTransform(finders, transform);
         for (var i = 0; i < 3; i++)
             if (Distance(placed[i], OnStraight(form, i switch { 0 => form.q1, 1 => form.q2, _ => form.q3 }, w, h)) > w / 60.0)
                 return false;
-        Cv2.WarpPerspective(frame, search.Straight, transform, new Size(w, h));
         return true;
     }
 

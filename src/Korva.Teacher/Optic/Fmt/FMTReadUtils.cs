@@ -36,13 +36,13 @@ public static class FMTReadUtils
     }
 
     /// <summary>
-    /// Takes the display back into the reading image and shows it on the camera quad. The bubbles were judged
-    /// by the mark search of the frame that found the sheet, which left the template's grid marked.
+    /// Shows the cut on the camera quad; the display was just made from the reading image, so both hold the same
+    /// pixels. The bubbles were judged by the mark search of the frame that found the sheet, which left the
+    /// template's grid marked.
     /// </summary>
     public static void ReadFMTPaper(OpticReadModule reader)
     {
         var display = reader.ShowTexture!;
-        ImageRows.CopyFlipped(display.Pixels, reader.ShowMat!.AsSpan<byte>(), display.Width * 4);
         if (reader.CamRenderer is { } quad)
             OpticReadModule.SetTexture(quad, display);
     }

@@ -22,8 +22,21 @@ public sealed class CornerMarkers : IDisposable
     /// </summary>
     public Point2f[]? Find(Mat grey, IReadOnlyList<Point2f> expected, double side, double reach)
     {
-        if (side < 2 || expected.Count == 0)
+        var near = Candidates(grey, expected, side, reach, MinSquareFill, 1);
+        if (near.Length == 0 || near.Any(c => c.Count == 0))
             return null;
+        var found = near.Select(c => c[0]).ToArray();
+        return Distinct(found, side) ? found : null;
+    }
+
+    /// <summary>
+    /// For each expected place, up to <paramref name="most"/> square shapes within <paramref name="reach"/> of it,
+    /// nearest first, that fill at least <paramref name="minFill"/> of their box.
+    /// </summary>
+    public List<Point2f>[] Candidates(Mat grey, IReadOnlyList<Point2f> expected, double side, double reach, double minFill, int most)
+    {
+        if (side < 2 || expected.Count == 0)
+            return [.. expected.Select(_ => new List<Point2f>())];
         var block = Math.Max(11, (int)(3 * side) | 1);
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, block, InkOffset);
         double minArea = 0.35 * side * side, maxArea = 2.5 * side * side;
@@ -35,24 +48,21 @@ public sealed class CornerMarkers : IDisposable
             if (area < minArea || area > maxArea || box.Size.Width <= 0 || box.Size.Height <= 0)
                 continue;
             var aspect = box.Size.Width / box.Size.Height;
-            if (aspect < 0.6 || aspect > 1 / 0.6 || Cv2.ContourArea(contour) < MinSquareFill * area)
+            if (aspect < 0.6 || aspect > 1 / 0.6 || Cv2.ContourArea(contour) < minFill * area)
                 continue;
             squares.Add(box.Center);
         }
-        var found = new Point2f[expected.Count];
-        for (var i = 0; i < expected.Count; i++)
-        {
-            var nearest = squares.Where(s => s.DistanceTo(expected[i]) <= reach).OrderBy(s => s.DistanceTo(expected[i])).Take(1).ToList();
-            if (nearest.Count == 0)
-                return null;
-            found[i] = nearest[0];
-        }
-        // Two expected places taking one shape: the sheet is not where it was expected.
-        for (var i = 0; i < found.Length; i++)
-            for (var j = i + 1; j < found.Length; j++)
+        return [.. expected.Select(e => squares.Where(s => s.DistanceTo(e) <= reach).OrderBy(s => s.DistanceTo(e)).Take(most).ToList())];
+    }
+
+    /// <summary>Two expected places taking one shape: the sheet is not where it was expected.</summary>
+    public static bool Distinct(IReadOnlyList<Point2f> found, double side)
+    {
+        for (var i = 0; i < found.Count; i++)
+            for (var j = i + 1; j < found.Count; j++)
                 if (found[i].DistanceTo(found[j]) < side)
-                    return null;
-        return found;
+                    return false;
+        return true;
     }
 
     public void Dispose() => _binary.Dispose();

@@ -17,6 +17,7 @@ public sealed class FmtFrameReader : IDisposable
     private readonly SheetCutter _cutter = new();
     private readonly TimingMarkCheck _timing;
     private readonly MarkFinder _marks;
+    private readonly MarkFinder _smallSheetMarks;
     private readonly Mat _grey = new();
     private readonly Mat _reading = new();
 
@@ -26,6 +27,7 @@ public sealed class FmtFrameReader : IDisposable
         _locator = new SheetLocator(Settings);
         _timing = new TimingMarkCheck(Settings);
         _marks = new MarkFinder(Settings);
+        _smallSheetMarks = new MarkFinder(Settings with { EmptyBelow = Math.Min(Settings.EmptyBelow, Settings.SmallSheetEmptyBelow) });
     }
 
     public ReaderSettings Settings { get; }
@@ -72,7 +74,8 @@ public sealed class FmtFrameReader : IDisposable
             }
             template.rowDotPoints = [.. marks.Marks.Select(m => new RotatedRect(
                 new Point2f(m.Center.X, m.Center.Y - TimingMarkCheck.StripInset), m.Size, m.Angle))];
-            var bubbles = _marks.Read(_reading, template, marks);
+            // On a small sheet a light fill spreads over few pixels and measures lighter: the doubt band starts lower.
+            var bubbles = (sheet.FarRowPitch < Settings.SmallSheetPitchPx ? _smallSheetMarks : _marks).Read(_reading, template, marks);
             return new FmtFrameRead(bubbles.HasDoubts ? ReadRefusal.Doubt : ReadRefusal.None, sheet, marks, bubbles);
         }
         return new FmtFrameRead(first, candidates[0]);
@@ -83,6 +86,7 @@ public sealed class FmtFrameReader : IDisposable
         _locator.Dispose();
         _timing.Dispose();
         _marks.Dispose();
+        _smallSheetMarks.Dispose();
         _grey.Dispose();
         _reading.Dispose();
     }

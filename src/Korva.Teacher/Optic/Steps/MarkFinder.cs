@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Korva.Forms.Fmt;
 using OpenCvSharp;
 
@@ -11,12 +13,16 @@ namespace Korva.Teacher.Optic.Steps;
 /// </summary>
 public sealed class MarkFinder : IDisposable
 {
+    // 1, x, y, x², xy, y²: the terms of the smooth shift over the sheet.
+    private const int TermCount = 6;
+
     private readonly ReaderSettings _settings;
     private readonly PaperLevels _paper;
     private readonly MarkJudge _judge;
     private readonly Mat _image = new();
     private readonly Mat _gradX = new();
     private readonly Mat _gradY = new();
+    private readonly SobelGradients _gradients = new();
 
     public MarkFinder(ReaderSettings settings)
     {
@@ -128,8 +134,7 @@ public sealed class MarkFinder : IDisposable
         var centres = new Point2d[rows, cols];
         var ring = Ring(Math.Max(2.0, template.radius + 0.5));
         var reach = (int)Math.Round(_settings.BubbleSearchShare * Math.Min(template.unitSize, marks.Pitch));
-        Cv2.Sobel(_paper.Smooth, _gradX, MatType.CV_32F, 1, 0);
-        Cv2.Sobel(_paper.Smooth, _gradY, MatType.CV_32F, 0, 1);
+        _gradients.Compute(_paper.Smooth, _gradX, _gradY);
         var gx = _gradX.AsSpan<float>();
         var gy = _gradY.AsSpan<float>();
         int width = _paper.Smooth.Cols, height = _paper.Smooth.Rows, edge = reach + ring.Reach;
@@ -141,8 +146,15 @@ public sealed class MarkFinder : IDisposable
             return centres;
         var found = new List<(Point2d At, int Dx, int Dy)>();
         var points = CollectionsMarshal.AsSpan(ring.Points);
+        var side = 2 * reach + 1;
         // Room for whole vectors of offsets: the lanes past the last offset are summed and never looked at.
-        var scores = new double[(2 * reach + 1 + 7) / 8 * 8];
+        var lanes = (side + 3) / 4 * 4;
+        var scores = new double[side * lanes];
+        // A little against straying from the nominal place, so a flat neighbourhood keeps it.
+        var penalties = new double[side * lanes];
+        for (var dy = -reach; dy <= reach; dy++)
+            for (var dx = -reach; dx <= reach; dx++)
+                penalties[(dy + reach) * lanes + dx + reach] = 1e-3 * (dx * dx + dy * dy);
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
             {
@@ -152,18 +164,20 @@ public sealed class MarkFinder : IDisposable
                 int cx = (int)Math.Round(nominal.X), cy = (int)Math.Round(nominal.Y);
                 if (cx < edge || cy < edge || cx + edge >= width || cy + edge >= height)
                     continue;
+                RingScores(points, ring.Reach, gx, gy, (cy - reach) * width + cx - reach, width, side, scores);
                 var best = (Dx: 0, Dy: 0);
                 var bestScore = double.MinValue;
-                for (var dy = -reach; dy <= reach; dy++)
+                for (var row = 0; row < side; row++)
                 {
-                    RingScores(points, ring.Reach, gx, gy, (cy + dy) * width + cx - reach, width, 2 * reach + 1, scores);
-                    for (var dx = -reach; dx <= reach; dx++)
+                    var rowScores = scores.AsSpan(row * lanes, side);
+                    var rowPenalties = penalties.AsSpan(row * lanes, side);
+                    for (var column = 0; column < side; column++)
                     {
-                        var score = scores[dx + reach] - 1e-3 * (dx * dx + dy * dy);
+                        var score = rowScores[column] - rowPenalties[column];
                         if (score > bestScore)
                         {
                             bestScore = score;
-                            best = (dx, dy);
+                            best = (column - reach, row - reach);
                         }
                     }
                 }
@@ -172,11 +186,14 @@ public sealed class MarkFinder : IDisposable
             }
         if (found.Count < 12)
             return centres;
-        var fitX = SmoothFit(found, f => f.Dx, width, height, reach);
-        var fitY = SmoothFit(found, f => f.Dy, width, height, reach);
+        var foundTerms = new double[found.Count * TermCount];
+        for (var i = 0; i < found.Count; i++)
+            Terms(found[i].At, width, height, foundTerms.AsSpan(i * TermCount, TermCount));
+        var fitX = SmoothFit(found, foundTerms, vertical: false);
+        var fitY = SmoothFit(found, foundTerms, vertical: true);
         if (fitX is null || fitY is null)
             return centres;
-        Span<double> terms = stackalloc double[6];
+        Span<double> terms = stackalloc double[TermCount];
         for (var r = 0; r < rows; r++)
             for (var c = 0; c < cols; c++)
                 if (bubbles[r, c])
@@ -193,76 +210,109 @@ public sealed class MarkFinder : IDisposable
         return centres;
     }
 
-    // The ring's score at each of count offsets of one row of the search, from start on: brightness rising outward
-    // across the circle (a neighbour's edge or a panel's line seen from the wrong side counts against). Eight
-    // offsets at a time and the last ones four at a time, each lane summing in the same order as one at a time; the
-    // last vector reads past the search's edge (inside the image), and those lanes are left unused.
-    private static void RingScores(ReadOnlySpan<(int X, int Y, double Nx, double Ny)> points, int ringReach, ReadOnlySpan<float> gx,
-        ReadOnlySpan<float> gy, int start, int width, int count, Span<double> scores)
+    // The ring's score at each of side × side offsets of a search from start on (row by row, each row's scores
+    // rounded up to whole vectors of four in scores): brightness rising outward across the circle (a neighbour's
+    // edge or a panel's line seen from the wrong side counts against). Two rows of eight offsets at a time, each lane
+    // summing the ring's points in the same order as one at a time; rows side by side keep the adds from waiting on
+    // each other. The last vector of a row reads past the search's edge (inside the image), and those lanes are
+    // left unused.
+    private static unsafe void RingScores(ReadOnlySpan<(int X, int Y, double Nx, double Ny)> points, int ringReach, ReadOnlySpan<float> gx,
+        ReadOnlySpan<float> gy, int start, int width, int side, Span<double> scores)
     {
-        var lanes = (count + 3) / 4 * 4;
-        var i = 0;
-        if (Vector256.IsHardwareAccelerated && lanes <= scores.Length && start + ringReach * width + ringReach + lanes <= gx.Length)
+        var lanes = (side + 3) / 4 * 4;
+        var last = start + (side - 1) * width;
+        if (!Avx.IsSupported || side * lanes > scores.Length || last + ringReach * width + ringReach + lanes > gx.Length
+            || start - ringReach * width - ringReach < 0)
         {
-            for (; i + 8 <= lanes; i += 8)
-            {
-                Vector256<double> low = Vector256<double>.Zero, high = Vector256<double>.Zero;
-                foreach (var (px, py, nx, ny) in points)
+            for (var row = 0; row < side; row++)
+                for (var i = 0; i < side; i++)
                 {
-                    var at = start + py * width + px + i;
-                    var (gxLow, gxHigh) = Vector256.Widen(Vector256.Create(gx.Slice(at, 8)));
-                    var (gyLow, gyHigh) = Vector256.Widen(Vector256.Create(gy.Slice(at, 8)));
-                    Vector256<double> vnx = Vector256.Create(nx), vny = Vector256.Create(ny);
-                    low += vnx * gxLow + vny * gyLow;
-                    high += vnx * gxHigh + vny * gyHigh;
+                    double score = 0;
+                    foreach (var (px, py, nx, ny) in points)
+                    {
+                        var at = start + row * width + py * width + px + i;
+                        score += nx * gx[at] + ny * gy[at];
+                    }
+                    scores[row * lanes + i] = score;
                 }
-                low.CopyTo(scores[i..]);
-                high.CopyTo(scores[(i + 4)..]);
-            }
-            if (i < lanes)
+            return;
+        }
+        Span<int> offsets = stackalloc int[points.Length];
+        for (var k = 0; k < points.Length; k++)
+            offsets[k] = points[k].Y * width + points[k].X;
+        fixed (float* x = gx, y = gy)
+        fixed (double* output = scores)
+            for (var row = 0; row < side; row += 2)
             {
-                var sum = Vector256<double>.Zero;
-                foreach (var (px, py, nx, ny) in points)
+                // The second row of a pair past the search's last is summed from the first's own pixels and dropped.
+                var second = row + 1 < side ? width : 0;
+                var i = 0;
+                for (; i + 8 <= lanes; i += 8)
                 {
-                    var at = start + py * width + px + i;
-                    Vector128<float> x = Vector128.Create(gx.Slice(at, 4)), y = Vector128.Create(gy.Slice(at, 4));
-                    sum += Vector256.Create(nx) * Vector256.Create(Vector128.WidenLower(x), Vector128.WidenUpper(x))
-                        + Vector256.Create(ny) * Vector256.Create(Vector128.WidenLower(y), Vector128.WidenUpper(y));
+                    Vector256<double> a0 = Vector256<double>.Zero, a1 = a0, b0 = a0, b1 = a0;
+                    var at = start + row * width + i;
+                    for (var k = 0; k < points.Length; k++)
+                    {
+                        var p = at + offsets[k];
+                        Vector256<double> nx = Vector256.Create(points[k].Nx), ny = Vector256.Create(points[k].Ny);
+                        a0 += nx * Widen(x + p) + ny * Widen(y + p);
+                        a1 += nx * Widen(x + p + 4) + ny * Widen(y + p + 4);
+                        b0 += nx * Widen(x + p + second) + ny * Widen(y + p + second);
+                        b1 += nx * Widen(x + p + second + 4) + ny * Widen(y + p + second + 4);
+                    }
+                    var o = output + row * lanes + i;
+                    a0.Store(o);
+                    a1.Store(o + 4);
+                    if (second != 0)
+                    {
+                        b0.Store(o + lanes);
+                        b1.Store(o + lanes + 4);
+                    }
                 }
-                sum.CopyTo(scores[i..]);
-                i += 4;
+                if (i < lanes)
+                {
+                    Vector256<double> a = Vector256<double>.Zero, b = a;
+                    var at = start + row * width + i;
+                    for (var k = 0; k < points.Length; k++)
+                    {
+                        var p = at + offsets[k];
+                        Vector256<double> nx = Vector256.Create(points[k].Nx), ny = Vector256.Create(points[k].Ny);
+                        a += nx * Widen(x + p) + ny * Widen(y + p);
+                        b += nx * Widen(x + p + second) + ny * Widen(y + p + second);
+                    }
+                    var o = output + row * lanes + i;
+                    a.Store(o);
+                    if (second != 0)
+                        b.Store(o + lanes);
+                }
             }
-        }
-        for (; i < count; i++)
-        {
-            double score = 0;
-            foreach (var (px, py, nx, ny) in points)
-            {
-                var at = start + py * width + px + i;
-                score += nx * gx[at] + ny * gy[at];
-            }
-            scores[i] = score;
-        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<double> Widen(float* four) => Avx.ConvertToVector256Double(Sse.LoadVector128(four));
+
     // A second-degree surface through the shifts by least squares, fitted again without the bubbles furthest from
-    // the first fit (a fill beside a bubble or a panel's line can pull a single search).
-    private static double[]? SmoothFit(List<(Point2d At, int Dx, int Dy)> found, Func<(Point2d At, int Dx, int Dy), int> shift, int width, int height, int reach)
+    // the first fit (a fill beside a bubble or a panel's line can pull a single search). The terms of every found
+    // bubble are worked out once for both fits and all their rounds.
+    private static double[]? SmoothFit(List<(Point2d At, int Dx, int Dy)> found, double[] terms, bool vertical)
     {
-        var kept = found;
+        var kept = new List<int>(found.Count);
+        for (var i = 0; i < found.Count; i++)
+            kept.Add(i);
         double[]? fit = null;
+        var residuals = new double[found.Count];
+        var sorted = new double[found.Count];
         for (var round = 0; round < 3; round++)
         {
-            fit = LeastSquares(kept, shift, width, height);
+            fit = LeastSquares(found, kept, terms, vertical);
             if (fit is null)
                 return null;
-            var residuals = new double[kept.Count];
             for (var i = 0; i < kept.Count; i++)
-                residuals[i] = Math.Abs(shift(kept[i]) - Evaluate(fit, kept[i].At, width, height));
-            var sorted = residuals.ToArray();
-            Array.Sort(sorted);
-            var limit = Math.Max(1.0, 2.5 * sorted[sorted.Length / 2]);
-            var next = new List<(Point2d At, int Dx, int Dy)>(kept.Count);
+                residuals[i] = Math.Abs(Shift(found[kept[i]], vertical) - Evaluate(fit, terms.AsSpan(kept[i] * TermCount, TermCount)));
+            residuals.AsSpan(0, kept.Count).CopyTo(sorted);
+            Array.Sort(sorted, 0, kept.Count);
+            var limit = Math.Max(1.0, 2.5 * sorted[kept.Count / 2]);
+            var next = new List<int>(kept.Count);
             for (var i = 0; i < kept.Count; i++)
                 if (residuals[i] <= limit)
                     next.Add(kept[i]);
@@ -273,51 +323,57 @@ public sealed class MarkFinder : IDisposable
         return fit;
     }
 
-    private static double[]? LeastSquares(List<(Point2d At, int Dx, int Dy)> points, Func<(Point2d At, int Dx, int Dy), int> shift, int width, int height)
+    private static int Shift((Point2d At, int Dx, int Dy) found, bool vertical) => vertical ? found.Dy : found.Dx;
+
+    // The normal equations are symmetric: each product below the diagonal is the one above it, summed in the same
+    // order, so only the upper half is summed and then mirrored.
+    private static double[]? LeastSquares(List<(Point2d At, int Dx, int Dy)> found, List<int> kept, double[] terms, bool vertical)
     {
-        const int n = 6;
-        var a = new double[n, n + 1];
-        Span<double> t = stackalloc double[n];
-        foreach (var p in points)
+        const int n = TermCount, stride = n + 1;
+        Span<double> a = stackalloc double[n * stride];
+        a.Clear();
+        foreach (var index in kept)
         {
-            Terms(p.At, width, height, t);
+            var t = terms.AsSpan(index * n, n);
+            var shift = Shift(found[index], vertical);
             for (var i = 0; i < n; i++)
             {
-                for (var j = 0; j < n; j++)
-                    a[i, j] += t[i] * t[j];
-                a[i, n] += t[i] * shift(p);
+                for (var j = i; j < n; j++)
+                    a[i * stride + j] += t[i] * t[j];
+                a[i * stride + n] += t[i] * shift;
             }
         }
+        for (var i = 0; i < n; i++)
+            for (var j = 0; j < i; j++)
+                a[i * stride + j] = a[j * stride + i];
         // Gaussian elimination with partial pivoting.
         for (var col = 0; col < n; col++)
         {
             var pivot = col;
             for (var row = col + 1; row < n; row++)
-                if (Math.Abs(a[row, col]) > Math.Abs(a[pivot, col]))
+                if (Math.Abs(a[row * stride + col]) > Math.Abs(a[pivot * stride + col]))
                     pivot = row;
-            if (Math.Abs(a[pivot, col]) < 1e-9)
+            if (Math.Abs(a[pivot * stride + col]) < 1e-9)
                 return null;
             for (var j = 0; j <= n; j++)
-                (a[col, j], a[pivot, j]) = (a[pivot, j], a[col, j]);
+                (a[col * stride + j], a[pivot * stride + j]) = (a[pivot * stride + j], a[col * stride + j]);
             for (var row = 0; row < n; row++)
             {
                 if (row == col)
                     continue;
-                var factor = a[row, col] / a[col, col];
+                var factor = a[row * stride + col] / a[col * stride + col];
                 for (var j = col; j <= n; j++)
-                    a[row, j] -= factor * a[col, j];
+                    a[row * stride + j] -= factor * a[col * stride + j];
             }
         }
         var x = new double[n];
         for (var i = 0; i < n; i++)
-            x[i] = a[i, n] / a[i, i];
+            x[i] = a[i * stride + n] / a[i * stride + i];
         return x;
     }
 
-    private static double Evaluate(double[] fit, Point2d at, int width, int height)
+    private static double Evaluate(double[] fit, ReadOnlySpan<double> terms)
     {
-        Span<double> terms = stackalloc double[6];
-        Terms(at, width, height, terms);
         double sum = 0;
         for (var k = 0; k < terms.Length; k++)
             sum += fit[k] * terms[k];

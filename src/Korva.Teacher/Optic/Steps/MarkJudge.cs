@@ -20,13 +20,13 @@ public sealed class MarkJudge : IDisposable
     }
 
     /// <summary>
-    /// A judge for sheets whose grid is placed by corner markers, with their own empty limit; their lower limit already
-    /// keeps light fills on burnt-out paper from reading empty, so no lower one applies there.
+    /// A judge for sheets whose grid is placed by corner markers, with their own empty limit; on burnt-out paper the
+    /// lower one still applies, since a light fill there measures under their empty limit too.
     /// </summary>
     public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, EmptyOnBurntPaperBelow = s.MarkerSheetEmptyBelow });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow });
     }
 
     /// <summary>

@@ -25,7 +25,11 @@ public sealed record ReaderSettings
     public double AspectTolerance { get; init; } = 0.35;
 
     /// <summary>Grid rows nearer than this in the frame, at the sheet's far edge, are too small to read: "move closer".</summary>
-    public double MinRowPitchPx { get; init; } = 5.5;
+    public double MinRowPitchPx { get; init; } = 4.8;
+
+    /// <summary>A sheet whose far rows are nearer than this (frame pixels) is small: there levels from <see cref="SmallSheetEmptyBelow"/> are a doubt.</summary>
+    public double SmallSheetPitchPx { get; init; } = 5.5;
+    public double SmallSheetEmptyBelow { get; init; } = 0.22;
 
     /// <summary>Paper darker than this grey level (0-255) in the cut sheet: "more light".</summary>
     public double MinPaperGrey { get; init; } = 55;

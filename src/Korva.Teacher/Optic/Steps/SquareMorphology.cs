@@ -93,16 +93,33 @@ public sealed class SquareMorphology
             Combine(data, length - size + 1, stride, size - power, brightest);
     }
 
-    // Element i (for i below count) becomes the extreme of itself and element i + shift.
-    private static void Combine(Span<byte> data, int count, int stride, int shift, bool brightest)
+    // Element i (for i below count) becomes the extreme of itself and element i + shift: two vectors a step.
+    private static unsafe void Combine(Span<byte> data, int count, int stride, int shift, bool brightest)
     {
         var bytes = count * stride;
         var offset = shift * stride;
-        for (var i = 0; i < bytes; i += Vector256<byte>.Count)
+        // The last vector may reach past count (into the buffer's slack), as one element at a time never would.
+        var vectors = (bytes + Vector256<byte>.Count - 1) / Vector256<byte>.Count * Vector256<byte>.Count;
+        if (vectors + offset > data.Length)
+            throw new ArgumentException("The window's buffer lacks its slack.", nameof(data));
+        fixed (byte* start = data)
         {
-            var a = Vector256.Create(data.Slice(i, Vector256<byte>.Count));
-            var b = Vector256.Create(data.Slice(i + offset, Vector256<byte>.Count));
-            (brightest ? Vector256.Max(a, b) : Vector256.Min(a, b)).CopyTo(data[i..]);
+            var i = 0;
+            for (; i + 2 * Vector256<byte>.Count <= vectors; i += 2 * Vector256<byte>.Count)
+            {
+                var p = start + i;
+                Vector256<byte> a0 = Vector256.Load(p), a1 = Vector256.Load(p + Vector256<byte>.Count);
+                Vector256<byte> b0 = Vector256.Load(p + offset), b1 = Vector256.Load(p + offset + Vector256<byte>.Count);
+                (brightest ? Vector256.Max(a0, b0) : Vector256.Min(a0, b0)).Store(p);
+                (brightest ? Vector256.Max(a1, b1) : Vector256.Min(a1, b1)).Store(p + Vector256<byte>.Count);
+            }
+            for (; i < vectors; i += Vector256<byte>.Count)
+            {
+                var p = start + i;
+                var a = Vector256.Load(p);
+                var b = Vector256.Load(p + offset);
+                (brightest ? Vector256.Max(a, b) : Vector256.Min(a, b)).Store(p);
+            }
         }
     }
 }

@@ -58,12 +58,13 @@ public static class VarselCells
         {
             var cell = Cell(unit, panel.x + c, panel.y);
             // A printed bit fills most of its cell, so the cell alone is nearly its own local mean and a soft or dim one
-            // counts as blank; with the sheet around it, a shadow's edge may count as ink. Both must agree.
-            var fill = Fill(area, cell, settings);
+            // measures anywhere from blank to set: the share with the sheet around it tells the bit. Ink the cell alone
+            // sees clearly that the sheet around does not is a doubt, as is a share between blank and printed.
             var inContext = FillInContext(area, cell, 2 * (int)unit.Width, settings);
-            if (InDoubt(fill) || InDoubt(inContext) || fill > settings.VarselBitFilled != inContext > settings.VarselBitFilled)
+            var set = inContext > settings.VarselBitFilled;
+            if (InDoubt(inContext) || (!set && Fill(area, cell, settings) > settings.VarselBitFilled))
                 return null;
-            if (fill > settings.VarselBitFilled)
+            if (set)
             {
                 bits |= 1 << c;
                 setCells?.Add(cell);

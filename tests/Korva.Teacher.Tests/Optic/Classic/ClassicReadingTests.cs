@@ -107,6 +107,29 @@ public class ClassicReadingTests
     }
 
     [Theory]
+    [InlineData("40", 39)]
+    [InlineData("40", 44)]
+    [InlineData("57", 37)]
+    public void ATiltedSheetWhoseSmallMarkersRoundOffAsABubbleDoesIsStillStraightenedAndReadRight(string opticCode, int seed)
+    {
+        // Kit sheets of the tilted profile whose far markers the threshold rounds until they fill their box no
+        // better than a filled bubble, and whose code's projection misses them by more than a bubble's pitch.
+        using var host = Host(opticCode, []);
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var code = ClassicCodes.Test(opticCode, 4201);
+        var (image, truth) = SheetBatch.MakeClassic(layout, code, new Random(seed), SheetProfiles.Find("tilted"));
+        using (image)
+        using (var frame = new Mat())
+        {
+            Cv2.CvtColor(image, frame, ColorConversionCodes.BGR2RGBA);
+            host.Start(code);
+            host.Reader.ReadFrame(frame);
+        }
+        Assert.True(host.Reader.SheetCut);
+        Assert.Equal(truth.Answers, host.Reader.CurrentExam?.studentAnswer);
+    }
+
+    [Theory]
     [InlineData("1801", -1, "1801")]
     [InlineData("1801", 1, "")]
     [InlineData(" 801", -1, "801")]
@@ -245,20 +268,53 @@ public class ClassicReadingTests
         Assert.Equal([ClassicReadUtils.FitHint], notes.Shown);
     }
 
-    // Counts the notifications a reader raises; everything else is let be.
+    public static TheoryData<string, int, bool, string> Refusals => new()
+    {
+        // An exam of four options on a five-option sheet would shift every answer after the first question.
+        { "21", 4, true, OMRUtilsOriginal.OptionCount },
+        { "21", 0, true, OMRUtilsOriginal.NoOptions },
+        { "21", 5, false, ClassicReadUtils.NotFoundExam },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void AStraightenedSheetThatCannotBeGradedRightTellsTheTeacherWhyAndRecordsNothing(string opticCode, int options, bool found, string shown)
+    {
+        using var host = new SheetHost();
+        var notes = new NotificationCount();
+        host.Reader.Host = notes;
+        var exam = Exam(opticCode, new string('a', 20));
+        exam.SecenekSayisi = options;
+        host.Reader.TestByIdLookup = (_, answer) => answer(found ? exam : new ExamData { status = false });
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var code = ClassicCodes.Test(opticCode, 4201);
+        var fill = new SheetFill("", "", "ABCDEABCDEABCDEABCDE", 5);
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        using var photo = SheetHost.Photograph(page, 5, PhotoSettings.Clean);
+        host.Start(code);
+        host.Reader.ReadFrame(photo);
+
+        Assert.True(host.Reader.SheetCut);
+        Assert.Contains(shown, notes.Shown.Concat(notes.Popups));
+        Assert.True(string.IsNullOrEmpty(host.Reader.CurrentExam?.studentAnswer));
+        Assert.Null(host.Reader.ClassicAnswers);
+        Assert.DoesNotContain(OpticReadEvent.ShowForm, notes.Events);
+    }
+
+    // Counts the notifications, popups and events a reader raises; everything else is let be.
     private sealed class NotificationCount : IReaderHost
     {
         public List<string?> Shown { get; } = [];
 
-        public void Dispatch(OpticReadEvent key, object? payload = null)
-        {
-        }
+        public List<string> Popups { get; } = [];
+
+        public List<OpticReadEvent> Events { get; } = [];
+
+        public void Dispatch(OpticReadEvent key, object? payload = null) => Events.Add(key);
 
         public void ShowTopNotification(string? text, float? seconds = null) => Shown.Add(text);
 
-        public void ShowPopup(string message, string okText, Action onOk, string? cancelText = null, Action? onCancel = null)
-        {
-        }
+        public void ShowPopup(string message, string okText, Action onOk, string? cancelText = null, Action? onCancel = null) => Popups.Add(message);
 
         public string GetText(string key) => key;
     }

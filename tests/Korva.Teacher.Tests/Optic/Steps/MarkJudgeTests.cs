@@ -142,4 +142,30 @@ public class MarkJudgeTests
         Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
         Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
+    [Theory]
+    [InlineData(false, true)]   // the camera burnt the paper and the letters in the bubbles out
+    [InlineData(true, false)]   // the letters show: the same faint mark is residue
+    public void AFaintMarkOnBurntOutPaperOfAMarkedFormIsADoubtNotEmpty(bool lettersShow, bool doubt)
+    {
+        const double white = 255;
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(white));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+        {
+            var centres = Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g)).ToList();
+            if (lettersShow)
+                foreach (var c in centres)
+                    Cv2.PutText(grey, "B", new Point((int)c.X - 5, (int)c.Y + 5), HersheyFonts.HersheySimplex, 0.45, new Scalar(90), 1);
+            groups.Add(new BubbleGroup(centres));
+        }
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
+            Cv2.Circle(grey, new Point(x, y), 9, new Scalar(white * (1 - FullDarkness)), -1);
+        Cv2.Circle(grey, new Point(115, 115), 9, new Scalar(white * (1 - 0.23 * FullDarkness)), -1);
+        using var judge = MarkJudge.ForMarkerSheets();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
 }

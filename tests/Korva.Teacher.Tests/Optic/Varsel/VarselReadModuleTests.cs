@@ -98,7 +98,7 @@ public class VarselReadModuleTests
     }
 
     [Fact]
-    public void ABitThatFillsItsWholeCellGivesNoExamIdRatherThanAnotherTestsId()
+    public void ABitThatFillsItsWholeCellIsReadWithTheSheetAroundIt()
     {
         // Bits 0, 1 and 2 printed on dim paper; bit 1 spread to its cell's edges (blur, a close camera). Alone, that
         // cell is its own local mean and reads blank, which would name test 100005 instead of 100007.
@@ -110,7 +110,28 @@ public class VarselReadModuleTests
             var cell = VarselCells.Cell(unit, panel.x + c, panel.y);
             Cv2.Rectangle(area, c == 1 ? cell : new Rect(cell.X + 3, cell.Y + 2, 18, 20), Scalar.All(120), -1);
         }
-        Assert.Null(VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
+        Assert.Equal(100007, VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
+    }
+
+    [Theory]
+    [InlineData(0, 31, 100021)]     // soft bits on dim paper: alone each cell measures between blank and printed
+    [InlineData(95, 31, 100021)]    // a shadow over the first five bits, its edge down the blank sixth
+    [InlineData(0, 14, null)]       // the last bit half printed: neither blank nor set
+    public void SoftBitsAreReadWithTheSheetAroundThemAndAHalfBitIsADoubt(int shadow, int lastBitWidth, int? examId)
+    {
+        var panel = new VarselForm17().ExamIdPanel;
+        var unit = new Size2d(37, 37);
+        const int paper = 150;
+        using var area = new Mat(444, 629, MatType.CV_8UC1, Scalar.All(paper));
+        if (shadow > 0)
+            Cv2.Rectangle(area, new Rect(0, 0, (int)(unit.Width * (panel.x + 5)) + 18, area.Rows), Scalar.All(shadow), -1);
+        foreach (var c in new[] { 0, 2, 4 })
+        {
+            var cell = VarselCells.Cell(unit, panel.x + c, panel.y);
+            Cv2.Rectangle(area, new Rect(cell.X + 3, cell.Y + 3, c == 4 ? lastBitWidth : 31, 31), Scalar.All(60 * (shadow > 0 ? shadow : paper) / paper), -1);
+        }
+        Cv2.GaussianBlur(area, area, new Size(0, 0), 3);
+        Assert.Equal(examId, VarselCells.ReadExamId(area, panel, unit, ReaderSettings.Default));
     }
 
     [Theory]
