@@ -89,12 +89,14 @@ public sealed record ReaderSettings
     public double FieldEmptyBelow { get; init; } = 0.18;
 
     /// <summary>
-    /// A sheet whose full marks stand less than <see cref="WeakSheetContrastBelow"/> darker than its empty bubbles is
-    /// weak: its light fills may measure as low as residue. There a question with no mark whose darkest option reaches
-    /// <see cref="WeakSheetLoneDoubtFrom"/> while every other stays under <see cref="LoneSiblingsBelow"/> is a doubt.
+    /// How far a sheet's full marks stand above its empty bubbles (darkness) tells how well its light fills stand
+    /// clear of residue: from <see cref="CrispSheetContrast"/> up they do; below it a question with no mark whose darkest
+    /// option stands alone (every other under <see cref="LoneSiblingsBelow"/>) is a doubt from a level that falls from
+    /// the empty limit to <see cref="WeakSheetLoneDoubtFrom"/> at <see cref="WeakSheetContrast"/> and under.
     /// </summary>
-    public double WeakSheetContrastBelow { get; init; } = 0.53;
-    public double WeakSheetLoneDoubtFrom { get; init; } = 0.22;
+    public double CrispSheetContrast { get; init; } = 0.6;
+    public double WeakSheetContrast { get; init; } = 0.45;
+    public double WeakSheetLoneDoubtFrom { get; init; } = 0.2;
     public double LoneSiblingsBelow { get; init; } = 0.15;
 
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>

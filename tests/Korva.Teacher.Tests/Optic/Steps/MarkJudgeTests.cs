@@ -98,7 +98,9 @@ public class MarkJudgeTests
 
     [Theory]
     [InlineData(0.82, false)]   // full marks crisp against the paper: a lone darkening this light is residue
+    [InlineData(0.57, false)]   // a little weak: the doubt starts above this level
     [InlineData(0.5, true)]     // full marks washed out (a phone's tone curve): the same level may be a light fill
+    [InlineData(0.4, true)]
     public void ALoneLightDarkeningIsADoubtOnASheetWhoseFullMarksAreWeak(double fullDarkness, bool doubt)
     {
         using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
