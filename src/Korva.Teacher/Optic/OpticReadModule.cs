@@ -51,7 +51,9 @@ public partial class OpticReadModule : AbsDetect
     // Working buffers kept between frames so the per-frame step allocates no frame-sized images.
     private readonly Mat _previewCanvas = new();
     private readonly FmtFrameReader _frameReader = new();
-    private readonly CodeRescue _codeRescue = new(ReaderSettings.Default);
+    // Not the whole frame enlarged: on the main thread it would cost two to five UI frames, and the next frames
+    // come closer.
+    private readonly CodeRescue _codeRescue = new(ReaderSettings.Default with { RescueEnlargement = 1 });
     private readonly Mat _rescueGrey = new();
     private int _framesWithoutCode;
     private readonly ReaderHints _hints = new();
@@ -70,6 +72,8 @@ public partial class OpticReadModule : AbsDetect
     private int _attempt;
     private int _searchAttempt;
     private bool _callerFrame;
+    // The code a caller has already decoded from this frame (points in the frame's coordinates).
+    private BaseQr? _givenCode;
 
     public Mat? ProcessMat { get => _processMat; set => _processMat = value; }
 
@@ -254,7 +258,13 @@ public partial class OpticReadModule : AbsDetect
     /// Reads one frame as the camera would deliver it (RGBA, top row first): the batch reader's and the
     /// tests' way in, on the same path as live frames.
     /// </summary>
-    public void ReadFrame(Mat rgbaFrame)
+    public void ReadFrame(Mat rgbaFrame) => ReadFrame(rgbaFrame, null);
+
+    /// <summary>
+    /// Reads one frame whose code the caller has already decoded (points bottom row first, as the texture decode
+    /// reports them): the batch reader's decode looks harder than the camera's can afford to.
+    /// </summary>
+    public void ReadFrame(Mat rgbaFrame, BaseQr? code)
     {
         if (rgbaFrame.Type() != MatType.CV_8UC4)
             throw new ArgumentException("Frames are 8-bit RGBA.", nameof(rgbaFrame));
@@ -271,6 +281,7 @@ public partial class OpticReadModule : AbsDetect
         texture.Apply();
         // A caller's frame is read to the end before this returns.
         _callerFrame = true;
+        _givenCode = code?.QrZXingResult is not null ? code : null;
         try
         {
             UpdateRender();
@@ -278,6 +289,7 @@ public partial class OpticReadModule : AbsDetect
         finally
         {
             _callerFrame = false;
+            _givenCode = null;
         }
     }
 
@@ -509,6 +521,8 @@ public partial class OpticReadModule : AbsDetect
     // outlines (every frame would cost a frame without a code several times its plain decode).
     private BaseQr DecodeFrame()
     {
+        if (_givenCode is { } given)
+            return given;
         var decoded = new BaseQr(texture!.Pixels, texture.Width, texture.Height);
         if (decoded.QrZXingResult is not null)
         {

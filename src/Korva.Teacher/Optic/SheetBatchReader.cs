@@ -206,11 +206,11 @@ public sealed class SheetBatchReader : IDisposable
         _reader.TestByIdLookup = (_, answer) => answer(new ExamData { status = true, CevapAnahtari = key, SecenekSayisi = type.Options });
         _reader.CurrentExam = null;
         _reader.ClassicRefusal = null;
-        _reader.ReadFrame(_frame);
+        _reader.ReadFrame(_frame, code);
         if (_reader.ClassicRefusal is { } refusal)
             return Failed(name, code.QrCode, refusal == OMRUtilsOriginal.Doubt ? "doubtful marks" : "not graded: " + refusal, clock);
         if (!_reader.SheetCut)
-            return Failed(name, code.QrCode, "sheet not found", clock);
+            return Failed(name, code.QrCode, _reader.ClassicHint == ReaderHints.MoveCloser ? "sheet too small" : "sheet not found", clock);
         if (_reader.CurrentExam?.studentAnswer is not { Length: > 0 } answers)
             return Failed(name, code.QrCode, "doubtful marks", clock);
         clock.Stop();

@@ -92,7 +92,7 @@ public sealed class ReadSheetsCommandTests : IDisposable
         var sheets = Directory.CreateDirectory(Path.Combine(_folder, "sheets")).FullName;
         var form = Korva.Sheets.Pages.Varsel.VarselSheetForm.Form31;
         var fill = StudentFills.ForVarsel(form, new Random(8));
-        var settings = Korva.Sheets.Photo.PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = 0.22, MaxCoverage = 0.22 };
+        var settings = Korva.Sheets.Photo.PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = 0.2, MaxCoverage = 0.2 };
         using (var page = Korva.Sheets.Pages.Varsel.VarselPageRenderer.Render(form, 104321, fill))
         using (var photo = SheetHost.Photograph(page, fill.Seed, settings))
         {

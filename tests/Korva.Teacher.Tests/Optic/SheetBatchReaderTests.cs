@@ -1,6 +1,7 @@
 using Korva.Forms.Fmt;
 using Korva.Forms.Qr;
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
 using Korva.Teacher.Optic.Steps;
@@ -111,5 +112,68 @@ public sealed class SheetBatchReaderTests
         Assert.Null(read.error);
         Assert.Equal(fill.CanonicalAnswers, read.answers);
         Assert.Equal(fill.StudentNumber, read.studentNumber);
+    }
+
+    // A phone's photo of a classic sheet, scaled to the camera frame: its code's modules are about two pixels, too
+    // fine for the plain decode and with no printed outline to straighten. The frame enlarged decodes it, and the
+    // classic reader grades the sheet with that code instead of decoding the frame again.
+    [Fact]
+    public void A_classic_sheet_whose_code_only_the_enlarged_frame_decodes_is_read()
+    {
+        using var host = new SheetHost();
+        var profile = SheetProfiles.Find("phone-upright")!;
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("57")!);
+        var random = new Random(600);
+        using var outlinesOnly = new CodeRescue(ReaderSettings.Default with { RescueEnlargement = 1 });
+        using var reader = new SheetBatchReader(_ => null);
+        var shown = 0;
+        for (var i = 0; i < 30 && shown < 2; i++)
+        {
+            var (image, truth) = SheetBatch.MakeClassic(layout, ClassicCodes.Test("57"), random, profile);
+            using (image)
+            {
+                using var frame = new Mat();
+                Cv2.Resize(image, frame, new Size(640, 480), 0, 0, InterpolationFlags.Area);
+                using var rgba = new Mat();
+                Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
+                using var grey = new Mat();
+                Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
+                var texture = new byte[rgba.Rows * rgba.Cols * 4];
+                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
+                if (new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
+                    continue;
+                var read = reader.Read(truth.File, frame);
+                if (read.error is not null)
+                    continue;
+                shown++;
+                Assert.Equal(truth.Code, read.code);
+                Assert.True(truth.AcceptsAnswers(read.answers), $"read {read.answers}, truth {truth.Answers}");
+            }
+        }
+        Assert.True(shown > 0, "no classic sheet whose code only the enlarged frame decodes was read: the case is not shown");
+    }
+
+    // A classic sheet has no timing mark per row to place its bubbles by: with bubbles a few pixels wide in the frame a
+    // light fill and erasure residue measure alike, so such a sheet is refused as too small, as a far FMT sheet is.
+    [Theory]
+    [InlineData(0.45, "sheet too small")]
+    [InlineData(0.95, null)]
+    public void A_classic_sheet_whose_bubbles_are_too_small_in_the_frame_is_refused_as_too_small(double coverage, string? error)
+    {
+        using var host = new SheetHost();
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("57")!);
+        var fill = StudentFills.ForClassic(layout, new Random(5));
+        using var page = ClassicPageRenderer.Render(layout, ClassicCodes.Test("57"), fill);
+        var settings = PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = coverage, MaxCoverage = coverage };
+        using var rgba = SheetHost.Photograph(page, fill.Seed, settings);
+        using var image = new Mat();
+        Cv2.CvtColor(rgba, image, ColorConversionCodes.RGBA2BGR);
+        using var reader = new SheetBatchReader(_ => null);
+
+        var read = reader.Read("classic", image);
+
+        Assert.Equal(error, read.error);
+        if (error is null)
+            Assert.Equal(ClassicPageRenderer.Expected(layout, fill).Answers, read.answers);
     }
 }

@@ -73,8 +73,14 @@ public static class ClassicReadUtils
         var ratio = Distance(q1p, q2p) / Distance(q2p, q3p);
         if (!(ratio > MinSquareness && ratio < MaxSquareness))
             return Hint(reader, ParallelHint);
+        if (reader.ClassicOpticalForm is { } form && BubbleRadiusInFrame(form, q1p, q2p) < ReaderSettings.Default.MinClassicBubbleRadiusPx)
+            return Hint(reader, ReaderHints.MoveCloser);
         return reader.SearchClassicSheet(q1p, q2p, q3p);
     }
+
+    /// <summary>The radius of the sheet's bubbles in frame pixels, by the code's size in the frame against the layout's.</summary>
+    public static double BubbleRadiusInFrame(OpticalForm form, Point2f q1p, Point2f q2p) =>
+        ClassicOpticTypes.Radius(form.OpticCode) * Distance(q1p, q2p) / Distance(form.q1, form.q2);
 
     /// <summary>What a sheet search came to, on the main thread: the message that would help, or the sheet cut and the capture paused.</summary>
     public static bool JudgeSearch(OpticReadModule reader, ClassicSearchOutcome outcome, ClassicSheetSearch search, Mat frame)

@@ -12,6 +12,8 @@ namespace Korva.Teacher.Optic.Classic;
 /// </summary>
 public sealed class GaussianInk
 {
+    private const int RowsAtOnce = 4;
+
     private readonly IntPtr _data;
     private readonly int _step;
     private readonly int _width;
@@ -20,6 +22,7 @@ public sealed class GaussianInk
     private readonly float[] _taps;
     private float[] _rows = [];
     private float[] _line = [];
+    private float[] _means = [];
 
     /// <summary>
     /// The ink of <paramref name="grey"/> (8-bit, read where it lies: it must outlive this) for blocks of
@@ -65,49 +68,99 @@ public sealed class GaussianInk
         int rowsNeeded = square.Height + 2 * reach, lanes = (square.Width + 7) / 8 * 8;
         if (_rows.Length < rowsNeeded * lanes)
             _rows = new float[rowsNeeded * lanes];
-        if (_line.Length < lanes + 2 * reach)
-            _line = new float[lanes + 2 * reach];
         var taps = _taps.AsSpan();
-        for (var r = 0; r < rowsNeeded; r++)
+        var lineLength = lanes + 2 * reach;
+        if (_line.Length < RowsAtOnce * lineLength)
+            _line = new float[RowsAtOnce * lineLength];
+        var levels = Levels();
+        // Four rows at a time: four sums that do not wait on each other, each lane summing its taps in order.
+        for (var r = 0; r < rowsNeeded; r += RowsAtOnce)
         {
-            var y = Math.Clamp(square.Y - reach + r, 0, _height - 1);
-            var source = Levels().Slice(y * _step, _width);
-            var line = _line.AsSpan(0, lanes + 2 * reach);
-            for (var i = 0; i < line.Length; i++)
-                line[i] = source[Math.Clamp(square.X - reach + i, 0, _width - 1)];
-            var sums = _rows.AsSpan(r * lanes, lanes);
-            for (var x = 0; x < lanes; x += 8)
+            for (var k = 0; k < RowsAtOnce; k++)
             {
-                var sum = Vector256<float>.Zero;
-                for (var t = 0; t < taps.Length; t++)
-                    sum = Vector256.FusedMultiplyAdd(Vector256.Create(line.Slice(x + t, 8)), Vector256.Create(taps[t]), sum);
-                sum.CopyTo(sums[x..]);
+                // Past the last row needed the last one is summed again and dropped.
+                var y = Math.Clamp(square.Y - reach + Math.Min(r + k, rowsNeeded - 1), 0, _height - 1);
+                Widen(levels.Slice(y * _step, _width), square.X - reach, _line.AsSpan(k * lineLength, lineLength));
             }
+            RowSums(taps, lanes, lineLength, _rows.AsSpan(r * lanes, Math.Min(RowsAtOnce, rowsNeeded - r) * lanes));
         }
         var ink = 0;
-        Span<float> means = stackalloc float[8];
+        if (_means.Length < lanes)
+            _means = new float[lanes];
         for (var r = 0; r < square.Height; r++)
         {
-            var line = Levels().Slice((square.Y + r) * _step + square.X, square.Width);
-            var centre = (r + reach) * lanes;
-            for (var x = 0; x < lanes; x += 8)
+            var line = levels.Slice((square.Y + r) * _step + square.X, square.Width);
+            ColumnSums(taps, lanes, (r + reach) * lanes);
+            for (var x = 0; x < square.Width; x++)
             {
-                var sum = Vector256.Create(_rows.AsSpan(centre + x, 8)) * Vector256.Create(taps[reach]);
-                for (var j = 1; j <= reach; j++)
-                {
-                    var pair = Vector256.Create(_rows.AsSpan(centre - j * lanes + x, 8)) + Vector256.Create(_rows.AsSpan(centre + j * lanes + x, 8));
-                    sum = Vector256.FusedMultiplyAdd(pair, Vector256.Create(taps[reach + j]), sum);
-                }
-                sum.CopyTo(means);
-                for (var k = 0; k < 8 && x + k < square.Width; k++)
-                {
-                    var mean = Math.Clamp((int)MathF.Round(means[k], MidpointRounding.ToEven), 0, 255);
-                    if (line[x + k] - mean <= -_offset)
-                        ink++;
-                }
+                var mean = Math.Clamp((int)MathF.Round(_means[x], MidpointRounding.ToEven), 0, 255);
+                if (line[x] - mean <= -_offset)
+                    ink++;
             }
         }
         return ink;
+    }
+
+    // The row's pixels from first on (the edge pixel repeated past either end) as floats into line.
+    private static void Widen(ReadOnlySpan<byte> row, int first, Span<float> line)
+    {
+        var width = row.Length;
+        int inside = Math.Clamp(-first, 0, line.Length), end = Math.Clamp(width - first, inside, line.Length);
+        line[..inside].Fill(row[0]);
+        for (var i = inside; i < end; i++)
+            line[i] = row[first + i];
+        line[end..].Fill(row[width - 1]);
+    }
+
+    // The blur down the columns of one output row (its row sums centred at centre) into _means: the centre tap, then
+    // each symmetric pair of rows, every vector of the row side by side so their sums do not wait on each other.
+    private unsafe void ColumnSums(ReadOnlySpan<float> taps, int lanes, int centre)
+    {
+        var reach = taps.Length / 2;
+        var vectors = lanes / 8;
+        Span<Vector256<float>> sums = stackalloc Vector256<float>[vectors];
+        fixed (float* rows = _rows, tap = taps, means = _means)
+        {
+            var middle = Vector256.Create(tap[reach]);
+            for (var v = 0; v < vectors; v++)
+                sums[v] = Vector256.Load(rows + centre + 8 * v) * middle;
+            for (var j = 1; j <= reach; j++)
+            {
+                var weight = Vector256.Create(tap[reach + j]);
+                float* above = rows + centre - j * lanes, below = rows + centre + j * lanes;
+                for (var v = 0; v < vectors; v++)
+                    sums[v] = Vector256.FusedMultiplyAdd(Vector256.Load(above + 8 * v) + Vector256.Load(below + 8 * v), weight, sums[v]);
+            }
+            for (var v = 0; v < vectors; v++)
+                sums[v].Store(means + 8 * v);
+        }
+    }
+
+    // The blur along up to four rows of _line (each lineLength long) into the lanes of each output row.
+    private unsafe void RowSums(ReadOnlySpan<float> taps, int lanes, int lineLength, Span<float> output)
+    {
+        var rows = output.Length / lanes;
+        fixed (float* lines = _line, tap = taps, sums = output)
+            for (var x = 0; x < lanes; x += 8)
+            {
+                Vector256<float> a = Vector256<float>.Zero, b = a, c = a, d = a;
+                float* p0 = lines + x, p1 = p0 + lineLength, p2 = p1 + lineLength, p3 = p2 + lineLength;
+                for (var t = 0; t < taps.Length; t++)
+                {
+                    var weight = Vector256.Create(tap[t]);
+                    a = Vector256.FusedMultiplyAdd(Vector256.Load(p0 + t), weight, a);
+                    b = Vector256.FusedMultiplyAdd(Vector256.Load(p1 + t), weight, b);
+                    c = Vector256.FusedMultiplyAdd(Vector256.Load(p2 + t), weight, c);
+                    d = Vector256.FusedMultiplyAdd(Vector256.Load(p3 + t), weight, d);
+                }
+                a.Store(sums + x);
+                if (rows > 1)
+                    b.Store(sums + lanes + x);
+                if (rows > 2)
+                    c.Store(sums + 2 * lanes + x);
+                if (rows > 3)
+                    d.Store(sums + 3 * lanes + x);
+            }
     }
 
     private unsafe ReadOnlySpan<byte> Levels() => new((void*)_data, (_height - 1) * _step + _width);

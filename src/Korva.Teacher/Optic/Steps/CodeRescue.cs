@@ -7,7 +7,8 @@ namespace Korva.Teacher.Optic.Steps;
 /// <summary>
 /// A second look for the code when the plain decode of a frame found none: the sheet-like outlines of the frame
 /// are straightened (perspective undone, enlarged, with a margin that takes in the code's band) and decoded there.
-/// A small code on a tilted or soft sheet, which the decoder misses in the frame, reads on the straightened sheet.
+/// A small code on a tilted or soft sheet, which the decoder misses in the frame, reads on the straightened sheet;
+/// without an outline that reads, the whole frame is decoded again enlarged.
 /// The points are mapped back, so the result is as the texture decode reports one (bottom row first).
 /// </summary>
 public sealed class CodeRescue : IDisposable
@@ -25,7 +26,10 @@ public sealed class CodeRescue : IDisposable
 
     public CodeRescue(ReaderSettings settings) => _settings = settings;
 
-    /// <summary>The code found on a straightened outline of <paramref name="grey"/> (top row first), or none.</summary>
+    /// <summary>
+    /// The code found on a straightened outline of <paramref name="grey"/> (top row first), or on the whole frame
+    /// enlarged, or none.
+    /// </summary>
     public Result? Decode(Mat grey)
     {
         foreach (var quad in Outlines(grey))
@@ -33,7 +37,20 @@ public sealed class CodeRescue : IDisposable
             if (DecodeAround(grey, quad) is { } found)
                 return found;
         }
-        return null;
+        return DecodeEnlarged(grey);
+    }
+
+    // A code of two pixels a module (a far, turned or soft sheet; a classic sheet has no outline to straighten) is
+    // missed by the decoder's sampling, not by its finders: the frame enlarged smoothly reads.
+    private Result? DecodeEnlarged(Mat grey)
+    {
+        var scale = Math.Min(_settings.RescueEnlargement, _settings.RescueEnlargedMaxSide / (double)Math.Max(grey.Cols, grey.Rows));
+        if (scale < 1.25)
+            return null;
+        var size = new Size((int)Math.Round(grey.Cols * scale), (int)Math.Round(grey.Rows * scale));
+        Cv2.Resize(grey, _straight, size, 0, 0, InterpolationFlags.Cubic);
+        double sx = (double)size.Width / grey.Cols, sy = (double)size.Height / grey.Rows;
+        return DecodeStraight(grey.Rows, points => [.. points.Select(p => new Point2f((float)((p.X + 0.5) / sx - 0.5), (float)((p.Y + 0.5) / sy - 0.5)))]);
     }
 
     // The largest convex four-cornered outer outlines of the frame, largest first: the paper's edge on a dark desk,
@@ -73,6 +90,13 @@ public sealed class CodeRescue : IDisposable
             GreyWarp.Warp(grey, _straight, transform, size, BorderTypes.Constant, 255);
         else
             Cv2.WarpPerspective(grey, _straight, transform, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(255));
+        using var back = transform.Inv();
+        return DecodeStraight(grey.Rows, points => Cv2.PerspectiveTransform(points, back));
+    }
+
+    // Decodes _straight; toFrame takes its points back to the frame's (top row first).
+    private Result? DecodeStraight(int frameRows, Func<Point2f[], Point2f[]> toFrame)
+    {
         var count = _straight.Rows * _straight.Cols;
         if (_levels.Length != count)
             _levels = new byte[count];
@@ -88,10 +112,9 @@ public sealed class CodeRescue : IDisposable
         }
         if (result?.ResultPoints is not { Length: >= 3 } points || points.Take(3).Any(p => p is null))
             return null;
-        using var back = transform.Inv();
-        var inFrame = Cv2.PerspectiveTransform(points.Take(3).Select(p => new Point2f(p.X, p.Y)).ToArray(), back);
+        var inFrame = toFrame([.. points.Take(3).Select(p => new Point2f(p.X, p.Y))]);
         // As the texture decode reports points: rows counted from the frame's last row.
-        var reported = inFrame.Select(p => new ResultPoint(p.X, grey.Rows - 1 - p.Y)).ToArray();
+        var reported = inFrame.Select(p => new ResultPoint(p.X, frameRows - 1 - p.Y)).ToArray();
         return new Result(result.Text, result.RawBytes, reported, result.BarcodeFormat);
     }
 

@@ -31,6 +31,12 @@ public sealed record ReaderSettings
     public double SmallSheetPitchPx { get; init; } = 5.5;
     public double SmallSheetEmptyBelow { get; init; } = 0.22;
 
+    /// <summary>
+    /// Classic sheets (no timing marks): bubbles of a smaller radius than this in the frame are too small to read
+    /// ("move closer"): there a light fill and erasure residue measure alike.
+    /// </summary>
+    public double MinClassicBubbleRadiusPx { get; init; } = 2.6;
+
     /// <summary>Paper darker than this grey level (0-255) in the cut sheet: "more light".</summary>
     public double MinPaperGrey { get; init; } = 55;
 
@@ -143,6 +149,13 @@ public sealed record ReaderSettings
     public double RescueMargin { get; init; } = 0.3;
     public double RescueMaxSide { get; init; } = 1100;
     public int RescueEveryFrames { get; init; } = 4;
+
+    /// <summary>
+    /// Last, the whole frame is decoded enlarged this many times (smoothly), to at most <see cref="RescueEnlargedMaxSide"/>
+    /// pixels on its larger side; under 1.25 times it is not tried.
+    /// </summary>
+    public double RescueEnlargement { get; init; } = 2;
+    public double RescueEnlargedMaxSide { get; init; } = 1280;
 
     /// <summary>
     /// Marked forms (no code, no timing marks): how many of the frame's largest outlines are tried, and how near two

@@ -77,7 +77,8 @@ public sealed class SheetLocator : IDisposable
     /// </summary>
     public IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey) => Outlines(grey, _settings.FrameInkOffset);
 
-    private IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey, double inkOffset)
+    /// <summary>As <see cref="Outlines(Mat)"/>, with the ink taken from <paramref name="inkOffset"/> grey levels under the local mean.</summary>
+    public IEnumerable<(Point[] Quad, Point2f[] Corners, double Area)> Outlines(Mat grey, double inkOffset)
     {
         var blockSize = _settings.FrameBlockSize | 1;
         Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, blockSize, inkOffset);

@@ -21,21 +21,27 @@ public sealed class VarselOutlineSearch : IDisposable
 
     /// <summary>
     /// The cuts to try, most likely first: corners in upright order (top-left, top-right, bottom-right, bottom-left)
-    /// and the cut's height over its width.
+    /// and the cut's height over its width. When those are used up, the outlines of fainter ink: a thin printed line
+    /// on a small or soft sheet stays under the first search's offset.
     /// </summary>
     public IEnumerable<(Point2f[] Corners, double Ratio)> Cuts(Mat grey)
     {
         var tried = new List<Point2f[]>();
-        foreach (var (_, corners, _) in _locator.Outlines(grey).OrderByDescending(o => o.Area))
+        foreach (var offset in new[] { _settings.FrameInkOffset, _settings.FaintInkOffset })
         {
-            if (tried.Count == _settings.VarselOutlines)
-                yield break;
-            var ring = Clockwise(corners);
-            if (tried.Any(t => SameOutline(t, ring)))
-                continue;
-            tried.Add(ring);
-            foreach (var order in LandscapeTurns(ring, out var ratio))
-                yield return (order, ratio);
+            var found = 0;
+            foreach (var (_, corners, _) in _locator.Outlines(grey, offset).OrderByDescending(o => o.Area))
+            {
+                if (found == _settings.VarselOutlines)
+                    break;
+                var ring = Clockwise(corners);
+                if (tried.Any(t => SameOutline(t, ring)))
+                    continue;
+                tried.Add(ring);
+                found++;
+                foreach (var order in LandscapeTurns(ring, out var ratio))
+                    yield return (order, ratio);
+            }
         }
     }
 

@@ -134,6 +134,8 @@ public sealed class VarselReadModule : AbsDetect, IOpticSheetReader
         _varselForms ??= new VarselSheetReader();
         _processMat ??= new Mat();
         frame.CopyTo(_processMat);
+        // On the live search's own terms: the library's pool kept to this thread's share.
+        Cv2.SetNumThreads(ReaderSettings.Default.OpenCvThreads);
         Judge(_varselForms.Read(_processMat, _judge), _varselForms.LastFailure);
     }
 

@@ -101,4 +101,25 @@ public class VarselStepsTests
         Assert.Equal(0, VarselCells.FillInContext(area, new Rect(0, 0, 24, 24), 24, Settings));
         Assert.InRange(VarselCells.FillInContext(area, new Rect(60, 60, 80, 80), 24, Settings), 0.01, 0.2);
     }
+    [Theory]
+    [InlineData(120, 1)]    // a printed outline of plain contrast is found by the first look
+    [InlineData(176, 1)]    // a faint one (a thin line, small or soft in the frame) only by the second, fainter look
+    [InlineData(196, 0)]    // paper grain is no outline
+    public void APrintedOutlineIsFoundAtItsCornersEvenWhenFaint(int lineGrey, int outlines)
+    {
+        using var grey = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(200));
+        Cv2.Rectangle(grey, new Rect(100, 90, 440, 300), Scalar.All(lineGrey), 2);
+        using var search = new VarselOutlineSearch(Settings);
+
+        var cuts = search.Cuts(grey).ToList();
+
+        // Each outline is given in both landscape turns; the first starts at its top-left corner.
+        Assert.Equal(2 * outlines, cuts.Count);
+        if (outlines > 0)
+        {
+            Assert.InRange(cuts[0].Corners[0].X, 98, 104);
+            Assert.InRange(cuts[0].Corners[0].Y, 88, 94);
+            Assert.InRange(cuts[0].Ratio, 0.66, 0.7);
+        }
+    }
 }
