@@ -1,8 +1,12 @@
 using Korva.Engine.Nodes;
 using Korva.Engine.Tasks;
 using Korva.Framework.Menus;
+using Korva.Sheets.Pages;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
+using Korva.Teacher.Tests.Optic;
+using OpenCvSharp;
 using Korva.Teacher.Screens.Assign;
 using Korva.Teacher.Screens.CodeReader;
 using Korva.Teacher.Screens.Homework;
@@ -115,6 +119,39 @@ public sealed class CodeReadMenuTests : IDisposable
             Assert.True(popup.args!.asExam);
         else
             Assert.Equal(SelectQRActionPopup.TrialNotSupportedMessage, _screens.Top.msgTxt.Value);
+    }
+
+    [Fact]
+    public void A_marked_form_asks_once_for_its_exam_id_and_a_failed_answer_is_shown_while_reading_goes_on()
+    {
+        Open(AppMenu.CodeReadMenu, new CodeReadParam { opticSystem = OpticSystem.Varsel });
+        var reader = _screens.Menu<CodeReadMenu>()!.codeReader;
+        var asked = new List<(int Id, Action<ExamData> Answer)>();
+        reader.TestLookup = (id, answer) => asked.Add((id, answer));
+        var fill = new SheetFill("1802", "", "ABCDOABCDAABCDABCDAB", 9);
+        using var form = FormPhoto(100123, fill);
+
+        // A request outstanding is not sent again.
+        reader.ReadVarsel(form);
+        reader.ReadVarsel(form);
+        Assert.Equal([100123], asked.Select(a => a.Id));
+
+        asked[0].Answer(new ExamData { status = false, statusMessage = "Sınav bulunamadı" });
+        _screens.Step(2);
+        Assert.Equal("Sınav bulunamadı", _screens.Top.msgTxt.Value);
+        reader.ReadVarsel(form);
+        Assert.Equal(2, asked.Count);
+
+        asked[1].Answer(new ExamData { status = true, QrKodu = "03420004301175", Id = 4301 });
+        _screens.Step(2);
+        var popup = Assert.IsType<SelectQRActionPopup>(_screens.Showing<SelectQRActionPopup>());
+        Assert.Equal(("03420004301175", OpticSystem.Varsel), (popup.args!.qr, popup.args.opticSystem));
+    }
+
+    private static Mat FormPhoto(int examId, SheetFill fill)
+    {
+        using var page = VarselPageRenderer.Render(VarselSheetForm.Form17, examId, fill);
+        return SheetHost.Photograph(page, fill.Seed, PhotoSettings.Clean);
     }
 
     private FilmedPages Film(PageScene page) => new(() => _screens.App.Time.FrameCount, page);
