@@ -82,12 +82,14 @@ public sealed class MarkJudge : IDisposable
         var empty = all[all.Count / 2];
         var deepest = all[^1] - empty;
         double full;
+        var loneDoubtFrom = double.PositiveInfinity;
         if (deepest < _settings.MinFullContrast)
             full = empty + _settings.AssumedFullContrast;
         else
         {
             var clearMarks = all.Where(d => d - empty >= _settings.FullMarkShare * deepest).ToList();
             full = Math.Max(clearMarks[clearMarks.Count / 2], empty + _settings.MinFullContrast);
+            loneDoubtFrom = LoneDoubtFrom(full - empty);
         }
 
         var corners = Corners(radiusPx);
@@ -96,7 +98,7 @@ public sealed class MarkJudge : IDisposable
         for (var g = 0; g < groups.Count; g++)
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
-            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom);
             if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
                 group = group with { Doubt = true };
             judged.Add(group);
@@ -104,7 +106,7 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -143,7 +145,22 @@ public sealed class MarkJudge : IDisposable
         var darkest = levels.Max();
         if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
             doubt = true;
+        // Where the sheet's own full marks stand weakly above its paper (a phone's tone curve and denoiser, a light
+        // pencil, blur), a light fill lands as low as erasure residue does on a crisp page: a question left empty but
+        // for one option darker than all its others is then a doubt from a lower level.
+        if (!group.IsField && marked.Count == 0 && darkest >= loneDoubtFrom
+            && levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1)
+            doubt = true;
         return new GroupJudgement(levels, marked, doubt);
+    }
+
+    // The level from which a question's lone darkening is a doubt on a sheet of this contrast (full mark above empty
+    // bubble): the crisp sheet's empty limit, falling to the weak sheet's limit as the contrast does.
+    private double LoneDoubtFrom(double contrast)
+    {
+        var weakness = (_settings.CrispSheetContrast - contrast) / (_settings.CrispSheetContrast - _settings.WeakSheetContrast);
+        return weakness <= 0 ? double.PositiveInfinity
+            : _settings.EmptyBelow - Math.Min(1, weakness) * (_settings.EmptyBelow - _settings.WeakSheetLoneDoubtFrom);
     }
 
     // Whether every mark of a question marked twice looks like a fill: no ink past its ring on the diagonals (where

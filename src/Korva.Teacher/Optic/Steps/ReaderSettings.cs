@@ -94,6 +94,17 @@ public sealed record ReaderSettings
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 
+    /// <summary>
+    /// How far a sheet's full marks stand above its empty bubbles (darkness) tells how well its light fills stand
+    /// clear of residue: from <see cref="CrispSheetContrast"/> up they do; below it a question with no mark whose darkest
+    /// option stands alone (every other under <see cref="LoneSiblingsBelow"/>) is a doubt from a level that falls from
+    /// the empty limit to <see cref="WeakSheetLoneDoubtFrom"/> at <see cref="WeakSheetContrast"/> and under.
+    /// </summary>
+    public double CrispSheetContrast { get; init; } = 0.6;
+    public double WeakSheetContrast { get; init; } = 0.45;
+    public double WeakSheetLoneDoubtFrom { get; init; } = 0.2;
+    public double LoneSiblingsBelow { get; init; } = 0.15;
+
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;

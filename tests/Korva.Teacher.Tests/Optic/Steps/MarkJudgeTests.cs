@@ -97,6 +97,29 @@ public class MarkJudgeTests
     }
 
     [Theory]
+    [InlineData(0.82, false)]   // full marks crisp against the paper: a lone darkening this light is residue
+    [InlineData(0.57, false)]   // a little weak: the doubt starts above this level
+    [InlineData(0.5, true)]     // full marks washed out (a phone's tone curve): the same level may be a light fill
+    [InlineData(0.4, true)]
+    public void ALoneLightDarkeningIsADoubtOnASheetWhoseFullMarksAreWeak(double fullDarkness, bool doubt)
+    {
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
+            Cv2.Circle(grey, new Point(x, y), 10, new Scalar(Paper * (1 - fullDarkness)), -1);
+        Cv2.Circle(grey, new Point(55, 115), 10, new Scalar(Paper * (1 - 0.25 * fullDarkness)), -1);
+        using var judge = new MarkJudge();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.InRange(judged[3].Levels[1], 0.22, 0.29);
+        Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
+
+    [Theory]
     [InlineData(252, true)]     // the camera burnt the paper and its print out: the rings all but gone
     [InlineData(60, false)]     // a clean white page: crisp rings, and the same faint mark is residue
     public void AFaintMarkOnBurntOutPaperOfAClassicSheetIsADoubtNotEmpty(int ringGrey, bool doubt)
