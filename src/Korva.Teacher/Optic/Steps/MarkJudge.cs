@@ -36,7 +36,7 @@ public sealed class MarkJudge : IDisposable
     public static MarkJudge ForClassicSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false, SmallBubbleRadiusPx = s.ClassicSmallBubbleRadiusPx });
     }
 
     public ReaderSettings Settings => _settings;
@@ -94,11 +94,12 @@ public sealed class MarkJudge : IDisposable
 
         var corners = Corners(radiusPx);
         var ring = Annulus(radiusPx - 1, radiusPx + 1);
+        var markedFrom = radiusPx <= _settings.SmallBubbleRadiusPx ? Math.Max(_settings.MarkedFrom, _settings.SmallBubbleMarkedFrom) : _settings.MarkedFrom;
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
-            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom, markedFrom);
             if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
                 group = group with { Doubt = true };
             judged.Add(group);
@@ -106,7 +107,8 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom,
+        double markedFrom)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -124,18 +126,18 @@ public sealed class MarkJudge : IDisposable
             var centre = group.Centres[o];
             // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
             // a light one is most likely the answer rubbed out: there only a clear mark counts.
-            var markedFrom = paper.UnevenLight(centre) ? _settings.MarkedInShadowFrom
-                : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
+            var from = paper.UnevenLight(centre) ? _settings.MarkedInShadowFrom
+                : clear ? _settings.SecondMarkFrom : markedFrom;
             // A light mark whose darkness spreads past the ring as far as it lies inside is a smear (rubbed-out
             // graphite) or a neighbour's spill, not a fill.
-            var spread = levels[o] >= markedFrom && levels[o] < _settings.ClearMarkFrom
+            var spread = levels[o] >= from && levels[o] < _settings.ClearMarkFrom
                 && (around[o] - aroundBase) / (full - empty) >= _settings.SpreadShare * levels[o];
             // Paper the camera burnt out to white (its print inside the bubbles all but gone) hides how much
             // lighter than it a light fill is: there light fills read as low as erasure residue does elsewhere.
             var faint = _settings.LettersInBubbles ? local < _settings.BurntPrintBelow : rings < _settings.BurntRingBelow;
             var burnt = faint && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
             var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
-            if (levels[o] >= markedFrom && !spread)
+            if (levels[o] >= from && !spread)
                 marked.Add(o);
             else if (levels[o] >= emptyBelow)
                 doubt = true;
@@ -143,7 +145,7 @@ public sealed class MarkJudge : IDisposable
         // A number or a booklet is seldom left out: a field position with nothing marked but a darker option than
         // its empty bubbles may be a light mark the camera softened.
         var darkest = levels.Max();
-        if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
+        if (group.IsField && darkest < markedFrom && darkest >= _settings.FieldEmptyBelow)
             doubt = true;
         // Where the sheet's own full marks stand weakly above its paper (a phone's tone curve and denoiser, a light
         // pencil, blur), a light fill lands as low as erasure residue does on a crisp page: a question left empty but

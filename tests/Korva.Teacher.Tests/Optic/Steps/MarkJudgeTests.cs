@@ -145,6 +145,38 @@ public class MarkJudgeTests
         Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
     [Theory]
+    [InlineData(5, true)]       // the smallest classic bubbles: sharpened residue reaches this level there
+    [InlineData(6, true)]
+    [InlineData(8, false)]      // larger bubbles keep the usual marked limit: the same mark is a light fill
+    public void ALoneLightMarkOnASmallClassicBubbleIsADoubtWhileADarkerLightFillCounts(int radius, bool doubt)
+    {
+        const int step = 22;
+        using var grey = new Mat(6 * step, 5 * step, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 5; g++)
+        {
+            var centres = Enumerable.Range(0, 4).Select(o => new Point2d(step + step * o, step + step * g)).ToList();
+            foreach (var c in centres)
+                Cv2.Circle(grey, new Point((int)c.X, (int)c.Y), radius, new Scalar(90), 1);
+            groups.Add(new BubbleGroup(centres));
+        }
+        void Mark(int g, int o, double share) =>
+            Cv2.Circle(grey, new Point(step + step * o, step + step * g), radius, new Scalar(Paper * (1 - share * FullDarkness)), -1);
+        Mark(0, 0, 1);
+        Mark(1, 1, 1);
+        Mark(2, 2, 1);
+        Mark(3, 3, 0.36);
+        Mark(4, 0, 0.47);
+        using var judge = MarkJudge.ForClassicSheets();
+
+        var judged = judge.Judge(grey, groups, step, radius);
+
+        Assert.InRange(judged[3].Levels[3], 0.33, 0.39);
+        Assert.Equal(doubt ? (0, true) : (1, false), (judged[3].Marked.Count, judged[3].Doubt));
+        Assert.All(judged.Take(3).Append(judged[4]), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
+
+    [Theory]
     [InlineData(false, true)]   // the camera burnt the paper and the letters in the bubbles out
     [InlineData(true, false)]   // the letters show: the same faint mark is residue
     public void AFaintMarkOnBurntOutPaperOfAMarkedFormIsADoubtNotEmpty(bool lettersShow, bool doubt)
