@@ -94,12 +94,12 @@ public sealed record ReaderSettings
     /// <summary>
     /// Bubbles of at most <see cref="SmallBubbleRadiusPx"/> radius (0: none) count as marked only from
     /// <see cref="SmallBubbleMarkedFrom"/>: a phone's strong sharpening lifts erasure residue on a bubble that small to
-    /// a light fill's level (0.33-0.35), while a light fill there stands higher. Classic sheets take
+    /// a light fill's level (0.33-0.35); a light fill there may measure that low too, so such a mark is a doubt. Classic sheets take
     /// <see cref="ClassicSmallBubbleRadiusPx"/> (their codes with bubbles of 5 and 6 px).
     /// </summary>
     public double SmallBubbleRadiusPx { get; init; }
     public double ClassicSmallBubbleRadiusPx { get; init; } = 6;
-    public double SmallBubbleMarkedFrom { get; init; } = 0.4;
+    public double SmallBubbleMarkedFrom { get; init; } = 0.37;
 
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;

@@ -171,7 +171,7 @@ public class MarkJudgeTests
 
         var judged = judge.Judge(grey, groups, step, radius);
 
-        Assert.InRange(judged[3].Levels[3], 0.33, 0.39);
+        Assert.InRange(judged[3].Levels[3], 0.33, 0.365);
         Assert.Equal(doubt ? (0, true) : (1, false), (judged[3].Marked.Count, judged[3].Doubt));
         Assert.All(judged.Take(3).Append(judged[4]), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
