@@ -26,7 +26,7 @@ public sealed class MarkJudge : IDisposable
     public static MarkJudge ForMarkerSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, MarkedFrom = s.MarkerSheetMarkedFrom });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow });
     }
 
     /// <summary>
@@ -36,7 +36,7 @@ public sealed class MarkJudge : IDisposable
     public static MarkJudge ForClassicSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, MarkedFrom = s.MarkerSheetMarkedFrom, LettersInBubbles = false });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false });
     }
 
     public ReaderSettings Settings => _settings;

@@ -91,12 +91,6 @@ public sealed record ReaderSettings
     /// </summary>
     public double MarkerSheetEmptyBelow { get; init; } = 0.26;
 
-    /// <summary>
-    /// <see cref="MarkedFrom"/> on those sheets: their small bubbles, sampled whole, lift a faint rubbed-out blot on a
-    /// sharpened or softened frame to 0.33-0.35 of a full mark, so a mark counts from a little higher there.
-    /// </summary>
-    public double MarkerSheetMarkedFrom { get; init; } = 0.36;
-
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 

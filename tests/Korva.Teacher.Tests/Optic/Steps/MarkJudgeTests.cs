@@ -119,28 +119,6 @@ public class MarkJudgeTests
         Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
 
-    [Fact]
-    public void ADarkeningJustOverTheMarkLimitIsADoubtOnSheetsPlacedByCornerMarkers()
-    {
-        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
-        var groups = new List<BubbleGroup>();
-        for (var g = 0; g < 4; g++)
-            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
-        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
-            Cv2.Circle(grey, new Point(x, y), 10, new Scalar(Paper * (1 - FullDarkness)), -1);
-        Cv2.Circle(grey, new Point(55, 115), 10, new Scalar(Paper * (1 - 0.345 * FullDarkness)), -1);
-        using var timed = new MarkJudge();
-        using var cornered = MarkJudge.ForMarkerSheets();
-        using var classic = MarkJudge.ForClassicSheets();
-
-        var byTimingMarks = timed.Judge(grey, groups, 30, 10)[3];
-
-        Assert.InRange(byTimingMarks.Levels[1], 0.33, 0.36);
-        Assert.Equal(("1", false), (string.Join(",", byTimingMarks.Marked), byTimingMarks.Doubt));
-        foreach (var judge in new[] { cornered, classic })
-            Assert.Equal(("", true), (string.Join(",", judge.Judge(grey, groups, 30, 10)[3].Marked), judge.Judge(grey, groups, 30, 10)[3].Doubt));
-    }
-
     [Theory]
     [InlineData(252, true)]     // the camera burnt the paper and its print out: the rings all but gone
     [InlineData(60, false)]     // a clean white page: crisp rings, and the same faint mark is residue
