@@ -69,16 +69,16 @@ public sealed class SheetBatchReader : IDisposable
     }
 
     /// <summary>
-    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again as an FMT
-    /// sheet at up to <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when it is refused at the camera
-    /// size for any reason but a doubt).
+    /// Reads one image (BGR, BGRA or grey, any size; scaled to fit the camera frame size, and read again as an FMT or
+    /// classic sheet at up to <see cref="LargeFrameWidth"/> x <see cref="LargeFrameHeight"/> when it is refused at the
+    /// camera size for any reason but a doubt).
     /// </summary>
     public SheetReadResult Read(string name, Mat image)
     {
         var clock = Stopwatch.StartNew();
         _smallSheet = false;
         ToCameraFrame(image, _frame);
-        var read = Read(name, image, clock, fmtOnly: false);
+        var read = Read(name, image, clock, largeFrame: false);
         // A doubt is not looked at again, unless the sheet was small in the camera frame (its doubts are the size's):
         // a second look at a mark on the boundary is a second chance to misread it.
         if (read.error is null || (read.error == "doubtful marks" && !_smallSheet) || (image.Cols <= FrameWidth && image.Rows <= FrameHeight))
@@ -86,13 +86,13 @@ public sealed class SheetBatchReader : IDisposable
         // The camera size halved the sheet's rows, the code's modules or the outline's stroke; the image's own pixels
         // may hold them.
         ToFrame(image, _frame, LargeFrameWidth, LargeFrameHeight);
-        var again = Read(name, image, clock, fmtOnly: true);
+        var again = Read(name, image, clock, largeFrame: true);
         return again.error is null ? again : read;
     }
 
-    // Reads _frame. Only an FMT sheet is read at a frame size other than the camera's: a classic sheet's layout is
-    // placed on the camera frame itself.
-    private SheetReadResult Read(string name, Mat image, Stopwatch clock, bool fmtOnly)
+    // Reads _frame. A marked form is not read at the large frame size: it was already looked for at the photo's own.
+    // A classic sheet is straightened by its markers at the frame's size and graded at its layout's or the camera's.
+    private SheetReadResult Read(string name, Mat image, Stopwatch clock, bool largeFrame)
     {
         var code = new BaseQr(Texture(_frame), _frame.Cols, _frame.Rows);
         if (code.QrZXingResult is null)
@@ -102,9 +102,7 @@ public sealed class SheetBatchReader : IDisposable
             code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
         }
         if (code.QrZXingResult is null)
-            return fmtOnly ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
-        if (fmtOnly && !code.IsFmt)
-            return Failed(name, code.QrCode, "not an FMT sheet", clock);
+            return largeFrame ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
         if (!code.IsValidQr)
             return Failed(name, null, "no code", clock);
         lock (TemplateLock)

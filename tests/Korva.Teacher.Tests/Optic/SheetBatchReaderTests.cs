@@ -1,6 +1,8 @@
 using Korva.Forms.Fmt;
 using Korva.Forms.Qr;
+using Korva.Forms.Classic;
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages;
 using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Photo;
 using Korva.Teacher.Optic;
@@ -40,6 +42,38 @@ public sealed class SheetBatchReaderTests
         Assert.Equal(fill.CanonicalAnswers, read.answers);
         Assert.Equal(fill.StudentNumber, read.studentNumber);
         Assert.Equal(fill.Booklet, read.booklet);
+    }
+
+    // A classic sheet's small code has modules under 2 px, and its bubbles are a few pixels wide, once a phone's frame
+    // is scaled to the camera's 640 pixels; at the frame's own size both are twice as large, and the sheet is
+    // straightened there and graded at its own size.
+    [Theory]
+    [InlineData("56", 0.4)]
+    [InlineData("40", 0.55)]
+    public void A_classic_sheet_whose_code_is_too_fine_in_the_scaled_frame_is_read_at_the_frame_s_own_size(string opticCode, double coverage)
+    {
+        using var host = new SheetHost();
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var fill = StudentFills.ForClassic(layout, new Random(41));
+        var code = ClassicCodes.Test(opticCode, 4201);
+        using var page = ClassicPageRenderer.Render(layout, code, fill);
+        var settings = PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = coverage, MaxCoverage = coverage };
+        using var rgba = SheetHost.Photograph(page, fill.Seed, settings);
+        using var frame = new Mat();
+        Cv2.CvtColor(rgba, frame, ColorConversionCodes.RGBA2BGR);
+        using var halved = new Mat();
+        Cv2.Resize(frame, halved, new Size(640, 480), 0, 0, InterpolationFlags.Area);
+        using var reader = new SheetBatchReader(_ => null);
+
+        var small = reader.Read("halved", halved);
+        var read = reader.Read("phone", frame);
+
+        // Scaled, the code does not decode or its bubbles are too small to judge.
+        Assert.NotNull(small.error);
+        Assert.Null(read.error);
+        var expected = ClassicPageRenderer.Expected(layout, fill);
+        Assert.Equal(expected.Answers, read.answers);
+        Assert.Equal(expected.StudentNumber, read.studentNumber);
     }
 
     // Blur and a dim classroom soften the printed outline's thin line until the first search's ink offset loses it;
@@ -164,7 +198,8 @@ public sealed class SheetBatchReaderTests
         var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find("57")!);
         var fill = StudentFills.ForClassic(layout, new Random(5));
         using var page = ClassicPageRenderer.Render(layout, ClassicCodes.Test("57"), fill);
-        var settings = PhotoSettings.Clean with { FrameWidth = 1280, FrameHeight = 960, MinCoverage = coverage, MaxCoverage = coverage };
+        // At the camera's size: a larger photo is read again at its own, where the bubbles are twice as wide.
+        var settings = PhotoSettings.Clean with { MinCoverage = coverage, MaxCoverage = coverage };
         using var rgba = SheetHost.Photograph(page, fill.Seed, settings);
         using var image = new Mat();
         Cv2.CvtColor(rgba, image, ColorConversionCodes.RGBA2BGR);
