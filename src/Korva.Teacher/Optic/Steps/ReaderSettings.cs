@@ -162,6 +162,12 @@ public sealed record ReaderSettings
     /// outlines' corners are to be one printed line's two edges (pixels).
     /// </summary>
     public int VarselOutlines { get; init; } = 3;
+
+    /// <summary>
+    /// Marked forms: the ink offsets (grey levels under the local mean) of the outline searches, tried in turn while no
+    /// form is found; each takes up to <see cref="VarselOutlines"/> new outlines.
+    /// </summary>
+    public IReadOnlyList<double> VarselOutlineInkOffsets { get; init; } = [30, 20];
     public double VarselSameOutlinePx { get; init; } = 6;
 
     /// <summary>
