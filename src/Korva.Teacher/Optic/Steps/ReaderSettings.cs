@@ -35,7 +35,7 @@ public sealed record ReaderSettings
     /// Classic sheets (no timing marks): bubbles of a smaller radius than this in the frame are too small to read
     /// ("move closer"): there a light fill and erasure residue measure alike.
     /// </summary>
-    public double MinClassicBubbleRadiusPx { get; init; } = 2.6;
+    public double MinClassicBubbleRadiusPx { get; init; } = 2.8;
 
     /// <summary>Paper darker than this grey level (0-255) in the cut sheet: "more light".</summary>
     public double MinPaperGrey { get; init; } = 55;
@@ -162,6 +162,12 @@ public sealed record ReaderSettings
     /// outlines' corners are to be one printed line's two edges (pixels).
     /// </summary>
     public int VarselOutlines { get; init; } = 3;
+
+    /// <summary>
+    /// Marked forms: the ink offsets (grey levels under the local mean) of the outline searches, tried in turn while no
+    /// form is found; each takes up to <see cref="VarselOutlines"/> new outlines.
+    /// </summary>
+    public IReadOnlyList<double> VarselOutlineInkOffsets { get; init; } = [30, 20];
     public double VarselSameOutlinePx { get; init; } = 6;
 
     /// <summary>

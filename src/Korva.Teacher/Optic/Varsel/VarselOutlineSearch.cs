@@ -27,7 +27,7 @@ public sealed class VarselOutlineSearch : IDisposable
     public IEnumerable<(Point2f[] Corners, double Ratio)> Cuts(Mat grey)
     {
         var tried = new List<Point2f[]>();
-        foreach (var offset in new[] { _settings.FrameInkOffset, _settings.FaintInkOffset })
+        foreach (var offset in _settings.VarselOutlineInkOffsets)
         {
             var found = 0;
             foreach (var (_, corners, _) in _locator.Outlines(grey, offset).OrderByDescending(o => o.Area))

@@ -103,7 +103,7 @@ public class VarselStepsTests
     }
     [Theory]
     [InlineData(120, 1)]    // a printed outline of plain contrast is found by the first look
-    [InlineData(176, 1)]    // a faint one (a thin line, small or soft in the frame) only by the second, fainter look
+    [InlineData(176, 1)]    // a faint one (a thin line, small or soft in the frame) only by a second, fainter look
     [InlineData(196, 0)]    // paper grain is no outline
     public void APrintedOutlineIsFoundAtItsCornersEvenWhenFaint(int lineGrey, int outlines)
     {
