@@ -48,7 +48,7 @@ public sealed class SheetBatchReaderTests
     // is scaled to the camera's 640 pixels; at the frame's own size both are twice as large, and the sheet is
     // straightened there and graded at its own size.
     [Theory]
-    [InlineData("56", 0.4)]
+    [InlineData("56", 0.45)]
     [InlineData("40", 0.55)]
     public void A_classic_sheet_whose_code_is_too_fine_in_the_scaled_frame_is_read_at_the_frame_s_own_size(string opticCode, double coverage)
     {

@@ -35,7 +35,7 @@ public sealed record ReaderSettings
     /// Classic sheets (no timing marks): bubbles of a smaller radius than this in the frame are too small to read
     /// ("move closer"): there a light fill and erasure residue measure alike.
     /// </summary>
-    public double MinClassicBubbleRadiusPx { get; init; } = 2.6;
+    public double MinClassicBubbleRadiusPx { get; init; } = 2.8;
 
     /// <summary>Paper darker than this grey level (0-255) in the cut sheet: "more light".</summary>
     public double MinPaperGrey { get; init; } = 55;
