@@ -27,9 +27,7 @@ public sealed class CodeRescueTests
             {
                 using var rgba = new Mat();
                 Cv2.CvtColor(image, rgba, ColorConversionCodes.BGR2RGBA);
-                var texture = new byte[rgba.Rows * rgba.Cols * 4];
-                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
-                if (new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult is not null)
+                if (SheetHost.DecodeAsCamera(rgba).QrZXingResult is not null)
                     continue;
                 missed++;
                 using var grey = new Mat();
@@ -76,9 +74,7 @@ public sealed class CodeRescueTests
                 Cv2.CvtColor(image, rgba, ColorConversionCodes.BGR2RGBA);
                 using var grey = new Mat();
                 Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-                var texture = new byte[rgba.Rows * rgba.Cols * 4];
-                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
-                if (new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
+                if (SheetHost.DecodeAsCamera(rgba).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
                     continue;
                 if (enlarged.Decode(grey) is not { } found)
                     continue;

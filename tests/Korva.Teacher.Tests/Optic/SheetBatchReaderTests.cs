@@ -98,9 +98,7 @@ public sealed class SheetBatchReaderTests
             {
                 using var rgba = new Mat();
                 Cv2.CvtColor(image, rgba, ColorConversionCodes.BGR2RGBA);
-                var texture = new byte[rgba.Rows * rgba.Cols * 4];
-                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
-                if (CodeFinders.FromTexture(new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult, rgba.Rows) is not { } finders)
+                if (CodeFinders.FromTexture(SheetHost.DecodeAsCamera(rgba).QrZXingResult, rgba.Rows) is not { } finders)
                     continue;
                 var template = FmtDto.FromText(File.ReadAllText(SheetHost.TemplatePath(design)))!;
                 var formSize = OpticReadModule.FormSizeOf(template);
@@ -129,9 +127,7 @@ public sealed class SheetBatchReaderTests
         var fill = StudentFills.ForFmt(layout, new Random(41));
         var code = FmtCodes.Test("105", fill.Booklet);
         using var rgba = SheetHost.Photograph(layout, code, fill, PhotoSettings.Clean with { MinCoverage = 0.52, MaxCoverage = 0.52, MaxOffset = 0 });
-        var texture = new byte[rgba.Rows * rgba.Cols * 4];
-        Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
-        var finders = CodeFinders.FromTexture(new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult, rgba.Rows)!.Value;
+        var finders = CodeFinders.FromTexture(SheetHost.DecodeAsCamera(rgba).QrZXingResult, rgba.Rows)!.Value;
         var template = FmtDto.FromText(File.ReadAllText(SheetHost.TemplatePath("105")))!;
         var formSize = OpticReadModule.FormSizeOf(template);
         using var strict = new FmtFrameReader(ReaderSettings.Default with { MinRowPitchPx = 5.5 });
@@ -172,9 +168,7 @@ public sealed class SheetBatchReaderTests
                 Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
                 using var grey = new Mat();
                 Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-                var texture = new byte[rgba.Rows * rgba.Cols * 4];
-                Korva.Engine.Camera.ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
-                if (new BaseQr(texture, rgba.Cols, rgba.Rows).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
+                if (SheetHost.DecodeAsCamera(rgba).QrZXingResult is not null || outlinesOnly.Decode(grey) is not null)
                     continue;
                 var read = reader.Read(truth.File, frame);
                 if (read.error is not null)

@@ -1,4 +1,6 @@
+using Korva.Engine.Camera;
 using Korva.Engine.Nodes;
+using Korva.Forms.Qr;
 using Korva.Sheets.Pages.Fmt;
 using Korva.Sheets.Pages;
 using Korva.Sheets.Photo;
@@ -55,6 +57,14 @@ internal sealed class SheetHost : TestHost
         var rgba = new Mat();
         Cv2.CvtColor(bgr, rgba, bgr.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
         return rgba;
+    }
+
+    /// <summary>The camera's decode of a frame (RGBA, top row first), made from the texture as the engine holds it (bottom row first).</summary>
+    public static BaseQr DecodeAsCamera(Mat rgba)
+    {
+        var texture = new byte[rgba.Rows * rgba.Cols * 4];
+        ImageRows.CopyFlipped(rgba.AsSpan<byte>(), texture, rgba.Cols * 4);
+        return new BaseQr(texture, rgba.Cols, rgba.Rows);
     }
 
     /// <summary>Starts an attempt for <paramref name="code"/> without opening a camera.</summary>
