@@ -121,12 +121,14 @@ public sealed class MarkJudge : IDisposable
         var aroundBase = around.Order().ElementAt((around.Length - 1) / 2);
         var marked = new List<int>();
         var doubt = false;
+        var markedInShadow = false;
         for (var o = 0; o < levels.Length; o++)
         {
             var centre = group.Centres[o];
             // Beside a shadow's edge a half-shaded empty bubble looks like a light fill, and beside a clear mark
             // a light one is most likely the answer rubbed out: there only a clear mark counts.
-            var from = paper.UnevenLight(centre) ? _settings.MarkedInShadowFrom
+            var inShadow = paper.UnevenLight(centre);
+            var from = inShadow ? _settings.MarkedInShadowFrom
                 : clear ? _settings.SecondMarkFrom : markedFrom;
             // A light mark whose darkness spreads past the ring as far as it lies inside is a smear (rubbed-out
             // graphite) or a neighbour's spill, not a fill.
@@ -138,10 +140,17 @@ public sealed class MarkJudge : IDisposable
             var burnt = faint && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
             var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
             if (levels[o] >= from && !spread)
+            {
                 marked.Add(o);
+                markedInShadow |= inShadow;
+            }
             else if (levels[o] >= emptyBelow)
                 doubt = true;
         }
+        // A number or booklet position marked twice reads as none: where one of the two lies at a shadow's edge it
+        // may be the shadow, and the plainly marked digit or booklet would be dropped.
+        if (group.IsField && marked.Count > 1 && markedInShadow)
+            doubt = true;
         // A number or a booklet is seldom left out: a field position with nothing marked but a darker option than
         // its empty bubbles may be a light mark the camera softened.
         var darkest = levels.Max();

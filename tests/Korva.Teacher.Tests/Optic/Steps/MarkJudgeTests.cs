@@ -96,6 +96,26 @@ public class MarkJudgeTests
         Assert.Equal([("0", false), ("1", false), ("0,2", true), ("1,3", false)], judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
     }
 
+    [Fact]
+    public void ABookletMarkedBesideABubbleHalfInAShadowIsADoubtNotABookletLeftOut()
+    {
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))], IsField: g == 3));
+        var fill = new Scalar(Paper * (1 - FullDarkness));
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85), (55, 115) })
+            Cv2.Circle(grey, new Point(x, y), 10, fill, -1);
+        // A hard shadow over the page's lower left corner whose edge runs through the booklet's empty A.
+        Cv2.Rectangle(grey, new Rect(0, 100, 27, 30), new Scalar(40), -1);
+        using var judge = new MarkJudge();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.Equal((true, true), (judged[3].Marked.Contains(1), judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
+
     [Theory]
     [InlineData(0.82, false)]   // full marks crisp against the paper: a lone darkening this light is residue
     [InlineData(0.57, false)]   // a little weak: the doubt starts above this level
