@@ -6,8 +6,8 @@ namespace Korva.Teacher.Optic.Varsel;
 /// <summary>
 /// The cell counts of a marked form checked against the mark judge. Each mark is judged against the sheet's own
 /// contrast: what is clearly empty there is dropped, a faint one the fill test counts is a doubt, and a light fill
-/// the fill test misses is kept when its cell, thresholded with the sheet around it, holds at least a third of
-/// the fill test's share (less means the grid is off the mark); a mark between the judge's limits is a doubt. On a
+/// the fill test misses is kept; one the judge finds as dark as a shadow's edge needs at least a third of the fill
+/// test's share in its cell, thresholded with the sheet around it; a mark between the judge's limits is a doubt. On a
 /// sheet short of crisp, a question left empty but for one light darkening that the fill test sees in part is a doubt.
 /// </summary>
 public static class VarselMarkCheck
@@ -41,8 +41,11 @@ public static class VarselMarkCheck
                 }
                 else if (!marks[g].Contains(o))
                 {
+                    // A light or soft fill whose ink stays under the fill test's fixed offset counts on the judge's word.
+                    // From the judge's in-shadow limit up, a cell without ink is a shadow's edge the paper map missed.
                     var cell = CellAround(centres[g][o], unit);
-                    if (Math.Max(VarselCells.Fill(grey, cell, settings), VarselCells.FillInContext(grey, cell, (int)unit.Width, settings)) < settings.VarselMarkFilled / 3)
+                    if (judged[g].Levels[o] >= judge.Settings.MarkedInShadowFrom
+                        && Math.Max(VarselCells.Fill(grey, cell, settings), VarselCells.FillInContext(grey, cell, (int)unit.Width, settings)) < settings.VarselMarkFilled / 3)
                         return false;
                     marks[g].Add(o);
                 }

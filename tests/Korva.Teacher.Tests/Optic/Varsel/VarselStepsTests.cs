@@ -138,6 +138,32 @@ public class VarselStepsTests
     }
 
     [Theory]
+    [InlineData(0.45, true)]    // a soft light fill: counted on the judge's word
+    [InlineData(0.75, false)]   // as dark as a shadow's edge with no ink in the cell: a doubt
+    public void AMarkTheFillTestMissesCountsWhenLightAndIsADoubtAsDarkAsAShadowsEdge(double level, bool read)
+    {
+        const int unit = 30;
+        const double paper = 220, contrast = 0.6;
+        using var grey = new Mat(5 * unit, 6 * unit, MatType.CV_8UC1, Scalar.All(paper));
+        var answers = Enumerable.Range(0, 4).Select(q => new VarselQuestionAnswer { points = [.. Enumerable.Range(0, 4).Select(o => new Point(unit + unit * o, unit + unit * q))] }).ToList();
+        for (var q = 0; q < 3; q++)
+        {
+            Cv2.Circle(grey, answers[q].points[q], 12, Scalar.All(paper * (1 - contrast)), -1);
+            answers[q].signed.Add(q);
+        }
+        Cv2.Circle(grey, answers[3].points[1], 12, Scalar.All(paper * (1 - level * contrast)), -1);
+        // The fill test's offset above any ink on the sheet: it finds nothing, as on a soft or shaded sheet.
+        var blind = Settings with { VarselCellOffset = 250 };
+        using var judge = MarkJudge.ForMarkerSheets();
+
+        var confirmed = VarselMarkCheck.Confirm(grey, new Size2d(unit, unit), answers, [], judge, blind);
+
+        Assert.Equal(read, confirmed);
+        if (read)
+            Assert.Equal([1], answers[3].signed);
+    }
+
+    [Theory]
     [InlineData(120, 1)]    // a printed outline of plain contrast is found by the first look
     [InlineData(176, 1)]    // a faint one (a thin line, small or soft in the frame) only by a second, fainter look
     [InlineData(196, 0)]    // paper grain is no outline
