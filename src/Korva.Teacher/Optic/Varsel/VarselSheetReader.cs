@@ -45,21 +45,25 @@ public sealed class VarselSheetReader : IDisposable
     {
         Cv2.CvtColor(frame, _grey, frame.Channels() == 4 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
         var failure = "sheet";
-        Point2f[]? lookedInside = null;
+        var withoutMarkers = new List<(Point2f[] Corners, double Ratio)>();
         foreach (var (corners, ratio) in _outlines.Cuts(_grey))
         {
             using var sheet = Cut(frame, corners, ratio);
             if (ReadCut(sheet, judge, ref failure, out var read))
                 return read;
-            // An outline without markers may be the paper's edge around a printed line too faint or broken to trace in
-            // the frame: straightened, the line shows. Both turns of an outline hold the same line: one look inside.
-            if (lookedInside is not null && corners.All(c => lookedInside.Contains(c)))
-                continue;
-            lookedInside = corners;
+            // Both turns of an outline hold the same printed line: one look inside each.
+            if (!withoutMarkers.Any(w => corners.All(c => w.Corners.Contains(c))))
+                withoutMarkers.Add((corners, ratio));
+        }
+        // An outline without markers may be the paper's edge around a printed line too faint or broken to trace in the
+        // frame: straightened, the line shows.
+        foreach (var (corners, ratio) in withoutMarkers)
+        {
+            using var sheet = Cut(frame, corners, ratio);
             foreach (var (inner, innerRatio) in InsideCuts(sheet, corners, ratio))
             {
                 using var printed = Cut(frame, inner, innerRatio);
-                if (ReadCut(printed, judge, ref failure, out read))
+                if (ReadCut(printed, judge, ref failure, out var read))
                     return read;
             }
         }
