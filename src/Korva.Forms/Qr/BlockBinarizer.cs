@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using ZXing;
 using ZXing.Common;
@@ -69,6 +70,8 @@ internal sealed class BlockBinarizer : Binarizer
 
     // Each block's black point: its mean, or for a flat block half its darkest level, or the neighbours' point
     // when that is darker than the block's darkest pixel. Blocks at the right and bottom edges end at the edge.
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BlackPoints(ReadOnlySpan<byte> levels, int width, int height, int across, int down, Span<int> black)
     {
         for (var by = 0; by < down; by++)
@@ -148,6 +151,7 @@ internal sealed class BlockBinarizer : Binarizer
     // the grid. Rows are compared 32 pixels at a time. Where a side is no multiple of 8 the last block starts 8
     // pixels before the edge and overlaps the one before it; held inside the grid, both take the same 5 × 5, so
     // every pixel of the overlap gets the same threshold from either.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Threshold(ReadOnlySpan<byte> levels, int width, int height, int across, int down, ReadOnlySpan<int> black,
         byte[] thresholds, BitMatrix matrix, BitArray row)
     {

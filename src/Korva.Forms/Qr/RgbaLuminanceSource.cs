@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using ZXing;
@@ -25,6 +26,8 @@ internal sealed class RgbaLuminanceSource : LuminanceSource
     public override bool RotateSupported => false;
 
     /// <summary>Fills <paramref name="luminances"/> (width × height) from RGBA pixels, row for row.</summary>
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fill(ReadOnlySpan<byte> rgba, Span<byte> luminances)
     {
         if (rgba.Length < luminances.Length * 4)

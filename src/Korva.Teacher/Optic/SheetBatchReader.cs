@@ -42,9 +42,6 @@ public sealed class SheetBatchReader : IDisposable
     // A cell character no exam option uses: without a key every answer reads as the letter marked first.
     private const char NeutralKey = 'Z';
 
-    // The template store hands out templates through shared fields; loads take turns.
-    private static readonly Lock TemplateLock = new();
-
     private readonly OpticReadModule _reader;
     private readonly FmtFrameReader _frames = new();
     private readonly Func<string, string?> _keyFor;
@@ -105,8 +102,7 @@ public sealed class SheetBatchReader : IDisposable
             return largeFrame ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
         if (!code.IsValidQr)
             return Failed(name, null, "no code", clock);
-        lock (TemplateLock)
-            _reader.Prepare(code.QrCode);
+        _reader.Prepare(code.QrCode);
         if (code.IsTest != true)
             return Failed(name, code.QrCode, "not a test code", clock);
         if (_reader.IsGeneralOptic)

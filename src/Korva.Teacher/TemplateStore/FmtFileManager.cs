@@ -45,10 +45,12 @@ public class FmtFileManager : Singleton<FmtFileManager>
         var text = Store.ReadTemplateText(fileName);
         if (text is null)
             return null;
-        fmtRaw = FmtDto.SplitRaw(text);
-        if (fmtRaw.Count == 0)
+        // Built from its own lines, not the shared field: a batch's readers load templates side by side.
+        var lines = FmtDto.SplitRaw(text);
+        fmtRaw = lines;
+        if (lines.Count == 0)
             return null;
-        var dto = new FmtDto(fmtRaw);
+        var dto = new FmtDto(lines);
         if (!ParseFmt(dto))
         {
             Log.LogWarning("Template {Name} cannot be used, it counts as missing: {Reason}", fileName, dto.ParseError);

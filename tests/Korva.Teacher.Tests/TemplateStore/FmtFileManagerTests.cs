@@ -25,6 +25,25 @@ public class FmtFileManagerTests
         Assert.Same(second, host.Manager.currentFmtDto);
     }
 
+    [Fact]
+    public void Loads_on_several_threads_each_get_their_own_template()
+    {
+        using var host = new RefreshHost("105", "205");
+        FmtFileManager.CopyFMTFiles(null);
+        var expected = new[] { "105", "205" }.ToDictionary(name => name, name => host.Manager.LoadFmt(name)!.Panels.Count);
+        Assert.NotEqual(expected["105"], expected["205"]);
+
+        var wrong = 0;
+        Parallel.For(0, 4000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var name = i % 2 == 0 ? "105" : "205";
+            if (host.Manager.LoadFmt(name)?.Panels.Count != expected[name])
+                Interlocked.Increment(ref wrong);
+        });
+
+        Assert.Equal(0, wrong);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("\r\n\r\n")]

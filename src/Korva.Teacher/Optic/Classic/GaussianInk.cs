@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
@@ -62,6 +63,8 @@ public sealed class GaussianInk
     // Ink pixels of a square inside the image. The threshold blurs in floats: along each row one fused step a tap,
     // then down the column the centre and each pair of rows around it, as the library's vector code orders them; the
     // mean is rounded to the nearest level. Eight columns at a time, each lane in that same order.
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Count(Rect square)
     {
         var reach = _taps.Length / 2;
@@ -102,6 +105,7 @@ public sealed class GaussianInk
     }
 
     // The row's pixels from first on (the edge pixel repeated past either end) as floats into line.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Widen(ReadOnlySpan<byte> row, int first, Span<float> line)
     {
         var width = row.Length;
@@ -114,6 +118,7 @@ public sealed class GaussianInk
 
     // The blur down the columns of one output row (its row sums centred at centre) into _means: the centre tap, then
     // each symmetric pair of rows, every vector of the row side by side so their sums do not wait on each other.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void ColumnSums(ReadOnlySpan<float> taps, int lanes, int centre)
     {
         var reach = taps.Length / 2;
@@ -137,6 +142,7 @@ public sealed class GaussianInk
     }
 
     // The blur along up to four rows of _line (each lineLength long) into the lanes of each output row.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void RowSums(ReadOnlySpan<float> taps, int lanes, int lineLength, Span<float> output)
     {
         var rows = output.Length / lanes;

@@ -71,6 +71,8 @@ public static class GreyWarp
             _lastGather = (_height - 1) * _sourceStep + _width - 4;
         }
 
+        // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Block(double[] m, int x, int y, int width)
         {
             double x0 = m[0] * x + m[1] * y + m[2], y0 = m[3] * x + m[4] * y + m[5], w0 = m[6] * x + m[7] * y + m[8];

@@ -216,6 +216,8 @@ public sealed class MarkFinder : IDisposable
     // summing the ring's points in the same order as one at a time; rows side by side keep the adds from waiting on
     // each other. The last vector of a row reads past the search's edge (inside the image), and those lanes are
     // left unused.
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void RingScores(ReadOnlySpan<(int X, int Y, double Nx, double Ny)> points, int ringReach, ReadOnlySpan<float> gx,
         ReadOnlySpan<float> gy, int start, int width, int side, Span<double> scores)
     {

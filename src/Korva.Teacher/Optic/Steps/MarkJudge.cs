@@ -46,10 +46,14 @@ public sealed class MarkJudge : IDisposable
     /// Judges <paramref name="groups"/> on <paramref name="grey"/> (8-bit, top row first): bubbles
     /// <paramref name="unitPx"/> apart of radius <paramref name="radiusPx"/>, all in the image's pixels.
     /// </summary>
-    public IReadOnlyList<GroupJudgement> Judge(Mat grey, IReadOnlyList<BubbleGroup> groups, double unitPx, double radiusPx)
+    public IReadOnlyList<GroupJudgement> Judge(Mat grey, IReadOnlyList<BubbleGroup> groups, double unitPx, double radiusPx) =>
+        JudgeSheet(grey, groups, unitPx, radiusPx).Groups;
+
+    /// <summary>As <see cref="Judge"/>, with the sheet's empty and full darkness the levels were measured against.</summary>
+    public SheetJudgement JudgeSheet(Mat grey, IReadOnlyList<BubbleGroup> groups, double unitPx, double radiusPx)
     {
         _paper.Build(grey, unitPx);
-        return JudgeSheet(grey, _paper, groups, radiusPx, radiusPx).Groups;
+        return JudgeSheet(grey, _paper, groups, radiusPx, radiusPx);
     }
 
     /// <summary>

@@ -224,6 +224,14 @@ public sealed record ReaderSettings
     public double VarselBitDoubtFrom { get; init; } = 0.2;
     public double VarselMarkFilled { get; init; } = 0.35;
 
+    /// <summary>
+    /// Marked forms: on a sheet under <see cref="CrispSheetContrast"/>, a question left empty but for one option from
+    /// <see cref="WeakSheetLoneDoubtFrom"/> whose cell holds at least this dark share is a doubt, whatever the sheet's
+    /// contrast: a phone's tone curve can press a light pencil fill under the lone-darkening limit, while the pencil's
+    /// grain still shows in the cell where rubbed-out residue under a camera does not.
+    /// </summary>
+    public double VarselPartFilled { get; init; } = 0.175;
+
     /// <summary>Frames in a row that keep a doubt before the reader stops and shows the doubtful questions to the teacher.</summary>
     public int DoubtFramesBeforeAsking { get; init; } = 12;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
@@ -17,6 +18,8 @@ public sealed class SobelGradients
     private int[] _differences = [];
 
     /// <summary>Writes d/dx of <paramref name="grey"/> into <paramref name="gx"/> and d/dy into <paramref name="gy"/> (32-bit floats).</summary>
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Compute(Mat grey, Mat gx, Mat gy)
     {
         if (grey.Type() != MatType.CV_8UC1)
@@ -64,6 +67,7 @@ public sealed class SobelGradients
     }
 
     // One output row from the padded sums and differences: slot x + 1 holds column x.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Row(int[] sums, int[] differences, Span<float> gx, Span<float> gy)
     {
         var width = gx.Length;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
@@ -47,6 +48,8 @@ public sealed class SquareMorphology
         }
     }
 
+    // Compiled optimised at its first call: on busy cores a batch's or camera's first seconds would run it unoptimised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Filter(Mat source, Mat target, int size, bool brightest, Span<byte> row, Span<byte> column)
     {
         int width = source.Cols, height = source.Rows, reach = size / 2;
@@ -94,6 +97,7 @@ public sealed class SquareMorphology
     }
 
     // Element i (for i below count) becomes the extreme of itself and element i + shift: two vectors a step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Combine(Span<byte> data, int count, int stride, int shift, bool brightest)
     {
         var bytes = count * stride;

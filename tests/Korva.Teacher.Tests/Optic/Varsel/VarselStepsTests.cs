@@ -102,6 +102,68 @@ public class VarselStepsTests
         Assert.InRange(VarselCells.FillInContext(area, new Rect(60, 60, 80, 80), 24, Settings), 0.01, 0.2);
     }
     [Theory]
+    [InlineData(0.55, true, false)]     // pencil grain the fill test sees in part, on a phone-soft sheet: a doubt
+    [InlineData(0.55, false, true)]     // the same darkness smooth, as rubbed-out residue under a camera: empty
+    [InlineData(0.8, true, true)]       // a crisp sheet's residue shows grain at this level too: empty
+    public void ALoneLightDarkeningWithPencilGrainIsADoubtOnASheetShortOfCrisp(double contrast, bool grain, bool read)
+    {
+        const int unit = 30;
+        const double paper = 220;
+        using var grey = new Mat(7 * unit, 6 * unit, MatType.CV_8UC1, Scalar.All(paper));
+        var answers = Enumerable.Range(0, 5).Select(q => new VarselQuestionAnswer { points = [.. Enumerable.Range(0, 4).Select(o => new Point(unit + unit * o, unit + unit * q))] }).ToList();
+        for (var q = 0; q < 3; q++)
+        {
+            Cv2.Circle(grey, answers[q].points[q], 12, Scalar.All(paper * (1 - contrast)), -1);
+            answers[q].signed.Add(q);
+        }
+        // Question 4, option D: a darkening of about a fifth of a full mark, under the lone-darkening limit either way.
+        var light = answers[3].points[3];
+        using (var disc = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(0)))
+        {
+            Cv2.Circle(disc, light, 11, Scalar.All(255), -1);
+            for (var y = light.Y - 11; y <= light.Y + 11; y++)
+                for (var x = light.X - 11; x <= light.X + 11; x++)
+                    if (disc.At<byte>(y, x) > 0 && (!grain || (x + y) % 2 == 0))
+                        grey.Set(y, x, (byte)(paper * (1 - (grain ? 0.51 : 0.256) * contrast)));
+        }
+        using var judge = MarkJudge.ForMarkerSheets();
+        var level = judge.Judge(grey, [.. answers.Select(a => new BubbleGroup([.. a.points.Select(p => new Point2d(p.X, p.Y))]))], unit, unit / 2.0)[3].Levels[3];
+
+        var confirmed = VarselMarkCheck.Confirm(grey, new Size2d(unit, unit), answers, [], judge, Settings);
+
+        Assert.InRange(level, 0.2, 0.235);
+        Assert.Equal(read, confirmed);
+        if (read)
+            Assert.Empty(answers[3].signed);
+    }
+
+    [Theory]
+    [InlineData(0.45, true)]    // a soft light fill: counted on the judge's word
+    [InlineData(0.75, false)]   // as dark as a shadow's edge with no ink in the cell: a doubt
+    public void AMarkTheFillTestMissesCountsWhenLightAndIsADoubtAsDarkAsAShadowsEdge(double level, bool read)
+    {
+        const int unit = 30;
+        const double paper = 220, contrast = 0.6;
+        using var grey = new Mat(5 * unit, 6 * unit, MatType.CV_8UC1, Scalar.All(paper));
+        var answers = Enumerable.Range(0, 4).Select(q => new VarselQuestionAnswer { points = [.. Enumerable.Range(0, 4).Select(o => new Point(unit + unit * o, unit + unit * q))] }).ToList();
+        for (var q = 0; q < 3; q++)
+        {
+            Cv2.Circle(grey, answers[q].points[q], 12, Scalar.All(paper * (1 - contrast)), -1);
+            answers[q].signed.Add(q);
+        }
+        Cv2.Circle(grey, answers[3].points[1], 12, Scalar.All(paper * (1 - level * contrast)), -1);
+        // The fill test's offset above any ink on the sheet: it finds nothing, as on a soft or shaded sheet.
+        var blind = Settings with { VarselCellOffset = 250 };
+        using var judge = MarkJudge.ForMarkerSheets();
+
+        var confirmed = VarselMarkCheck.Confirm(grey, new Size2d(unit, unit), answers, [], judge, blind);
+
+        Assert.Equal(read, confirmed);
+        if (read)
+            Assert.Equal([1], answers[3].signed);
+    }
+
+    [Theory]
     [InlineData(120, 1)]    // a printed outline of plain contrast is found by the first look
     [InlineData(176, 1)]    // a faint one (a thin line, small or soft in the frame) only by a second, fainter look
     [InlineData(196, 0)]    // paper grain is no outline
