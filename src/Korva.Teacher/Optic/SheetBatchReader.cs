@@ -54,6 +54,10 @@ public sealed class SheetBatchReader : IDisposable
     private byte[] _texture = [];
     // The last FMT sheet found was small in its frame (see ReaderSettings.SmallSheetPitchPx).
     private bool _smallSheet;
+    // The code decoded in the camera-sized frame, for the read at the photo's own size.
+    private Result? _cameraCode;
+    private int _cameraRows;
+    private int _cameraCols;
     private byte[] _levels = [];
 
     /// <summary>A reader grading each sheet with the key of its code, where there is one.</summary>
@@ -74,6 +78,7 @@ public sealed class SheetBatchReader : IDisposable
     {
         var clock = Stopwatch.StartNew();
         _smallSheet = false;
+        _cameraCode = null;
         ToCameraFrame(image, _frame);
         var read = Read(name, image, clock, largeFrame: false);
         // A doubt is not looked at again, unless the sheet was small in the camera frame (its doubts are the size's):
@@ -98,6 +103,12 @@ public sealed class SheetBatchReader : IDisposable
             Cv2.CvtColor(_frame, _grey, ColorConversionCodes.RGBA2GRAY);
             code = BaseQr.OfFrameResult(_rescue.Decode(_grey));
         }
+        // A photo's own pixels hold its sensor noise and sharpening, which the camera size averages away: a code
+        // read only there is taken over, its points scaled to this frame.
+        if (code.QrZXingResult is null && largeFrame && _cameraCode is not null)
+            code = BaseQr.OfFrameResult(Scaled(_cameraCode, _cameraCols, _cameraRows, _frame.Cols, _frame.Rows));
+        if (!largeFrame)
+            (_cameraCode, _cameraCols, _cameraRows) = (code.QrZXingResult, _frame.Cols, _frame.Rows);
         if (code.QrZXingResult is null)
             return largeFrame ? Failed(name, null, "no code", clock) : ReadVarsel(name, image, clock);
         if (!code.IsValidQr)
@@ -257,6 +268,15 @@ public sealed class SheetBatchReader : IDisposable
         using var small = new Mat();
         Cv2.Resize(image, small, new Size((int)(image.Cols * scale), (int)(image.Rows * scale)), 0, 0, InterpolationFlags.Area);
         Cv2.CvtColor(small, frame, code);
+    }
+
+    // A decode's points (rows counted from the last) moved from a frame of one size to the same image at another.
+    private static Result Scaled(Result code, int cols, int rows, int toCols, int toRows)
+    {
+        double sx = (double)toCols / cols, sy = (double)toRows / rows;
+        var points = code.ResultPoints.Select(p => p is null ? null : new ResultPoint(
+            (float)((p.X + 0.5) * sx - 0.5), (float)(toRows - 1 - ((rows - 1 - p.Y + 0.5) * sy - 0.5)))).ToArray();
+        return new Result(code.Text, code.RawBytes, points, code.BarcodeFormat);
     }
 
     // The decoder reads pixels bottom row first, as the camera's texture holds them.

@@ -76,6 +76,56 @@ public sealed class SheetBatchReaderTests
         Assert.Equal(expected.StudentNumber, read.studentNumber);
     }
 
+    // A phone photo's own pixels keep the sensor's noise and the phone's sharpening, which the camera size averages
+    // away: its code may decode only scaled, where its bubbles are too small to judge. The read at the photo's own size
+    // takes that code over, its points scaled to the photo.
+    [Theory]
+    [InlineData("83")]
+    [InlineData("56")]
+    public void A_classic_photo_whose_code_decodes_only_at_the_camera_size_is_read_at_its_own_size(string opticCode)
+    {
+        using var host = new SheetHost();
+        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
+        var profile = SheetProfiles.Find("phone-upright")!;
+        var random = new Random(981);
+        using var rescue = new CodeRescue(ReaderSettings.Default);
+        using var reader = new SheetBatchReader(_ => null);
+        int shown = 0, read = 0;
+        for (var i = 0; i < 40 && read < 1; i++)
+        {
+            var (image, truth) = SheetBatch.MakeClassic(layout, ClassicCodes.Test(opticCode, 4000 + i), random, profile);
+            using (image)
+            {
+                if (!DecodesOnlyScaled(image, rescue))
+                    continue;
+                shown++;
+                var sheet = reader.Read(truth.File, image);
+                if (sheet.error is not null)
+                    continue;
+                read++;
+                Assert.Equal(truth.Code, sheet.code);
+                Assert.True(truth.AcceptsAnswers(sheet.answers), $"sheet {i} read {sheet.answers}, truth {truth.Answers}");
+            }
+        }
+        Assert.True(read > 0, $"{shown} photos whose code decodes only scaled, none read: the case is not shown");
+    }
+
+    // No decode of the photo at its own size reads its code; one of the photo scaled to the camera's frame does.
+    private static bool DecodesOnlyScaled(Mat image, CodeRescue rescue)
+    {
+        bool Decodes(Mat bgr)
+        {
+            using var rgba = new Mat();
+            Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+            using var grey = new Mat();
+            Cv2.CvtColor(bgr, grey, ColorConversionCodes.BGR2GRAY);
+            return SheetHost.DecodeAsCamera(rgba).QrZXingResult is not null || rescue.Decode(grey) is not null;
+        }
+        using var scaled = new Mat();
+        Cv2.Resize(image, scaled, new Size(SheetBatchReader.FrameWidth, SheetBatchReader.FrameHeight), 0, 0, InterpolationFlags.Area);
+        return image.Cols > SheetBatchReader.FrameWidth && !Decodes(image) && Decodes(scaled);
+    }
+
     // Blur and a dim classroom soften the printed outline's thin line until the first search's ink offset loses it;
     // the paper's edge holds the code and fails the timing marks. The second, fainter look finds the outline.
     [Theory]

@@ -39,6 +39,9 @@ public static class ClassicReadUtils
     private const int CandidatesPerCorner = 4;
     private const double MarkerFitShare = 0.004;
 
+    // How far from where three corners and the code put it the fourth marker is sought, in markers' sides.
+    private const double FarMarkerReach = 2;
+
     // Printed markers are this share of the layout's nominal marker size.
     private const double MarkerShareOfRoi = 26.0 / 30;
 
@@ -136,10 +139,39 @@ public static class ClassicReadUtils
             (float)(affine.At<double>(0, 0) * p.X + affine.At<double>(0, 1) * p.Y + affine.At<double>(0, 2)),
             (float)(affine.At<double>(1, 0) * p.X + affine.At<double>(1, 1) * p.Y + affine.At<double>(1, 2)))).ToArray();
         var candidates = search.FrameMarkers.Candidates(search.Grey, expected, side, reach, LooseSquareFill, CandidatesPerCorner);
-        if (candidates.Any(c => c.Count == 0))
+        if (candidates.Count(c => c.Count == 0) > 1)
             return null;
         var sheetSide = Math.Min(Distance(expected[0], expected[1]), Distance(expected[0], expected[3]));
         var limit = MarkerFitShare * sheetSide;
+        if (candidates.All(c => c.Count > 0) && BestFit(form, candidates, finders, side, limit, targets, w, h) is { } best)
+            return best;
+        // A sheet tilted hard away from the camera puts its far corner well beyond where the code's affine view does,
+        // behind the bubbles nearest that place. The other three corners' markers and the code give the view's
+        // perspective, which puts the far marker within its own size.
+        for (var far = 0; far < 4; far++)
+        {
+            var known = Enumerable.Range(0, 4).Where(i => i != far).ToArray();
+            if (known.Any(i => candidates[i].Count == 0))
+                continue;
+            using var view = Cv2.FindHomography(
+                known.Select(i => layoutMarkers[i]).Concat(layoutCode).Select(p => new Point2d(p.X, p.Y)),
+                known.Select(i => candidates[i][0]).Concat(finders).Select(p => new Point2d(p.X, p.Y)));
+            if (view.Empty())
+                continue;
+            var placed = Cv2.PerspectiveTransform(layoutMarkers, view);
+            var again = search.FrameMarkers.Candidates(search.Grey, placed, side, FarMarkerReach * side, LooseSquareFill, CandidatesPerCorner);
+            if (again.All(c => c.Count > 0) && BestFit(form, again, finders, side, limit, targets, w, h) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    // The four candidates, one per corner, that with the code fit one view of the layout best, within the limit.
+    private static Point2f[]? BestFit(OpticalForm form, List<Point2f>[] candidates, Point2f[] finders, double side, double limit,
+        Point2f[] targets, int w, int h)
+    {
+        Point2f[] layoutCode = [form.q1, form.q2, form.q3];
+        Point2f[] layoutMarkers = [form.o1, form.o2, form.o3, form.o4];
         Point2f[]? best = null;
         var bestFit = double.MaxValue;
         foreach (var a in candidates[0])

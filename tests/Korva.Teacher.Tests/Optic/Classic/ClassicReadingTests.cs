@@ -110,10 +110,23 @@ public class ClassicReadingTests
     [InlineData("40", 39)]
     [InlineData("40", 44)]
     [InlineData("57", 37)]
-    public void ATiltedSheetWhoseSmallMarkersRoundOffAsABubbleDoesIsStillStraightenedAndReadRight(string opticCode, int seed)
-    {
+    public void ATiltedSheetWhoseSmallMarkersRoundOffAsABubbleDoesIsStillStraightenedAndReadRight(string opticCode, int seed) =>
         // Kit sheets of the tilted profile whose far markers the threshold rounds until they fill their box no
         // better than a filled bubble, and whose code's projection misses them by more than a bubble's pitch.
+        StraightensTiltedSheetAndReadsItRight(opticCode, seed);
+
+    [Theory]
+    [InlineData("57", 7)]
+    [InlineData("57", 12)]
+    [InlineData("83", 12)]
+    [InlineData("11", 34)]
+    public void ASheetTiltedSoHardThatItsFarMarkerLiesBehindBubblesIsStraightenedByTheOtherCornersView(string opticCode, int seed) =>
+        // Kit sheets of the tilted profile whose far corner marker lies further from where the code's own view puts it
+        // than the bubbles nearest that place: every marker is found only where the other three and the code put it.
+        StraightensTiltedSheetAndReadsItRight(opticCode, seed);
+
+    private static void StraightensTiltedSheetAndReadsItRight(string opticCode, int seed)
+    {
         using var host = Host(opticCode, []);
         var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
         var code = ClassicCodes.Test(opticCode, 4201);
