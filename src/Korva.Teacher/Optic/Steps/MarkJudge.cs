@@ -107,8 +107,8 @@ public sealed class MarkJudge : IDisposable
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
             var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom, markedFrom);
-            if (!groups[g].IsField && group.Marked.Count > 1 && !FillShaped(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty))
-                group = group with { Doubt = true };
+            if (!groups[g].IsField && group.Marked.Count > 1)
+                group = JudgeSeveralMarks(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty);
             if (edge is not null && !groups[g].IsField && !group.Doubt && group.Marked is [var mark] && group.Levels[mark] < _settings.EdgeCheckedBelow
                 && group.Levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1
                 && !EdgeFilled(mark, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, edge, full - empty))
@@ -185,18 +185,25 @@ public sealed class MarkJudge : IDisposable
             : _settings.EmptyBelow - Math.Min(1, weakness) * (_settings.EmptyBelow - _settings.WeakSheetLoneDoubtFrom);
     }
 
-    // Whether every mark of a question marked twice looks like a fill: no ink past its ring on the diagonals (where
-    // the neighbours are furthest) beyond what the question's other bubbles show there. An answer filled and then
-    // scribbled out reaches past its ring; graded as a double mark it would count the scribble. (A number position
-    // marked twice is read as no digit at all.)
-    private bool FillShaped(GroupJudgement group, IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height,
+    // A question marked more than once is a double mark only when every mark looks like a fill: no ink past its ring
+    // on the diagonals (where the neighbours are furthest) beyond what the question's other bubbles show there. One
+    // mark past its ring and darker inside than a full fill is an answer filled and then scribbled out (ink laid over
+    // ink): it is cancelled and the others stand. Any other mark past its ring (a tick or cross beside a fill, a
+    // scribble that may hide no fill) is a doubt; graded as a double mark it would count the scribble. (A number
+    // position marked twice is read as no digit at all.)
+    private GroupJudgement JudgeSeveralMarks(GroupJudgement group, IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height,
         PaperLevels paper, List<(int Dx, int Dy)> corners, double contrast)
     {
         var outside = new double[centres.Count];
         for (var o = 0; o < centres.Count; o++)
             outside[o] = Darkness(pixels, width, height, paper, centres[o], corners);
         var usual = outside.Order().ElementAt((outside.Length - 1) / 2);
-        return group.Marked.All(o => (outside[o] - usual) / contrast < _settings.DoubleMarkOutsideBelow);
+        var pastRing = group.Marked.Where(o => (outside[o] - usual) / contrast >= _settings.DoubleMarkOutsideBelow).ToList();
+        if (pastRing.Count == 0)
+            return group;
+        if (pastRing.Count == 1 && group.Levels[pastRing[0]] >= _settings.ScribbledOutFrom)
+            return group with { Marked = [.. group.Marked.Where(o => o != pastRing[0])] };
+        return group with { Doubt = true };
     }
 
     // Whether a question's one light mark is as dark toward its ring as a fill is, above the question's other options

@@ -146,6 +146,11 @@ public sealed record ReaderSettings
     public double OutsideRingGapPx { get; init; } = 1.5;
     public double OutsideRingWidthShare { get; init; } = 0.4;
     public double DoubleMarkOutsideBelow { get; init; } = 0.09;
+    /// <summary>
+    /// Of a question's marks, one that reaches past its ring and is darker inside than a full fill (level 1), at this level
+    /// or more, is ink scribbled over a fill: an answer scribbled out. It does not count, and the question's other marks stand.
+    /// </summary>
+    public double ScribbledOutFrom { get; init; } = 1.15;
 
     /// <summary>Paper dimmer nearby than at the bubble by this share marks a shadow's edge; there a mark counts from <see cref="MarkedInShadowFrom"/>.</summary>
     public double ShadowEdgeDrop { get; init; } = 0.15;

@@ -77,7 +77,7 @@ public class MarkJudgeTests
     }
 
     [Fact]
-    public void AFillBesideAnAnswerFilledAndScribbledOutIsADoubtWhileTwoFillsStayADoubleMark()
+    public void AFillBesideAMarkWhoseInkReachesPastItsRingIsADoubtWhileTwoFillsStayADoubleMark()
     {
         using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
         var groups = new List<BubbleGroup>();
@@ -94,6 +94,31 @@ public class MarkJudgeTests
         var judged = judge.Judge(grey, groups, 30, 10);
 
         Assert.Equal([("0", false), ("1", false), ("0,2", true), ("1,3", false)], judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
+    }
+
+    [Theory]
+    [InlineData(1.0, "1", false)]       // the old answer filled, then scribbled over in ink: the other fill is the answer
+    [InlineData(FullDarkness, "1,2", true)] // ink past the ring no darker than a fill: a tick or a cross beside a fill
+    public void AnAnswerScribbledOutBesideAFillIsCancelledOnlyWhenItsInkLiesOverAFill(double scribbleDarkness, string marked, bool doubt)
+    {
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
+        var fill = new Scalar(Paper * (1 - FullDarkness));
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (115, 85), (55, 115) })
+            Cv2.Circle(grey, new Point(x, y), 10, fill, -1);
+        // The fourth question: B filled, C filled and struck through with a zigzag reaching past its ring.
+        var ink = new Scalar(Paper * (1 - scribbleDarkness));
+        Cv2.Circle(grey, new Point(85, 115), 10, ink, -1);
+        var zigzag = Enumerable.Range(0, 9).Select(i => new Point(85 - 12 + 3 * i, 115 + (i % 2 == 0 ? -12 : 12))).ToArray();
+        Cv2.Polylines(grey, [zigzag], false, ink, 2);
+        using var judge = new MarkJudge();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.Equal((marked, doubt), (string.Join(",", judged[3].Marked), judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
 
     [Fact]
