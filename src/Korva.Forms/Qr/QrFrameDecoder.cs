@@ -14,13 +14,20 @@ public sealed class QrFrameDecoder
     [ThreadStatic]
     private static QrFrameDecoder? t_shared;
 
+    // Random pixels change colour at every other pair (a share of 0.5); the most textured sheet photographs stay
+    // under 0.37. The finder search spends most of a frame of static trying patterns at nearly every pixel.
+    private const double SpeckleShare = 0.45;
+
     private readonly BlockBinarizer.Buffers _buffers = new();
     private readonly BarcodeReaderGeneric _reader;
+    private BitArray _sampledRow = new(1);
     private byte[] _luminances = [];
+    // The binarizer whose bits were already looked at, handed to the decoder so the frame is not binarized twice.
+    private Binarizer? _binarized;
 
     public QrFrameDecoder()
     {
-        _reader = new BarcodeReaderGeneric(new MultiFormatReader(), source => BlockBinarizer.For(source, _buffers), null)
+        _reader = new BarcodeReaderGeneric(new MultiFormatReader(), source => _binarized ?? BlockBinarizer.For(source, _buffers), null)
         {
             AutoRotate = false,
             Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
@@ -39,14 +46,25 @@ public sealed class QrFrameDecoder
         if (_luminances.Length != count)
             _luminances = new byte[count];
         RgbaLuminanceSource.Fill(rgba[..(count * 4)], _luminances);
+        var source = new RgbaLuminanceSource(_luminances, width, height);
+        var binarizer = BlockBinarizer.For(source, _buffers);
+        if (_sampledRow.Size != width)
+            _sampledRow = new BitArray(width);
         try
         {
-            return _reader.Decode(new RgbaLuminanceSource(_luminances, width, height));
+            if (binarizer is BlockBinarizer && SpeckleGate.ChangeShare(binarizer.BlackMatrix, _sampledRow) >= SpeckleShare)
+                return null;
+            _binarized = binarizer;
+            return _reader.Decode(source);
         }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             // A damaged symbol can trip the decoder's internals; for the caller it is a frame without a code.
             return null;
+        }
+        finally
+        {
+            _binarized = null;
         }
     }
 }

@@ -37,6 +37,10 @@ public sealed class CodeRescue : IDisposable
     /// </summary>
     public Result? Decode(Mat grey)
     {
+        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, _settings.FrameBlockSize | 1, _settings.FrameInkOffset);
+        // A frame of static holds tens of thousands of specks to trace and no code to find.
+        if (ChangeShare(_binary) >= _settings.RescueMaxChangeShare)
+            return null;
         foreach (var quad in Outlines(grey))
         {
             if (DecodeAround(grey, quad) is { } found)
@@ -85,7 +89,6 @@ public sealed class CodeRescue : IDisposable
     // the printed outline on a light one (outer ones only: a frame of noise yields a fraction of its contours).
     private List<Point2f[]> Outlines(Mat grey)
     {
-        Cv2.AdaptiveThreshold(grey, _binary, 255, AdaptiveThresholdTypes.MeanC, ThresholdTypes.BinaryInv, _settings.FrameBlockSize | 1, _settings.FrameInkOffset);
         var minArea = 0.2 * _settings.MinSheetShare * grey.Rows * grey.Cols;
         var found = new List<(Point2f[] Quad, double Area)>();
         foreach (var contour in _contours.Find(_binary, RetrievalModes.External, c => !ContourBounds.Under(c, minArea)))
@@ -98,6 +101,22 @@ public sealed class CodeRescue : IDisposable
                 found.Add(([.. quad.Select(p => new Point2f(p.X, p.Y))], area));
         }
         return [.. found.OrderByDescending(f => f.Area).Take(_settings.RescueOutlines).Select(f => f.Quad)];
+    }
+
+    // The share of neighbouring pixel pairs along every fourth row of a 0/255 image that differ.
+    private static double ChangeShare(Mat binary)
+    {
+        long changes = 0, pairs = 0;
+        int rows = binary.Rows, cols = binary.Cols;
+        var pixels = binary.AsSpan<byte>();
+        for (var y = 0; y < rows; y += 4)
+        {
+            var row = pixels.Slice(y * cols, cols);
+            for (var x = 1; x < row.Length; x++)
+                changes += row[x] != row[x - 1] ? 1 : 0;
+            pairs += row.Length - 1;
+        }
+        return pairs == 0 ? 0 : changes / (double)pairs;
     }
 
     private Result? DecodeAround(Mat grey, Point2f[] quad)

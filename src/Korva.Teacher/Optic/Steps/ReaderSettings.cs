@@ -177,6 +177,12 @@ public sealed record ReaderSettings
     public int RescueEveryFrames { get; init; } = 4;
 
     /// <summary>
+    /// The second look is not taken when more than this share of neighbouring pixels along the frame's rows change
+    /// colour after the sheet search's threshold: static reaches 0.42, the most textured sheet photographs 0.13.
+    /// </summary>
+    public double RescueMaxChangeShare { get; init; } = 0.3;
+
+    /// <summary>
     /// Then the code is straightened by its own four corners into a square of this side (pixels), with the margin
     /// above around it; 0 leaves it out (the corner search costs 5 ms on a blank frame and 45 ms on noise).
     /// </summary>
