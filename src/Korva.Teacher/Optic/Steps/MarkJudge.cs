@@ -143,6 +143,10 @@ public sealed class MarkJudge : IDisposable
             var faint = _settings.LettersInBubbles ? local < _settings.BurntPrintBelow : rings < _settings.BurntRingBelow;
             var burnt = faint && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
             var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
+            // The lower limits are for a light fill alone in its question; beside a clear mark a darkening that faint
+            // is the old answer rubbed out, as on a crisp sheet.
+            if (clear && !inShadow)
+                emptyBelow = Math.Max(emptyBelow, _settings.ResidueBesideClearMarkBelow);
             if (levels[o] >= from && !spread)
             {
                 marked.Add(o);

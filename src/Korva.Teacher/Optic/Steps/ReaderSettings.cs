@@ -118,6 +118,12 @@ public sealed record ReaderSettings
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;
+    /// <summary>
+    /// Beside a clear mark a darkening under this level is empty (the old answer rubbed out) even where the sheet's own
+    /// empty limit is lower (marker sheets, small sheets, burnt-out paper): those limits are set by light fills alone in
+    /// their question.
+    /// </summary>
+    public double ResidueBesideClearMarkBelow { get; init; } = 0.29;
 
     /// <summary>
     /// The paper just outside a bubble is looked at this far beyond its ring (cut pixels). A light mark whose surround is

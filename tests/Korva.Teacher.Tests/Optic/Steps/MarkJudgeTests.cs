@@ -9,7 +9,7 @@ public class MarkJudgeTests
     private const double FullDarkness = 0.82;
 
     // One sheet of four-option groups on even paper: each group's options at the given share of a full mark.
-    private static IReadOnlyList<GroupJudgement> Judge(double[][] shares, bool[] fields)
+    private static IReadOnlyList<GroupJudgement> Judge(double[][] shares, bool[] fields, MarkJudge? with = null)
     {
         using var grey = new Mat(40 + 30 * shares.Length, 150, MatType.CV_8UC1, new Scalar(Paper));
         var groups = new List<BubbleGroup>();
@@ -25,7 +25,7 @@ public class MarkJudgeTests
             }
             groups.Add(new BubbleGroup(centres, fields[g]));
         }
-        using var judge = new MarkJudge();
+        using var judge = with ?? new MarkJudge();
         return judge.Judge(grey, groups, 30, 10);
     }
 
@@ -48,6 +48,22 @@ public class MarkJudgeTests
         var expected = new (int[] Marked, bool Doubt)[] { ([1], false), ([], false), ([0], false), ([], true), ([], true), ([0, 3], false), ([2], false), ([3], false) };
         Assert.Equal(expected.Select(e => (string.Join(",", e.Marked), e.Doubt)), judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
         Assert.InRange(judged[2].Levels[0], 0.4, 0.5);
+    }
+
+    [Fact]
+    public void OnAMarkerSheetAFaintDarkeningBesideAClearMarkIsTheOldAnswerRubbedOutWhileAloneItIsADoubt()
+    {
+        double[][] shares =
+        [
+            [1, 0, 0.275, 0],   // the new answer and the old one rubbed out
+            [0, 0, 0.275, 0],   // the same darkening alone: may be a light fill on a sheet placed by its markers
+            [0, 1, 0, 0.35],    // beside a clear mark, darker than residue: a light second mark or residue
+            [0, 0, 1, 0],
+        ];
+        var judged = Judge(shares, [false, false, false, false], MarkJudge.ForMarkerSheets());
+
+        var expected = new (string Marked, bool Doubt)[] { ("0", false), ("", true), ("1", true), ("2", false) };
+        Assert.Equal(expected, judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
     }
 
     [Fact]
