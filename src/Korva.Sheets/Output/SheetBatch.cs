@@ -57,7 +57,9 @@ public static class SheetBatch
                 return ClassicPenSheet(layout, code, random, profile, pen);
             var fill = StudentFills.ForClassic(layout, random);
             var expected = ClassicPageRenderer.Expected(layout, fill);
-            return (ClassicPageRenderer.Render(layout, code, fill), new SheetTruth("", code, expected.StudentNumber, "", expected.Answers), fill.Seed);
+            var erasures = new List<PencilMark>();
+            var page = ClassicPageRenderer.Render(layout, code, fill, erasures: erasures);
+            return (page, new SheetTruth("", code, expected.StudentNumber, "", expected.Answers) { Erased = Marks(erasures) }, fill.Seed);
         });
 
     /// <summary>Renders <paramref name="count"/> filled marked forms printing <paramref name="examId"/>.</summary>
@@ -72,7 +74,9 @@ public static class SheetBatch
             if (profile?.Hand is { } hand)
                 return VarselHandSheet(form, examId, random, profile, hand);
             var fill = StudentFills.ForVarsel(form, random);
-            return (VarselPageRenderer.Render(form, examId, fill), new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId }, fill.Seed);
+            var erasures = new List<PencilMark>();
+            var page = VarselPageRenderer.Render(form, examId, fill, erasures: erasures);
+            return (page, new SheetTruth("", "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId, Erased = Marks(erasures) }, fill.Seed);
         });
 
     /// <summary>
@@ -104,8 +108,10 @@ public static class SheetBatch
         }
         var fill = StudentFills.ForClassic(layout, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
         var expected = ClassicPageRenderer.Expected(layout, fill);
-        using var page = ClassicPageRenderer.Render(layout, code, fill);
-        return (Film(page, profile, fill.Seed), new SheetTruth(file, code, expected.StudentNumber, "", expected.Answers) { Profile = profile?.Name });
+        var erasures = new List<PencilMark>();
+        using var page = ClassicPageRenderer.Render(layout, code, fill, erasures: erasures);
+        return (Film(page, profile, fill.Seed),
+            new SheetTruth(file, code, expected.StudentNumber, "", expected.Answers) { Profile = profile?.Name, Erased = Marks(erasures) });
     }
 
     /// <summary>One marked form printing <paramref name="examId"/>, filled and filmed as the profile does, with its truth.</summary>
@@ -114,9 +120,10 @@ public static class SheetBatch
         if (profile?.Hand is { } hand)
             return Filmed(VarselHandSheet(form, examId, random, profile, hand), profile, file);
         var fill = StudentFills.ForVarsel(form, random) with { Habits = profile?.Habits ?? MarkHabits.Kit };
-        using var page = VarselPageRenderer.Render(form, examId, fill);
+        var erasures = new List<PencilMark>();
+        using var page = VarselPageRenderer.Render(form, examId, fill, erasures: erasures);
         return (Film(page, profile, fill.Seed),
-            new SheetTruth(file, "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId, Profile = profile?.Name });
+            new SheetTruth(file, "", fill.StudentNumber, "", fill.CanonicalAnswers) { ExamId = examId, Profile = profile?.Name, Erased = Marks(erasures) });
     }
 
     public static IReadOnlyList<SheetTruth> ReadTruth(string outDir) =>

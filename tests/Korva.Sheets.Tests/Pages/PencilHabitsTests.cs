@@ -1,5 +1,7 @@
 using Korva.Sheets.Output;
+using Korva.Sheets.Pages.Classic;
 using Korva.Sheets.Pages.Fmt;
+using Korva.Sheets.Pages.Varsel;
 using Korva.Sheets.Pages;
 using OpenCvSharp;
 
@@ -108,5 +110,56 @@ public class PencilHabitsTests
         Assert.True(c[1] < 3 && d[0] < 3, "marks only where the fill puts them");
         Assert.Equal('A', FmtPageRenderer.Expected(layout, fill).Answers[1]);
         Assert.Equal('D', FmtPageRenderer.Expected(layout, fill with { Answers = new string('E', layout.QuestionCount) }).Answers[1]);
+    }
+
+    // Classic pages and marked forms draw their own residue; without it in the truth a residue read as an answer
+    // cannot be told from a light fill missed.
+    [Theory]
+    [InlineData("classic")]
+    [InlineData("varsel")]
+    public void ClassicPagesAndMarkedFormsListEveryErasureTheyDraw(string family)
+    {
+        var classic = ClassicSheetLayout.For(ClassicPageDesigns.Find("40")!);
+        var form = VarselSheetForm.Form17;
+        var (questions, options) = family == "classic" ? (classic.QuestionCount, classic.OptionsPerQuestion) : (form.QuestionCount, form.Options);
+        // Every question empty and every one rubbed out: one residue a question, listed where it was drawn.
+        var fill = new SheetFill("", "", new string('O', questions), 6) { Habits = MarkHabits.Classroom with { ErasedEmptyChance = 1 } };
+        var erasures = new List<PencilMark>();
+        using var blank = family == "classic" ? ClassicPageRenderer.Render(classic, SampleLayouts.ClassicCode) : VarselPageRenderer.Render(form, 100005);
+        using var page = family == "classic" ? ClassicPageRenderer.Render(classic, SampleLayouts.ClassicCode, fill, erasures: erasures)
+            : VarselPageRenderer.Render(form, 100005, fill, erasures: erasures);
+        using var blankGrey = blank.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+        using var grey = page.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+        var (scale, origin) = ClassicPageRenderer.Placement(classic);
+        Point2d Centre(int q, int o)
+        {
+            if (family == "classic")
+            {
+                var units = classic.Bubbles[q * options + o];
+                return page.ToPx(origin.X + units.X * scale, origin.Y + units.Y * scale);
+            }
+            var mm = VarselPageRenderer.CellCentre(form, form.ExamPanelColumns[q / VarselSheetForm.QuestionsPerPanel] + o,
+                VarselSheetForm.PanelTop + q % VarselSheetForm.QuestionsPerPanel);
+            return page.ToPx(mm.X, mm.Y);
+        }
+        double Added(int q, int o)
+        {
+            var c = Centre(q, o);
+            var rect = new Rect((int)c.X - 3, (int)c.Y - 3, 7, 7);
+            using var before = new Mat(blankGrey, rect);
+            using var after = new Mat(grey, rect);
+            return before.Mean().Val0 - after.Mean().Val0;
+        }
+
+        Assert.Equal(Enumerable.Range(0, questions), erasures.Select(e => e.Position));
+        foreach (var erased in erasures)
+            for (var o = 0; o < options; o++)
+            {
+                var added = Added(erased.Position, o);
+                if ((char)('A' + o) == erased.Option)
+                    Assert.True(added > 8, $"Q{erased.Position + 1}={erased.Option}: residue adds {added:F1}");
+                else
+                    Assert.True(added < 1, $"Q{erased.Position + 1} option {(char)('A' + o)} untouched but {added:F1} darker");
+            }
     }
 }

@@ -23,7 +23,12 @@ public static class ClassicPageRenderer
         return (scale, origin);
     }
 
-    public static PrintPage Render(ClassicSheetLayout layout, string code, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
+    /// <summary>
+    /// Prints the sheet, filled with <paramref name="fill"/> if given; the rubbed-out bubbles the pencil leaves (which
+    /// the answers do not list) are added to <paramref name="erasures"/>.
+    /// </summary>
+    public static PrintPage Render(ClassicSheetLayout layout, string code, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null,
+        ICollection<PencilMark>? erasures = null)
     {
         var (scale, origin) = Placement(layout);
         var page = new PrintPage(dpi, landscape: !layout.Portrait);
@@ -58,7 +63,7 @@ public static class ClassicPageRenderer
             new Point((int)page.ToPx(page.WidthMm / 2), (int)nameAt.Y), Ink.Text, 1, LineTypes.AntiAlias);
 
         if (fill is not null)
-            Fill(page, layout, fill, Px, radius);
+            Fill(page, layout, fill, Px, radius, erasures);
         return page;
     }
 
@@ -85,7 +90,8 @@ public static class ClassicPageRenderer
         return (number, answers);
     }
 
-    private static void Fill(PrintPage page, ClassicSheetLayout layout, SheetFill fill, Func<Point2d, Point2d> px, double radius)
+    private static void Fill(PrintPage page, ClassicSheetLayout layout, SheetFill fill, Func<Point2d, Point2d> px, double radius,
+        ICollection<PencilMark>? erasures)
     {
         var pencil = new PencilMarker(new Random(fill.Seed));
         for (var k = 0; k < Math.Min(fill.StudentNumber.Length, layout.StudentNumberColumns.Count); k++)
@@ -105,6 +111,7 @@ public static class ClassicPageRenderer
             {
                 var other = (Math.Max(0, option) + 1 + (int)(pencil.NextDouble() * (options - 1))) % options;
                 pencil.Erased(page.Image, px(layout.Bubbles[q * options + other]), radius, fill.Habits);
+                erasures?.Add(new PencilMark(SheetField.Answer, q, ClassicSheetLayout.OptionLetter(other)[0]));
             }
         }
     }

@@ -81,7 +81,12 @@ public static class VarselPageRenderer
     /// <summary>A printed bubble's radius in millimetres.</summary>
     public static double BubbleRadiusMm(VarselSheetForm form) => 0.4 * ReadArea(form).Width / form.Cols;
 
-    public static PrintPage Render(VarselSheetForm form, int examId, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null)
+    /// <summary>
+    /// Prints the form with <paramref name="examId"/>, filled with <paramref name="fill"/> if given; the rubbed-out
+    /// bubbles the pencil leaves (which the answers do not list) are added to <paramref name="erasures"/>.
+    /// </summary>
+    public static PrintPage Render(VarselSheetForm form, int examId, SheetFill? fill = null, int dpi = PrintPage.DefaultDpi, string? title = null,
+        ICollection<PencilMark>? erasures = null)
     {
         if (examId <= VarselSheetForm.ExamIdBase || examId > form.MaxExamId)
             throw new ArgumentOutOfRangeException(nameof(examId), examId, $"{form.Name} carries exam ids from {VarselSheetForm.ExamIdBase + 1} to {form.MaxExamId}.");
@@ -162,7 +167,11 @@ public static class VarselPageRenderer
                 // A changed answer or a rubbed-out doodle leaves residue on an option that is not the answer.
                 var chance = marked ? fill.Habits.ChangedAnswerChance : fill.Habits.ErasedEmptyChance;
                 if (chance > 0 && pencil.NextDouble() < chance)
-                    pencil.Erased(page.Image, Centre(x + (Math.Max(0, option) + 1 + (int)(pencil.NextDouble() * (form.Options - 1))) % form.Options, row), fillRadius, fill.Habits);
+                {
+                    var other = (Math.Max(0, option) + 1 + (int)(pencil.NextDouble() * (form.Options - 1))) % form.Options;
+                    pencil.Erased(page.Image, Centre(x + other, row), fillRadius, fill.Habits);
+                    erasures?.Add(new PencilMark(SheetField.Answer, q, (char)('A' + other)));
+                }
             }
         }
         return page;

@@ -36,7 +36,8 @@ public sealed class MarkJudge : IDisposable
     public static MarkJudge ForClassicSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false, SmallBubbleRadiusPx = s.ClassicSmallBubbleRadiusPx });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false, SmallBubbleRadiusPx = s.ClassicSmallBubbleRadiusPx,
+            MarkEdgeFrom = s.ClassicMarkEdgeFrom });
     }
 
     public ReaderSettings Settings => _settings;
@@ -98,7 +99,9 @@ public sealed class MarkJudge : IDisposable
 
         var corners = Corners(radiusPx);
         var ring = Annulus(radiusPx - 1, radiusPx + 1);
-        var markedFrom = radiusPx <= _settings.SmallBubbleRadiusPx ? Math.Max(_settings.MarkedFrom, _settings.SmallBubbleMarkedFrom) : _settings.MarkedFrom;
+        var small = radiusPx <= _settings.SmallBubbleRadiusPx;
+        var markedFrom = small ? Math.Max(_settings.MarkedFrom, _settings.SmallBubbleMarkedFrom) : _settings.MarkedFrom;
+        var edge = _settings.MarkEdgeFrom > 0 && !small ? Annulus(0.6 * radiusPx, 0.85 * radiusPx) : null;
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
         {
@@ -106,6 +109,10 @@ public sealed class MarkJudge : IDisposable
             var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom, markedFrom);
             if (!groups[g].IsField && group.Marked.Count > 1)
                 group = JudgeSeveralMarks(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty);
+            if (edge is not null && !groups[g].IsField && !group.Doubt && group.Marked is [var mark] && group.Levels[mark] < _settings.EdgeCheckedBelow
+                && group.Levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1
+                && !EdgeFilled(mark, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, edge, full - empty))
+                group = group with { Doubt = true };
             judged.Add(group);
         }
         return new SheetJudgement(judged, empty, full);
@@ -201,6 +208,20 @@ public sealed class MarkJudge : IDisposable
         if (pastRing.Count == 1 && group.Levels[pastRing[0]] >= _settings.ScribbledOutFrom)
             return group with { Marked = [.. group.Marked.Where(o => o != pastRing[0])] };
         return group with { Doubt = true };
+    }
+
+    // Whether a question's one light mark is as dark toward its ring as a fill is, above the question's other options
+    // there; residue, smeared, fades before it.
+    private bool EdgeFilled(int mark, IReadOnlyList<Point2d> centres, ReadOnlySpan<byte> pixels, int width, int height, PaperLevels paper,
+        List<(int Dx, int Dy)> edge, double contrast)
+    {
+        var others = new List<double>(centres.Count - 1);
+        for (var o = 0; o < centres.Count; o++)
+            if (o != mark)
+                others.Add(Darkness(pixels, width, height, paper, centres[o], edge));
+        others.Sort();
+        var usual = others.Count == 0 ? 0 : others.Count % 2 == 1 ? others[others.Count / 2] : (others[others.Count / 2 - 1] + others[others.Count / 2]) / 2;
+        return (Darkness(pixels, width, height, paper, centres[mark], edge) - usual) / contrast >= _settings.MarkEdgeFrom;
     }
 
     // The median darkness of a group's printed rings.

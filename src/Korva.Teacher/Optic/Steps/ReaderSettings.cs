@@ -101,6 +101,17 @@ public sealed record ReaderSettings
     public double ClassicSmallBubbleRadiusPx { get; init; } = 6;
     public double SmallBubbleMarkedFrom { get; init; } = 0.37;
 
+    /// <summary>
+    /// A question's lone light mark (under <see cref="EdgeCheckedBelow"/>) on bubbles larger than the small ones counts
+    /// only when its darkness reaches out toward the ring: the band from 0.6 to 0.85 of the radius at least
+    /// <see cref="MarkEdgeFrom"/> (0: not checked) above the question's other options; less is a doubt. A light fill is
+    /// flat out to its edge, erasure residue a smeared ghost that a camera's sharpening can lift to a light fill's level
+    /// at its centre. Classic sheets take <see cref="ClassicMarkEdgeFrom"/>.
+    /// </summary>
+    public double MarkEdgeFrom { get; init; }
+    public double ClassicMarkEdgeFrom { get; init; } = 0.3;
+    public double EdgeCheckedBelow { get; init; } = 0.4;
+
     /// <summary>A number or booklet position with nothing marked but an option this dark is a doubt (a softened light mark).</summary>
     public double FieldEmptyBelow { get; init; } = 0.18;
 

@@ -238,6 +238,47 @@ public class MarkJudgeTests
     }
 
     [Theory]
+    [InlineData(0.0, 0.36, false)]  // a light fill, flat out to its ring: counts
+    [InlineData(0.3, 0.385, true)]   // rubbed out: the same level at its centre, faded before the ring
+    [InlineData(0.3, 0.8, false)]   // a smeared mark dark enough to reach past the light limit counts
+    public void ALoneLightMarkOnAClassicBubbleCountsOnlyWhenItsDarknessReachesTheRing(double smear, double share, bool doubt)
+    {
+        const int step = 30, radius = 10;
+        using var grey = new Mat(5 * step, 5 * step, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+        {
+            var centres = Enumerable.Range(0, 4).Select(o => new Point2d(step + step * o, step + step * g)).ToList();
+            foreach (var c in centres)
+                Cv2.Circle(grey, new Point((int)c.X, (int)c.Y), radius, new Scalar(90), 1);
+            groups.Add(new BubbleGroup(centres));
+        }
+        for (var g = 0; g < 3; g++)
+            Cv2.Circle(grey, new Point(step + step * g, step + step * g), radius, new Scalar(Paper * (1 - FullDarkness)), -1);
+        // The light mark drawn on white and laid over the page, smeared as an eraser leaves it.
+        using (var mark = new Mat(2 * step, 2 * step, MatType.CV_32FC1, new Scalar(0)))
+        {
+            Cv2.Circle(mark, new Point(step, step), radius, new Scalar(share * FullDarkness), -1);
+            if (smear > 0)
+                Cv2.GaussianBlur(mark, mark, new Size(0, 0), smear * radius);
+            using var region = new Mat(grey, new Rect(4 * step - step, 4 * step - step, 2 * step, 2 * step));
+            using var wide = new Mat();
+            region.ConvertTo(wide, MatType.CV_32FC1);
+            using var keep = new Mat();
+            Cv2.Subtract(new Scalar(1), mark, keep);
+            Cv2.Multiply(wide, keep, wide);
+            wide.ConvertTo(region, MatType.CV_8UC1);
+        }
+        using var judge = MarkJudge.ForClassicSheets();
+
+        var judged = judge.Judge(grey, groups, step, radius);
+
+        Assert.True(judged[3].Levels[3] >= judge.Settings.MarkedFrom, $"level {judged[3].Levels[3]:F3}");
+        Assert.True(doubt == judged[3].Doubt, $"level {judged[3].Levels[3]:F3}: doubt {judged[3].Doubt}");
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
+
+    [Theory]
     [InlineData(false, true)]   // the camera burnt the paper and the letters in the bubbles out
     [InlineData(true, false)]   // the letters show: the same faint mark is residue
     public void AFaintMarkOnBurntOutPaperOfAMarkedFormIsADoubtNotEmpty(bool lettersShow, bool doubt)
