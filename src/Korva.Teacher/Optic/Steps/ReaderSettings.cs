@@ -190,6 +190,12 @@ public sealed record ReaderSettings
     /// form is found; each takes up to <see cref="VarselOutlines"/> new outlines.
     /// </summary>
     public IReadOnlyList<double> VarselOutlineInkOffsets { get; init; } = [30, 20];
+
+    /// <summary>
+    /// Marked forms: the ink offsets of the search for the printed outline inside a cut that shows no markers (the
+    /// paper's edge around a line too faint or broken to trace in the frame).
+    /// </summary>
+    public IReadOnlyList<double> VarselInsideOutlineInkOffsets { get; init; } = [20, 12];
     public double VarselSameOutlinePx { get; init; } = 6;
 
     /// <summary>
