@@ -29,6 +29,7 @@ public class FamilyFrameBenchmarks
     private Mat _numberedFrame = null!;
     private Mat _varselFrame = null!;
     private Mat _noise = null!;
+    private Mat _blankPaper = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +48,8 @@ public class FamilyFrameBenchmarks
             _varselFrame = OpticBench.Photograph(page, marks.Seed, PhotoSettings.Clean);
         _noise = new Mat(480, 640, MatType.CV_8UC4);
         Cv2.Randu(_noise, Scalar.All(0), Scalar.All(255));
+        using (var page = new PrintPage(landscape: true))
+            _blankPaper = OpticBench.Photograph(page, 5, PhotoSettings.Clean with { MinDeskTone = 0, MaxDeskTone = 30 });
 
         _classic = new Node("Classic").AddComponent<OpticReadModule>();
         _classic.TestByIdLookup = (_, answer) => answer(_classic.FormQr?.QrCode == NumberedCode
@@ -71,6 +74,7 @@ public class FamilyFrameBenchmarks
         _numberedFrame.Dispose();
         _varselFrame.Dispose();
         _noise.Dispose();
+        _blankPaper.Dispose();
         _bench.Dispose();
     }
 
@@ -106,6 +110,17 @@ public class FamilyFrameBenchmarks
     public int VarselFrameOfNoise()
     {
         _varsel.ReadFrame(_noise);
+        return _varsel.StudentAnswers.Count;
+    }
+
+    /// <summary>
+    /// A sheet of blank paper on a dark desk: its edge is the only outline, without markers, so it is also looked
+    /// inside for a printed line.
+    /// </summary>
+    [Benchmark]
+    public int VarselFrameOfBlankPaper()
+    {
+        _varsel.ReadFrame(_blankPaper);
         return _varsel.StudentAnswers.Count;
     }
 }

@@ -92,21 +92,11 @@ public sealed record ReaderSettings
     public double MarkerSheetEmptyBelow { get; init; } = 0.26;
 
     /// <summary>
-    /// Bubbles of at most <see cref="SmallBubbleRadiusPx"/> radius (0: none) count as marked only from
-    /// <see cref="SmallBubbleMarkedFrom"/>: a phone's strong sharpening lifts erasure residue on a bubble that small to
-    /// a light fill's level (0.33-0.35); a light fill there may measure that low too, so such a mark is a doubt. Classic sheets take
-    /// <see cref="ClassicSmallBubbleRadiusPx"/> (their codes with bubbles of 5 and 6 px).
-    /// </summary>
-    public double SmallBubbleRadiusPx { get; init; }
-    public double ClassicSmallBubbleRadiusPx { get; init; } = 6;
-    public double SmallBubbleMarkedFrom { get; init; } = 0.37;
-
-    /// <summary>
-    /// A question's lone light mark (under <see cref="EdgeCheckedBelow"/>) on bubbles larger than the small ones counts
-    /// only when its darkness reaches out toward the ring: the band from 0.6 to 0.85 of the radius at least
-    /// <see cref="MarkEdgeFrom"/> (0: not checked) above the question's other options; less is a doubt. A light fill is
-    /// flat out to its edge, erasure residue a smeared ghost that a camera's sharpening can lift to a light fill's level
-    /// at its centre. Classic sheets take <see cref="ClassicMarkEdgeFrom"/>.
+    /// A lone light mark of a question or a number position (under <see cref="EdgeCheckedBelow"/>) counts only when its darkness reaches out
+    /// toward the ring: the band from 0.6 to 0.85 of the radius at least <see cref="MarkEdgeFrom"/> (0: not checked)
+    /// above the question's other options; less is a doubt. A light fill is flat out to its edge, erasure residue a
+    /// smeared ghost that a camera's sharpening can lift to a light fill's level at its centre (on small bubbles
+    /// most). Classic sheets take <see cref="ClassicMarkEdgeFrom"/>.
     /// </summary>
     public double MarkEdgeFrom { get; init; }
     public double ClassicMarkEdgeFrom { get; init; } = 0.3;
@@ -206,6 +196,12 @@ public sealed record ReaderSettings
     /// form is found; each takes up to <see cref="VarselOutlines"/> new outlines.
     /// </summary>
     public IReadOnlyList<double> VarselOutlineInkOffsets { get; init; } = [30, 20];
+
+    /// <summary>
+    /// Marked forms: the ink offsets of the search for the printed outline inside a cut that shows no markers (the
+    /// paper's edge around a line too faint or broken to trace in the frame).
+    /// </summary>
+    public IReadOnlyList<double> VarselInsideOutlineInkOffsets { get; init; } = [20, 12];
     public double VarselSameOutlinePx { get; init; } = 6;
 
     /// <summary>

@@ -21,6 +21,7 @@ public sealed class VarselSheetReader : IDisposable
     private readonly ReaderSettings _settings;
     private readonly List<VarselFormModel> _forms = VarselFormModel.CreateAll();
     private readonly VarselOutlineSearch _outlines;
+    private readonly VarselOutlineSearch _insideOutlines;
     private readonly SheetCutter _cutter = new();
     private readonly Mat _grey = new();
 
@@ -28,6 +29,7 @@ public sealed class VarselSheetReader : IDisposable
     {
         _settings = settings ?? ReaderSettings.Default;
         _outlines = new VarselOutlineSearch(_settings);
+        _insideOutlines = new VarselOutlineSearch(_settings with { VarselOutlineInkOffsets = _settings.VarselInsideOutlineInkOffsets });
     }
 
     public IReadOnlyList<VarselFormModel> Forms => _forms;
@@ -43,36 +45,77 @@ public sealed class VarselSheetReader : IDisposable
     {
         Cv2.CvtColor(frame, _grey, frame.Channels() == 4 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
         var failure = "sheet";
+        var withoutMarkers = new List<(Point2f[] Corners, double Ratio)>();
         foreach (var (corners, ratio) in _outlines.Cuts(_grey))
         {
-            using var sheet = new Mat();
-            _cutter.Cut(frame, new LocatedSheet(corners, 0), new Size(CutWidth, (int)(ratio * CutWidth)), sheet);
-            if (!FindRois(sheet, out var readArea))
+            using var sheet = Cut(frame, corners, ratio);
+            if (ReadCut(sheet, judge, ref failure, out var read))
+                return read;
+            // Both turns of an outline hold the same printed line: one look inside each.
+            if (!withoutMarkers.Any(w => corners.All(c => w.Corners.Contains(c))))
+                withoutMarkers.Add((corners, ratio));
+        }
+        // An outline without markers may be the paper's edge around a printed line too faint or broken to trace in the
+        // frame: straightened, the line shows.
+        foreach (var (corners, ratio) in withoutMarkers)
+        {
+            using var sheet = Cut(frame, corners, ratio);
+            foreach (var (inner, innerRatio) in InsideCuts(sheet, corners, ratio))
             {
-                failure = failure == "sheet" ? "markers" : failure;
-                continue;
+                using var printed = Cut(frame, inner, innerRatio);
+                if (ReadCut(printed, judge, ref failure, out var read))
+                    return read;
             }
-            var type = FindOpticType(sheet, readArea);
-            if (VarselFormType.Match(_forms, type) is not { } form)
-            {
-                failure = "form type " + type;
-                continue;
-            }
-            var area = new Mat();
-            using (var view = new Mat(sheet, readArea))
-                Cv2.Resize(view, area, new Size(CutWidth, (int)((double)VarselFormModel.Rows / form.cols * CutWidth)));
-            var unit = new Size2d(area.Cols / (double)form.cols, area.Rows / (double)VarselFormModel.Rows);
-            var read = ReadPanels(area, form, unit, judge);
-            if (read is null)
-            {
-                // The markers and the form type agree: this is the sheet, and its marks are in doubt.
-                area.Dispose();
-                return Fail("doubtful marks");
-            }
-            LastFailure = "";
-            return read;
         }
         return Fail(failure);
+    }
+
+    // Reads one cut: true with the read, or with none for doubtful marks (the markers and the form type agree, so
+    // this is the sheet); false, with why in failure, when the cut is not a known form.
+    private bool ReadCut(Mat sheet, MarkJudge? judge, ref string failure, out VarselFrameRead? read)
+    {
+        read = null;
+        if (!FindRois(sheet, out var readArea))
+        {
+            failure = failure == "sheet" ? "markers" : failure;
+            return false;
+        }
+        var type = FindOpticType(sheet, readArea);
+        if (VarselFormType.Match(_forms, type) is not { } form)
+        {
+            failure = "form type " + type;
+            return false;
+        }
+        var area = new Mat();
+        using (var view = new Mat(sheet, readArea))
+            Cv2.Resize(view, area, new Size(CutWidth, (int)((double)VarselFormModel.Rows / form.cols * CutWidth)));
+        var unit = new Size2d(area.Cols / (double)form.cols, area.Rows / (double)VarselFormModel.Rows);
+        read = ReadPanels(area, form, unit, judge);
+        if (read is null)
+        {
+            area.Dispose();
+            Fail("doubtful marks");
+            return true;
+        }
+        LastFailure = "";
+        return true;
+    }
+
+    private Mat Cut(Mat frame, Point2f[] corners, double ratio)
+    {
+        var sheet = new Mat();
+        _cutter.Cut(frame, new LocatedSheet(corners, 0), new Size(CutWidth, (int)(ratio * CutWidth)), sheet);
+        return sheet;
+    }
+
+    // The outlines inside a cut, at the fainter offsets, as frame corners.
+    private IEnumerable<(Point2f[] Corners, double Ratio)> InsideCuts(Mat sheet, Point2f[] corners, double ratio)
+    {
+        using var grey = new Mat();
+        Cv2.CvtColor(sheet, grey, sheet.Channels() == 4 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
+        using var toFrame = _cutter.Transform(new LocatedSheet(corners, 0), new Size(CutWidth, (int)(ratio * CutWidth))).Inv();
+        foreach (var (inner, innerRatio) in _insideOutlines.Cuts(grey))
+            yield return (Cv2.PerspectiveTransform(inner, toFrame), innerRatio);
     }
 
     /// <summary>The exam id, and above the base the student number and the questions; none for a doubtful read.</summary>
@@ -114,6 +157,7 @@ public sealed class VarselSheetReader : IDisposable
     public void Dispose()
     {
         _outlines.Dispose();
+        _insideOutlines.Dispose();
         _grey.Dispose();
     }
 

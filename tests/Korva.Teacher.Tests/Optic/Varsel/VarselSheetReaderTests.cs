@@ -89,4 +89,26 @@ public class VarselSheetReaderTests
         Assert.True(result is not null, reader.LastFailure);
         Assert.Equal((100042, fill.StudentNumber, fill.CanonicalAnswers), (result.ExamId, result.StudentNo, Letters(result)));
     }
+
+    [Theory]
+    [InlineData(190, true)]     // a grey printed line, lost in the frame: the paper's edge is found, the line inside its cut
+    [InlineData(255, false)]    // no printed line at all: the paper's cut holds no markers where the line's would
+    public void AFormWhosePrintedLineIsTooFaintInTheFrameIsFoundInsideThePapersEdge(int lineGrey, bool read)
+    {
+        var form = VarselSheetForm.All.Single(f => f.Name == "VarselForm27");
+        using var reader = new VarselSheetReader();
+        using var judge = MarkJudge.ForMarkerSheets();
+        var fill = StudentFills.ForVarsel(form, new Random(7));
+        using var page = VarselPageRenderer.Render(form, 100042, fill);
+        var outline = page.ToPx(VarselPageRenderer.Outline(form));
+        var line = new Rect((int)Math.Round(outline.X), (int)Math.Round(outline.Y), (int)Math.Round(outline.Width), (int)Math.Round(outline.Height));
+        Cv2.Rectangle(page.Image, line, Scalar.All(lineGrey), Math.Max(1, page.Px(VarselPageRenderer.OutlineStrokeMm)) + 2, LineTypes.AntiAlias);
+        using var photo = SheetHost.Photograph(page, fill.Seed, PhotoSettings.Clean with { MinDeskTone = 0, MaxDeskTone = 30 });
+
+        using var result = reader.Read(photo, judge);
+
+        Assert.True(read == (result is not null), reader.LastFailure);
+        if (result is not null)
+            Assert.Equal((100042, fill.StudentNumber, fill.CanonicalAnswers), (result.ExamId, result.StudentNo, Letters(result)));
+    }
 }
