@@ -173,12 +173,6 @@ public sealed record ReaderSettings
     public int RescueEveryFrames { get; init; } = 4;
 
     /// <summary>
-    /// Then the code is straightened by its own four corners into a square of this side (pixels), with the margin
-    /// above around it; 0 leaves it out (the corner search costs 5 ms on a blank frame and 45 ms on noise).
-    /// </summary>
-    public double RescueCodeSidePx { get; init; } = 240;
-
-    /// <summary>
     /// Last, the whole frame is decoded enlarged this many times (smoothly), to at most <see cref="RescueEnlargedMaxSide"/>
     /// pixels on its larger side; under 1.25 times it is not tried.
     /// </summary>
