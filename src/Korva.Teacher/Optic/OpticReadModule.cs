@@ -51,9 +51,9 @@ public partial class OpticReadModule : AbsDetect
     // Working buffers kept between frames so the per-frame step allocates no frame-sized images.
     private readonly Mat _previewCanvas = new();
     private readonly FmtFrameReader _frameReader = new();
-    // Neither the whole frame enlarged nor the code's corner search: on the main thread they would cost two to five
-    // UI frames, and the next frames come closer.
-    private readonly CodeRescue _codeRescue = new(ReaderSettings.Default with { RescueEnlargement = 1, RescueCodeSidePx = 0 });
+    // Not the whole frame enlarged: on the main thread it would cost two to five UI frames, and the next frames
+    // come closer.
+    private readonly CodeRescue _codeRescue = new(ReaderSettings.Default with { RescueEnlargement = 1 });
     private readonly Mat _rescueGrey = new();
     private int _framesWithoutCode;
     private readonly ReaderHints _hints = new();

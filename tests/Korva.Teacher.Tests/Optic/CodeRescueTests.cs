@@ -59,8 +59,8 @@ public sealed class CodeRescueTests
         using var host = new SheetHost();
         var profile = SheetProfiles.Find(profileName)!;
         var random = new Random(150);
-        using var enlarged = new CodeRescue(ReaderSettings.Default with { RescueCodeSidePx = 0 });
-        using var outlinesOnly = new CodeRescue(ReaderSettings.Default with { RescueEnlargement = 1, RescueCodeSidePx = 0 });
+        using var enlarged = new CodeRescue(ReaderSettings.Default);
+        using var outlinesOnly = new CodeRescue(ReaderSettings.Default with { RescueEnlargement = 1 });
         using var reader = new SheetBatchReader(_ => null);
         var shown = 0;
         for (var i = 0; i < 30 && shown < 2; i++)
@@ -94,48 +94,5 @@ public sealed class CodeRescueTests
             }
         }
         Assert.True(shown > 0, "no frame the enlarged decode alone reads: the case is not shown");
-    }
-
-    // A code seen plainly on a sheet tilted toward the camera: the decoder puts its fourth corner where a code seen
-    // square on would have it and samples beside the modules; a classic sheet has no outline to straighten and the
-    // frame enlarged keeps the tilt. Straightened by its own corners it reads, with the finders in the frame's own
-    // coordinates (the batch reader reads the sheet from them).
-    [Theory]
-    [InlineData("76")]
-    [InlineData("11")]
-    public void A_tilted_code_the_decoder_samples_beside_reads_straightened_by_its_own_corners(string opticCode)
-    {
-        using var host = new SheetHost();
-        var profile = SheetProfiles.Find("tilted")!;
-        var layout = ClassicSheetLayout.For(ClassicPageDesigns.Find(opticCode)!);
-        var random = new Random(980);
-        using var byCorners = new CodeRescue(ReaderSettings.Default);
-        using var without = new CodeRescue(ReaderSettings.Default with { RescueCodeSidePx = 0 });
-        using var reader = new SheetBatchReader(_ => null);
-        int shown = 0, read = 0;
-        for (var i = 0; i < 40 && read < 2; i++)
-        {
-            var (image, truth) = SheetBatch.MakeClassic(layout, ClassicCodes.Test(opticCode, 4000 + i), random, profile);
-            using (image)
-            {
-                using var rgba = new Mat();
-                Cv2.CvtColor(image, rgba, ColorConversionCodes.BGR2RGBA);
-                using var grey = new Mat();
-                Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
-                if (SheetHost.DecodeAsCamera(rgba).QrZXingResult is not null || without.Decode(grey) is not null)
-                    continue;
-                if (byCorners.Decode(grey) is not { } found)
-                    continue;
-                shown++;
-                Assert.Equal(truth.Code, BaseQr.OfFrameResult(found).QrCode);
-                var sheet = reader.Read(truth.File, image);
-                if (sheet.error is not null)
-                    continue;
-                read++;
-                Assert.Equal(truth.Code, sheet.code);
-                Assert.True(truth.AcceptsAnswers(sheet.answers), $"sheet {i} read {sheet.answers}, truth {truth.Answers}");
-            }
-        }
-        Assert.True(read > 0, $"{shown} codes only the corners read, no sheet read from them: the case is not shown");
     }
 }

@@ -8,15 +8,11 @@ namespace Korva.Teacher.Optic.Steps;
 /// A second look for the code when the plain decode of a frame found none: the sheet-like outlines of the frame
 /// are straightened (perspective undone, enlarged, with a margin that takes in the code's band) and decoded there.
 /// A small code on a tilted or soft sheet, which the decoder misses in the frame, reads on the straightened sheet;
-/// without an outline that reads, the code is straightened by its own corners, and last the whole frame is decoded
-/// again enlarged.
+/// without an outline that reads, the whole frame is decoded again enlarged.
 /// The points are mapped back, so the result is as the texture decode reports one (bottom row first).
 /// </summary>
 public sealed class CodeRescue : IDisposable
 {
-    // Smaller outlines are specks: a code of 21 modules at one pixel each.
-    private const double MinCodeArea = 21 * 21;
-
     private readonly ReaderSettings _settings;
     private readonly Mat _binary = new();
     private readonly ContourScan _contours = new();
@@ -26,14 +22,13 @@ public sealed class CodeRescue : IDisposable
         AutoRotate = false,
         Options = new DecodingOptions { TryHarder = false, PossibleFormats = [BarcodeFormat.QR_CODE] },
     };
-    private readonly QRCodeDetector _codeCorners = new();
     private byte[] _levels = [];
 
     public CodeRescue(ReaderSettings settings) => _settings = settings;
 
     /// <summary>
-    /// The code found on a straightened outline of <paramref name="grey"/> (top row first), on the code straightened
-    /// by its corners, or on the whole frame enlarged, or none.
+    /// The code found on a straightened outline of <paramref name="grey"/> (top row first), or on the whole frame
+    /// enlarged, or none.
     /// </summary>
     public Result? Decode(Mat grey)
     {
@@ -46,30 +41,7 @@ public sealed class CodeRescue : IDisposable
             if (DecodeAround(grey, quad) is { } found)
                 return found;
         }
-        return DecodeByCorners(grey) ?? DecodeEnlarged(grey);
-    }
-
-    // The decoder puts a code's fourth corner where it would be seen square on, so on a sheet tilted toward the camera
-    // it samples beside the modules of a code it sees plainly. The code's own four corners, found by its outline,
-    // straighten it into a square of a few pixels a module.
-    private Result? DecodeByCorners(Mat grey)
-    {
-        if (_settings.RescueCodeSidePx <= 0 || !_codeCorners.Detect(grey, out var corners) || corners.Length != 4)
-            return null;
-        using (var outline = Mat.FromArray(corners))
-            if (!Cv2.IsContourConvex(outline) || Cv2.ContourArea(outline) < MinCodeArea)
-                return null;
-        double side = _settings.RescueCodeSidePx, margin = _settings.RescueMargin * side;
-        Point2f[] square =
-        [
-            new((float)margin, (float)margin), new((float)(margin + side), (float)margin),
-            new((float)(margin + side), (float)(margin + side)), new((float)margin, (float)(margin + side)),
-        ];
-        using var transform = Cv2.GetPerspectiveTransform(corners, square);
-        var size = (int)Math.Ceiling(side + 2 * margin);
-        Cv2.WarpPerspective(grey, _straight, transform, new Size(size, size), InterpolationFlags.Cubic, BorderTypes.Constant, Scalar.All(255));
-        using var back = transform.Inv();
-        return DecodeStraight(grey.Rows, points => Cv2.PerspectiveTransform(points, back));
+        return DecodeEnlarged(grey);
     }
 
     // A code of two pixels a module (a far, turned or soft sheet; a classic sheet has no outline to straighten) is
@@ -167,7 +139,6 @@ public sealed class CodeRescue : IDisposable
 
     public void Dispose()
     {
-        _codeCorners.Dispose();
         _binary.Dispose();
         _straight.Dispose();
     }

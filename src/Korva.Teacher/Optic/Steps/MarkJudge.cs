@@ -36,8 +36,7 @@ public sealed class MarkJudge : IDisposable
     public static MarkJudge ForClassicSheets(ReaderSettings? settings = null)
     {
         var s = settings ?? ReaderSettings.Default;
-        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false, SmallBubbleRadiusPx = s.ClassicSmallBubbleRadiusPx,
-            MarkEdgeFrom = s.ClassicMarkEdgeFrom });
+        return new MarkJudge(s with { EmptyBelow = s.MarkerSheetEmptyBelow, LettersInBubbles = false, MarkEdgeFrom = s.ClassicMarkEdgeFrom });
     }
 
     public ReaderSettings Settings => _settings;
@@ -99,17 +98,15 @@ public sealed class MarkJudge : IDisposable
 
         var corners = Corners(radiusPx);
         var ring = Annulus(radiusPx - 1, radiusPx + 1);
-        var small = radiusPx <= _settings.SmallBubbleRadiusPx;
-        var markedFrom = small ? Math.Max(_settings.MarkedFrom, _settings.SmallBubbleMarkedFrom) : _settings.MarkedFrom;
-        var edge = _settings.MarkEdgeFrom > 0 && !small ? Annulus(0.6 * radiusPx, 0.85 * radiusPx) : null;
+        var edge = _settings.MarkEdgeFrom > 0 ? Annulus(0.6 * radiusPx, 0.85 * radiusPx) : null;
         var judged = new List<GroupJudgement>(groups.Count);
         for (var g = 0; g < groups.Count; g++)
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
-            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom, markedFrom);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom);
             if (!groups[g].IsField && group.Marked.Count > 1)
                 group = JudgeSeveralMarks(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty);
-            if (edge is not null && !groups[g].IsField && !group.Doubt && group.Marked is [var mark] && group.Levels[mark] < _settings.EdgeCheckedBelow
+            if (edge is not null && !group.Doubt && group.Marked is [var mark] && group.Levels[mark] < _settings.EdgeCheckedBelow
                 && group.Levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1
                 && !EdgeFilled(mark, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, edge, full - empty))
                 group = group with { Doubt = true };
@@ -118,8 +115,7 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom,
-        double markedFrom)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -140,7 +136,7 @@ public sealed class MarkJudge : IDisposable
             // a light one is most likely the answer rubbed out: there only a clear mark counts.
             var inShadow = paper.UnevenLight(centre);
             var from = inShadow ? _settings.MarkedInShadowFrom
-                : clear ? _settings.SecondMarkFrom : markedFrom;
+                : clear ? _settings.SecondMarkFrom : _settings.MarkedFrom;
             // A light mark whose darkness spreads past the ring as far as it lies inside is a smear (rubbed-out
             // graphite) or a neighbour's spill, not a fill.
             var spread = levels[o] >= from && levels[o] < _settings.ClearMarkFrom
@@ -150,6 +146,10 @@ public sealed class MarkJudge : IDisposable
             var faint = _settings.LettersInBubbles ? local < _settings.BurntPrintBelow : rings < _settings.BurntRingBelow;
             var burnt = faint && paper.PaperGrey(centre) >= _settings.BurntPaperFrom;
             var emptyBelow = burnt ? Math.Min(_settings.EmptyOnBurntPaperBelow, _settings.EmptyBelow) : _settings.EmptyBelow;
+            // The lower limits are for a light fill alone in its question; beside a clear mark a darkening that faint
+            // is the old answer rubbed out, as on a crisp sheet.
+            if (clear && !inShadow)
+                emptyBelow = Math.Max(emptyBelow, _settings.ResidueBesideClearMarkBelow);
             if (levels[o] >= from && !spread)
             {
                 marked.Add(o);
@@ -165,7 +165,7 @@ public sealed class MarkJudge : IDisposable
         // A number or a booklet is seldom left out: a field position with nothing marked but a darker option than
         // its empty bubbles may be a light mark the camera softened.
         var darkest = levels.Max();
-        if (group.IsField && darkest < markedFrom && darkest >= _settings.FieldEmptyBelow)
+        if (group.IsField && darkest < _settings.MarkedFrom && darkest >= _settings.FieldEmptyBelow)
             doubt = true;
         // Where the sheet's own full marks stand weakly above its paper (a phone's tone curve and denoiser, a light
         // pencil, blur), a light fill lands as low as erasure residue does on a crisp page: a question left empty but

@@ -92,21 +92,11 @@ public sealed record ReaderSettings
     public double MarkerSheetEmptyBelow { get; init; } = 0.26;
 
     /// <summary>
-    /// Bubbles of at most <see cref="SmallBubbleRadiusPx"/> radius (0: none) count as marked only from
-    /// <see cref="SmallBubbleMarkedFrom"/>: a phone's strong sharpening lifts erasure residue on a bubble that small to
-    /// a light fill's level (0.33-0.35); a light fill there may measure that low too, so such a mark is a doubt. Classic sheets take
-    /// <see cref="ClassicSmallBubbleRadiusPx"/> (their codes with bubbles of 5 and 6 px).
-    /// </summary>
-    public double SmallBubbleRadiusPx { get; init; }
-    public double ClassicSmallBubbleRadiusPx { get; init; } = 6;
-    public double SmallBubbleMarkedFrom { get; init; } = 0.37;
-
-    /// <summary>
-    /// A question's lone light mark (under <see cref="EdgeCheckedBelow"/>) on bubbles larger than the small ones counts
-    /// only when its darkness reaches out toward the ring: the band from 0.6 to 0.85 of the radius at least
-    /// <see cref="MarkEdgeFrom"/> (0: not checked) above the question's other options; less is a doubt. A light fill is
-    /// flat out to its edge, erasure residue a smeared ghost that a camera's sharpening can lift to a light fill's level
-    /// at its centre. Classic sheets take <see cref="ClassicMarkEdgeFrom"/>.
+    /// A lone light mark of a question or a number position (under <see cref="EdgeCheckedBelow"/>) counts only when its darkness reaches out
+    /// toward the ring: the band from 0.6 to 0.85 of the radius at least <see cref="MarkEdgeFrom"/> (0: not checked)
+    /// above the question's other options; less is a doubt. A light fill is flat out to its edge, erasure residue a
+    /// smeared ghost that a camera's sharpening can lift to a light fill's level at its centre (on small bubbles
+    /// most). Classic sheets take <see cref="ClassicMarkEdgeFrom"/>.
     /// </summary>
     public double MarkEdgeFrom { get; init; }
     public double ClassicMarkEdgeFrom { get; init; } = 0.3;
@@ -129,6 +119,12 @@ public sealed record ReaderSettings
     /// <summary>A mark this dark is clear; beside a clear mark another counts only from <see cref="SecondMarkFrom"/> (lighter is a doubt).</summary>
     public double ClearMarkFrom { get; init; } = 0.6;
     public double SecondMarkFrom { get; init; } = 0.5;
+    /// <summary>
+    /// Beside a clear mark a darkening under this level is empty (the old answer rubbed out) even where the sheet's own
+    /// empty limit is lower (marker sheets, small sheets, burnt-out paper): those limits are set by light fills alone in
+    /// their question.
+    /// </summary>
+    public double ResidueBesideClearMarkBelow { get; init; } = 0.29;
 
     /// <summary>
     /// The paper just outside a bubble is looked at this far beyond its ring (cut pixels). A light mark whose surround is
@@ -181,12 +177,6 @@ public sealed record ReaderSettings
     /// colour after the sheet search's threshold: static reaches 0.42, the most textured sheet photographs 0.13.
     /// </summary>
     public double RescueMaxChangeShare { get; init; } = 0.3;
-
-    /// <summary>
-    /// Then the code is straightened by its own four corners into a square of this side (pixels), with the margin
-    /// above around it; 0 leaves it out (the corner search costs 5 ms on a blank frame and 45 ms on noise).
-    /// </summary>
-    public double RescueCodeSidePx { get; init; } = 240;
 
     /// <summary>
     /// Last, the whole frame is decoded enlarged this many times (smoothly), to at most <see cref="RescueEnlargedMaxSide"/>

@@ -9,7 +9,7 @@ public class MarkJudgeTests
     private const double FullDarkness = 0.82;
 
     // One sheet of four-option groups on even paper: each group's options at the given share of a full mark.
-    private static IReadOnlyList<GroupJudgement> Judge(double[][] shares, bool[] fields)
+    private static IReadOnlyList<GroupJudgement> Judge(double[][] shares, bool[] fields, MarkJudge? with = null)
     {
         using var grey = new Mat(40 + 30 * shares.Length, 150, MatType.CV_8UC1, new Scalar(Paper));
         var groups = new List<BubbleGroup>();
@@ -25,7 +25,7 @@ public class MarkJudgeTests
             }
             groups.Add(new BubbleGroup(centres, fields[g]));
         }
-        using var judge = new MarkJudge();
+        using var judge = with ?? new MarkJudge();
         return judge.Judge(grey, groups, 30, 10);
     }
 
@@ -48,6 +48,22 @@ public class MarkJudgeTests
         var expected = new (int[] Marked, bool Doubt)[] { ([1], false), ([], false), ([0], false), ([], true), ([], true), ([0, 3], false), ([2], false), ([3], false) };
         Assert.Equal(expected.Select(e => (string.Join(",", e.Marked), e.Doubt)), judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
         Assert.InRange(judged[2].Levels[0], 0.4, 0.5);
+    }
+
+    [Fact]
+    public void OnAMarkerSheetAFaintDarkeningBesideAClearMarkIsTheOldAnswerRubbedOutWhileAloneItIsADoubt()
+    {
+        double[][] shares =
+        [
+            [1, 0, 0.275, 0],   // the new answer and the old one rubbed out
+            [0, 0, 0.275, 0],   // the same darkening alone: may be a light fill on a sheet placed by its markers
+            [0, 1, 0, 0.35],    // beside a clear mark, darker than residue: a light second mark or residue
+            [0, 0, 1, 0],
+        ];
+        var judged = Judge(shares, [false, false, false, false], MarkJudge.ForMarkerSheets());
+
+        var expected = new (string Marked, bool Doubt)[] { ("0", false), ("", true), ("1", true), ("2", false) };
+        Assert.Equal(expected, judged.Select(j => (string.Join(",", j.Marked), j.Doubt)));
     }
 
     [Fact]
@@ -190,44 +206,15 @@ public class MarkJudgeTests
         Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
     [Theory]
-    [InlineData(5, true)]       // the smallest classic bubbles: sharpened residue reaches this level there
-    [InlineData(6, true)]
-    [InlineData(8, false)]      // larger bubbles keep the usual marked limit: the same mark is a light fill
-    public void ALoneLightMarkOnASmallClassicBubbleIsADoubtWhileADarkerLightFillCounts(int radius, bool doubt)
+    [InlineData(10, 0.0, 0.36, false, false)]  // a light fill, flat out to its ring: counts
+    [InlineData(10, 0.3, 0.385, false, true)]  // rubbed out: the same level at its centre, faded before the ring
+    [InlineData(10, 0.3, 0.8, false, false)]   // a smeared mark dark enough to pass the light limit counts
+    [InlineData(5, 0.0, 0.36, false, false)]   // the smallest classic bubbles, where sharpening lifts residue most
+    [InlineData(5, 0.3, 0.385, false, true)]
+    [InlineData(10, 0.3, 0.385, true, true)]   // a number position: a lone smeared digit is a doubt too
+    public void ALoneLightMarkOnAClassicBubbleCountsOnlyWhenItsDarknessReachesTheRing(int radius, double smear, double share, bool field, bool doubt)
     {
-        const int step = 22;
-        using var grey = new Mat(6 * step, 5 * step, MatType.CV_8UC1, new Scalar(Paper));
-        var groups = new List<BubbleGroup>();
-        for (var g = 0; g < 5; g++)
-        {
-            var centres = Enumerable.Range(0, 4).Select(o => new Point2d(step + step * o, step + step * g)).ToList();
-            foreach (var c in centres)
-                Cv2.Circle(grey, new Point((int)c.X, (int)c.Y), radius, new Scalar(90), 1);
-            groups.Add(new BubbleGroup(centres));
-        }
-        void Mark(int g, int o, double share) =>
-            Cv2.Circle(grey, new Point(step + step * o, step + step * g), radius, new Scalar(Paper * (1 - share * FullDarkness)), -1);
-        Mark(0, 0, 1);
-        Mark(1, 1, 1);
-        Mark(2, 2, 1);
-        Mark(3, 3, 0.36);
-        Mark(4, 0, 0.47);
-        using var judge = MarkJudge.ForClassicSheets();
-
-        var judged = judge.Judge(grey, groups, step, radius);
-
-        Assert.InRange(judged[3].Levels[3], 0.33, 0.365);
-        Assert.Equal(doubt ? (0, true) : (1, false), (judged[3].Marked.Count, judged[3].Doubt));
-        Assert.All(judged.Take(3).Append(judged[4]), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
-    }
-
-    [Theory]
-    [InlineData(0.0, 0.36, false)]  // a light fill, flat out to its ring: counts
-    [InlineData(0.3, 0.385, true)]   // rubbed out: the same level at its centre, faded before the ring
-    [InlineData(0.3, 0.8, false)]   // a smeared mark dark enough to reach past the light limit counts
-    public void ALoneLightMarkOnAClassicBubbleCountsOnlyWhenItsDarknessReachesTheRing(double smear, double share, bool doubt)
-    {
-        const int step = 30, radius = 10;
+        const int step = 30;
         using var grey = new Mat(5 * step, 5 * step, MatType.CV_8UC1, new Scalar(Paper));
         var groups = new List<BubbleGroup>();
         for (var g = 0; g < 4; g++)
@@ -235,7 +222,7 @@ public class MarkJudgeTests
             var centres = Enumerable.Range(0, 4).Select(o => new Point2d(step + step * o, step + step * g)).ToList();
             foreach (var c in centres)
                 Cv2.Circle(grey, new Point((int)c.X, (int)c.Y), radius, new Scalar(90), 1);
-            groups.Add(new BubbleGroup(centres));
+            groups.Add(new BubbleGroup(centres, IsField: field && g == 3));
         }
         for (var g = 0; g < 3; g++)
             Cv2.Circle(grey, new Point(step + step * g, step + step * g), radius, new Scalar(Paper * (1 - FullDarkness)), -1);
@@ -245,7 +232,7 @@ public class MarkJudgeTests
             Cv2.Circle(mark, new Point(step, step), radius, new Scalar(share * FullDarkness), -1);
             if (smear > 0)
                 Cv2.GaussianBlur(mark, mark, new Size(0, 0), smear * radius);
-            using var region = new Mat(grey, new Rect(4 * step - step, 4 * step - step, 2 * step, 2 * step));
+            using var region = new Mat(grey, new Rect(3 * step, 3 * step, 2 * step, 2 * step));
             using var wide = new Mat();
             region.ConvertTo(wide, MatType.CV_32FC1);
             using var keep = new Mat();
