@@ -96,6 +96,8 @@ public sealed class MarkJudge : IDisposable
             loneDoubtFrom = LoneDoubtFrom(full - empty);
         }
 
+        var papers = groups.SelectMany(g => g.Centres).Select(paper.PaperGrey).Order().ToList();
+        var usualPaper = papers[papers.Count / 2];
         var corners = Corners(radiusPx);
         var ring = Annulus(radiusPx - 1, radiusPx + 1);
         var edge = _settings.MarkEdgeFrom > 0 ? Annulus(0.6 * radiusPx, 0.85 * radiusPx) : null;
@@ -103,7 +105,7 @@ public sealed class MarkJudge : IDisposable
         for (var g = 0; g < groups.Count; g++)
         {
             var rings = _settings.LettersInBubbles ? 0 : RingPrint(groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, ring);
-            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, empty, full, loneDoubtFrom);
+            var group = JudgeGroup(groups[g], darkness[g], around[g], rings, paper, usualPaper, empty, full, loneDoubtFrom);
             if (!groups[g].IsField && group.Marked.Count > 1)
                 group = JudgeSeveralMarks(group, groups[g].Centres, pixels, grey.Cols, grey.Rows, paper, corners, full - empty);
             if (edge is not null && !group.Doubt && group.Marked is [var mark] && group.Levels[mark] < _settings.EdgeCheckedBelow
@@ -115,7 +117,7 @@ public sealed class MarkJudge : IDisposable
         return new SheetJudgement(judged, empty, full);
     }
 
-    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double empty, double full, double loneDoubtFrom)
+    private GroupJudgement JudgeGroup(BubbleGroup group, double[] options, double[] around, double rings, PaperLevels paper, double usualPaper, double empty, double full, double loneDoubtFrom)
     {
         if (options.Length == 0)
             return new GroupJudgement([], [], false);
@@ -173,6 +175,16 @@ public sealed class MarkJudge : IDisposable
         if (!group.IsField && marked.Count == 0 && darkest >= loneDoubtFrom
             && levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1)
             doubt = true;
+        // In a shadow a fill darkens by the shadow's light, not the page's: a light one there measures as low as
+        // residue does on lit paper.
+        if (!group.IsField && marked.Count == 0 && !doubt && darkest >= _settings.ShadowLoneDoubtFrom)
+        {
+            var darkestAt = Array.IndexOf(levels, darkest);
+            var centre = group.Centres[darkestAt];
+            if ((paper.UnevenLight(centre) || paper.PaperGrey(centre) < _settings.DimPaperShare * usualPaper)
+                && levels.Where((_, o) => o != darkestAt).All(l => l <= darkest - _settings.ShadowLoneGap))
+                doubt = true;
+        }
         return new GroupJudgement(levels, marked, doubt);
     }
 

@@ -275,4 +275,30 @@ public class MarkJudgeTests
         Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
         Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
     }
+
+    [Theory]
+    [InlineData(0, 0, false)]     // lit paper: a lone darkening this light is residue
+    [InlineData(62, 150, true)]   // a hard shadow whose edge runs along the light fill
+    [InlineData(0, 150, true)]    // the question deep in a shadow, its paper far dimmer than the page's
+    public void ALoneLightDarkeningInAShadowIsADoubtNotEmpty(int shadowFrom, int shadowTo, bool doubt)
+    {
+        using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
+        var groups = new List<BubbleGroup>();
+        for (var g = 0; g < 4; g++)
+            groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
+        foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
+            Cv2.Circle(grey, new Point(x, y), 10, new Scalar(Paper * (1 - FullDarkness)), -1);
+        Cv2.Circle(grey, new Point(55, 115), 10, new Scalar(Paper * (1 - 0.25 * FullDarkness)), -1);
+        // The shadow over the last question's row: what lies under it gets 55 % of the light.
+        if (shadowTo > shadowFrom)
+            using (var shaded = new Mat(grey, new Rect(shadowFrom, 95, shadowTo - shadowFrom, 35)))
+                Cv2.Multiply(shaded, new Scalar(0.55), shaded);
+        using var judge = new MarkJudge();
+
+        var judged = judge.Judge(grey, groups, 30, 10);
+
+        Assert.True(judged[3].Levels[1] < judge.Settings.EmptyBelow, $"level {judged[3].Levels[1]:F3}");
+        Assert.Equal((0, doubt), (judged[3].Marked.Count, judged[3].Doubt));
+        Assert.All(judged.Take(3), j => Assert.Equal((1, false), (j.Marked.Count, j.Doubt)));
+    }
 }
