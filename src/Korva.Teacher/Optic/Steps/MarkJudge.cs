@@ -175,16 +175,11 @@ public sealed class MarkJudge : IDisposable
         if (!group.IsField && marked.Count == 0 && darkest >= loneDoubtFrom
             && levels.Count(l => l >= _settings.LoneSiblingsBelow) == 1)
             doubt = true;
-        // In a shadow a fill darkens by the shadow's light, not the page's: a light one there measures as low as
-        // residue does on lit paper.
-        if (!group.IsField && marked.Count == 0 && !doubt && darkest >= _settings.ShadowLoneDoubtFrom)
-        {
-            var darkestAt = Array.IndexOf(levels, darkest);
-            var centre = group.Centres[darkestAt];
-            if ((paper.UnevenLight(centre) || paper.PaperGrey(centre) < _settings.DimPaperShare * usualPaper)
-                && levels.Where((_, o) => o != darkestAt).All(l => l <= darkest - _settings.ShadowLoneGap))
-                doubt = true;
-        }
+        // In a shadow a fill darkens by the shadow's light, not the page's, and at its edge the half-shaded empty
+        // bubbles beside it darken too: a light fill there measures as low as residue does on lit paper.
+        if (!group.IsField && marked.Count == 0 && darkest >= _settings.ShadowDoubtFrom
+            && (group.Centres.Any(paper.UnevenLight) || paper.PaperGrey(group.Centres[Array.IndexOf(levels, darkest)]) < _settings.DimPaperShare * usualPaper))
+            doubt = true;
         return new GroupJudgement(levels, marked, doubt);
     }
 

@@ -153,12 +153,11 @@ public sealed record ReaderSettings
     public double MarkedInShadowFrom { get; init; } = 0.6;
 
     /// <summary>
-    /// In a shadow (at its edge, or on paper dimmer than <see cref="DimPaperShare"/> of the sheet's usual paper) a
-    /// light fill loses contrast with the light: a question with no mark whose darkest option there reaches
-    /// <see cref="ShadowLoneDoubtFrom"/> and stands <see cref="ShadowLoneGap"/> above every other is a doubt.
+    /// In a shadow a light fill loses contrast with the light: a question with no mark, at a shadow's edge (any of its
+    /// options) or whose darkest option lies on paper dimmer than <see cref="DimPaperShare"/> of the sheet's usual
+    /// paper, is a doubt from this level.
     /// </summary>
-    public double ShadowLoneDoubtFrom { get; init; } = 0.22;
-    public double ShadowLoneGap { get; init; } = 0.1;
+    public double ShadowDoubtFrom { get; init; } = 0.22;
     public double DimPaperShare { get; init; } = 0.75;
 
     /// <summary>A full mark darker than an empty bubble by less than this darkness: the sheet is too faint to judge.</summary>

@@ -277,10 +277,11 @@ public class MarkJudgeTests
     }
 
     [Theory]
-    [InlineData(0, 0, false)]     // lit paper: a lone darkening this light is residue
-    [InlineData(62, 150, true)]   // a hard shadow whose edge runs along the light fill
-    [InlineData(0, 150, true)]    // the question deep in a shadow, its paper far dimmer than the page's
-    public void ALoneLightDarkeningInAShadowIsADoubtNotEmpty(int shadowFrom, int shadowTo, bool doubt)
+    [InlineData(0.25, 0, 0, false)]     // lit paper: a lone darkening this light is residue
+    [InlineData(0.25, 62, 150, true)]   // a hard shadow whose edge runs along the light fill
+    [InlineData(0.25, 0, 150, true)]    // the question deep in a shadow, its paper far dimmer than the page's
+    [InlineData(0.12, 62, 150, false)]  // residue at a shadow's edge stays empty
+    public void ALightDarkeningInAShadowIsADoubtNotEmpty(double share, int shadowFrom, int shadowTo, bool doubt)
     {
         using var grey = new Mat(130, 150, MatType.CV_8UC1, new Scalar(Paper));
         var groups = new List<BubbleGroup>();
@@ -288,7 +289,7 @@ public class MarkJudgeTests
             groups.Add(new BubbleGroup([.. Enumerable.Range(0, 4).Select(o => new Point2d(25 + 30 * o, 25 + 30 * g))]));
         foreach (var (x, y) in new[] { (25, 25), (55, 55), (85, 85) })
             Cv2.Circle(grey, new Point(x, y), 10, new Scalar(Paper * (1 - FullDarkness)), -1);
-        Cv2.Circle(grey, new Point(55, 115), 10, new Scalar(Paper * (1 - 0.25 * FullDarkness)), -1);
+        Cv2.Circle(grey, new Point(55, 115), 10, new Scalar(Paper * (1 - share * FullDarkness)), -1);
         // The shadow over the last question's row: what lies under it gets 55 % of the light.
         if (shadowTo > shadowFrom)
             using (var shaded = new Mat(grey, new Rect(shadowFrom, 95, shadowTo - shadowFrom, 35)))
